@@ -1,0 +1,35 @@
+#!/usr/bin/env bash
+# Runs every test of the solution and prints 'N passed, N failed, N skipped' counted from the results.
+# Starts what the tests can use when the machine has it: a virtual display (Xvfb), PostgreSQL, a null sound server.
+set -uo pipefail
+cd "$(dirname "$0")"
+RESULTS=$(mktemp -d /tmp/tallomir-results.XXXX)
+
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  Xvfb :77 -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+  XVFB_PID=$!
+  export DISPLAY=:77
+  trap 'kill $XVFB_PID 2>/dev/null' EXIT
+fi
+if [ -z "${TALLOMIR_TEST_POSTGRES:-}" ] && [ "$(id -u)" = 0 ] && ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
+  if CS=$(./scripts/start-postgres.sh); then export TALLOMIR_TEST_POSTGRES="$CS"; fi
+fi
+[ -n "${TALLOMIR_TEST_POSTGRES:-}" ] && echo "Store tests also run on PostgreSQL."
+
+dotnet build Tallomir.sln -c Release -v quiet -nologo || { echo "0 passed, 1 failed"; exit 1; }
+dotnet test Tallomir.sln -c Release --no-build -v quiet --nologo \
+  --logger "trx" --results-directory "$RESULTS" -- RunConfiguration.TreatNoTestsAsError=false
+STATUS=$?
+
+passed=0; failed=0; skipped=0
+for f in "$RESULTS"/*.trx; do
+  [ -f "$f" ] || continue
+  line=$(grep -o '<Counters [^>]*>' "$f" | head -1)
+  get() { echo "$line" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*'; }
+  p=$(get passed); fl=$(get failed); ex=$(get executed); tot=$(get total); err=$(get error); to=$(get timeout)
+  passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0} + ${err:-0} + ${to:-0}))
+  skipped=$((skipped + ${tot:-0} - ${ex:-0}))
+done
+if [ "$STATUS" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+echo "$passed passed, $failed failed, $skipped skipped"
+[ "$STATUS" -eq 0 ] && [ "$failed" -eq 0 ]

@@ -1,0 +1,25 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Tallomir.Services.Storage;
+
+/// <summary>PostgreSQL by connection string: the store for more than one machine's worth of players.</summary>
+public sealed class PostgresStore : IStore, IDisposable
+{
+    private readonly NpgsqlDataSource dataSource;
+
+    public PostgresStore(string connectionString)
+    {
+        dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    public StoreKind Kind => StoreKind.Postgres;
+
+    public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default) =>
+        await dataSource.OpenConnectionAsync(cancellationToken);
+
+    public async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken = default) =>
+        await connection.BeginTransactionAsync(cancellationToken);
+
+    public void Dispose() => dataSource.Dispose();
+}
