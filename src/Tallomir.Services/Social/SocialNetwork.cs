@@ -183,7 +183,7 @@ public sealed class SocialNetwork(
         var rows = await connection.QueryAsync<(string Id, string Name)>(new CommandDefinition(
             """
             SELECT a.id, a.name FROM social_friendships f JOIN social_accounts a ON a.id = f.friend_id
-            WHERE f.account_id = @id ORDER BY f.created_at, a.id
+            WHERE f.account_id = @id ORDER BY a.name, a.id
             """,
             new { id = owner.AccountId }, cancellationToken: cancellationToken));
         return new SocialFriendList(rows.Select(r => new SocialFriend(r.Id, r.Name, addresses.PictureOf(r.Id))).ToList());
@@ -292,7 +292,7 @@ public sealed class SocialNetwork(
         if (!SocialInput.IsSocialId(socialId)) return [];
         await using var connection = await store.OpenAsync(cancellationToken);
         return (await connection.QueryAsync<string>(new CommandDefinition(
-            "SELECT friend_id FROM social_friendships WHERE account_id = @socialId ORDER BY created_at, friend_id",
+            "SELECT friend_id FROM social_friendships WHERE account_id = @socialId ORDER BY friend_id",
             new { socialId }, cancellationToken: cancellationToken))).ToList();
     }
 

@@ -65,7 +65,8 @@ public static class WebModule
         {
             ValueCountLimit = 16,
             KeyLengthLimit = 64,
-            ValueLengthLimit = settings.MaxPictureChars + 16,
+            // Each field's own limit is checked with the field, so an oversized picture gets its own answer.
+            ValueLengthLimit = maxBody,
             MultipartBodyLengthLimit = maxBody,
             MultipartHeadersLengthLimit = 8 * 1024,
         };
@@ -75,7 +76,7 @@ public static class WebModule
         }
         catch (InvalidDataException)
         {
-            throw new WebRefusal(StatusCodes.Status400BadRequest, $"The form breaks a size limit: at most 16 fields, names of 64 characters, values of {settings.MaxPictureChars} characters.");
+            throw new WebRefusal(StatusCodes.Status400BadRequest, "The form breaks a size limit: at most 16 fields with names of at most 64 characters.");
         }
         catch (BadHttpRequestException bad)
         {

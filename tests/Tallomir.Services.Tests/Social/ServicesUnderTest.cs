@@ -78,8 +78,12 @@ public sealed class ServicesUnderTest : IAsyncDisposable
         }
     }
 
+    private bool disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (disposed) return;
+        disposed = true;
         Http.Dispose();
         await Services.DisposeAsync();
     }

@@ -155,7 +155,7 @@ public class SocialProviderTests
         Assert.True(await AddFriendAsync(host, token, c.Id));
 
         var accounts = host.Services.Services.GetRequiredService<ISocialAccounts>();
-        Assert.Equal([b.Id, c.Id], await accounts.GetFriendIdsAsync(a.Id));
+        Assert.Equal(new[] { b.Id, c.Id }.Order(), (await accounts.GetFriendIdsAsync(a.Id)).Order());
         Assert.Equal([a.Id], await accounts.GetFriendIdsAsync(b.Id));
 
         using var list = new HttpRequestMessage(HttpMethod.Get, SocialRoutes.MyFriends);
