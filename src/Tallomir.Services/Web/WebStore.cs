@@ -150,16 +150,25 @@ public sealed class WebStore(IStore store, TimeProvider time, WebSettings settin
         var me = await FindAsync(connection, username, cancellationToken);
         if (me == null) return [];
         var rank = await RankAsync(connection, me, cancellationToken);
+        // Each half is one index range on (league, coins, seq); an OR of the two would make the database scan the league.
         var sql = above
             ? """
-              SELECT username AS Username, coins AS Coins, image AS Image FROM web_league
-              WHERE league = @League AND (coins > @Coins OR (coins = @Coins AND seq < @Seq))
-              ORDER BY coins ASC, seq DESC LIMIT @count
+              SELECT Seq, Username, Coins, Image FROM (
+                  SELECT * FROM (SELECT seq AS Seq, username AS Username, coins AS Coins, image AS Image FROM web_league
+                                 WHERE league = @League AND coins = @Coins AND seq < @Seq ORDER BY seq DESC LIMIT @count) AS level
+                  UNION ALL
+                  SELECT * FROM (SELECT seq AS Seq, username AS Username, coins AS Coins, image AS Image FROM web_league
+                                 WHERE league = @League AND coins > @Coins ORDER BY coins ASC, seq DESC LIMIT @count) AS higher
+              ) AS near ORDER BY Coins ASC, Seq DESC LIMIT @count
               """
             : """
-              SELECT username AS Username, coins AS Coins, image AS Image FROM web_league
-              WHERE league = @League AND (coins < @Coins OR (coins = @Coins AND seq > @Seq))
-              ORDER BY coins DESC, seq ASC LIMIT @count
+              SELECT Seq, Username, Coins, Image FROM (
+                  SELECT * FROM (SELECT seq AS Seq, username AS Username, coins AS Coins, image AS Image FROM web_league
+                                 WHERE league = @League AND coins = @Coins AND seq > @Seq ORDER BY seq ASC LIMIT @count) AS level
+                  UNION ALL
+                  SELECT * FROM (SELECT seq AS Seq, username AS Username, coins AS Coins, image AS Image FROM web_league
+                                 WHERE league = @League AND coins < @Coins ORDER BY coins DESC, seq ASC LIMIT @count) AS lower
+              ) AS near ORDER BY Coins DESC, Seq ASC LIMIT @count
               """;
         var rows = await connection.QueryAsync<LeagueEntry>(new CommandDefinition(
             sql, new { me.League, me.Coins, me.Seq, count }, cancellationToken: cancellationToken));
@@ -173,7 +182,10 @@ public sealed class WebStore(IStore store, TimeProvider time, WebSettings settin
 
     private static async Task<long> RankAsync(System.Data.Common.DbConnection connection, LeagueEntry me, CancellationToken cancellationToken) =>
         1 + await connection.ExecuteScalarAsync<long>(new CommandDefinition(
-            "SELECT COUNT(*) FROM web_league WHERE league = @League AND (coins > @Coins OR (coins = @Coins AND seq < @Seq))",
+            """
+            SELECT (SELECT COUNT(*) FROM web_league WHERE league = @League AND coins > @Coins)
+                 + (SELECT COUNT(*) FROM web_league WHERE league = @League AND coins = @Coins AND seq < @Seq)
+            """,
             new { me.League, me.Coins, me.Seq }, cancellationToken: cancellationToken));
 
     private async Task EnsureVersionSeededAsync(CancellationToken cancellationToken)

@@ -144,8 +144,9 @@ public class WebScriptsTests
     public async Task The_league_listing_shows_the_nearest_players_above_and_below_with_their_ranks(string kind)
     {
         await using var host = await ServicesUnderTest.StartAsync(kind, new Dictionary<string, string?> { ["Web:OperatorKey"] = OperatorKey });
-        // Bronze: p1 900, p2 800, p3 700, p4 700 (joined after p3), me 600, p6 500, p7 400; a silver player stays out.
-        var coins = new[] { ("p1", 900), ("p2", 800), ("p3", 700), ("p4", 700), ("me", 600), ("p6", 500), ("p7", 400), ("rich", 200_000) };
+        // Bronze: p1 900, p2 800, p3 700, p4 700, me 600, me2 600, p6 500, p7 400 (on equal coins who joined first
+        // ranks first); a silver player stays out of that table.
+        var coins = new[] { ("p1", 900), ("p2", 800), ("p3", 700), ("p4", 700), ("me", 600), ("me2", 600), ("p6", 500), ("p7", 400), ("rich", 200_000) };
         foreach (var (name, amount) in coins)
         {
             Assert.Equal("1", (await PostAsync(host, WebForm.InsertUser, host.Sessions.Issue(name), (WebForm.Username, name), (WebForm.PlayerPic, Jpeg))).Body);
@@ -157,7 +158,8 @@ public class WebScriptsTests
         Assert.Equal([("p4", 700L, 4L), ("p3", 700L, 3L), ("p2", 800L, 2L)], above.Select(r => (r.Us, r.Coins, r.Rank)));
         Assert.All(above, r => Assert.Equal(Jpeg, r.Image));
         var below = await LeaderboardAsync(host, "me", "2", "5");
-        Assert.Equal([("p6", 500L, 6L), ("p7", 400L, 7L)], below.Select(r => (r.Us, r.Coins, r.Rank)));
+        Assert.Equal([("me2", 600L, 6L), ("p6", 500L, 7L), ("p7", 400L, 8L)], below.Select(r => (r.Us, r.Coins, r.Rank)));
+        Assert.Equal([("me", 600L, 5L), ("p4", 700L, 4L)], (await LeaderboardAsync(host, "me2", "1", "2")).Select(r => (r.Us, r.Coins, r.Rank)));
         Assert.Empty(await LeaderboardAsync(host, "p1", "1", "5"));
         Assert.Empty(await LeaderboardAsync(host, "stranger", "1", "5"));
         Assert.Equal(1, Parse<LeagueSelf>((await SendSelfAsync(host, "rich", "3")).Body).Rank);
