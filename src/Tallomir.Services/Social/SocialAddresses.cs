@@ -9,10 +9,9 @@ namespace Tallomir.Services.Social;
 /// <summary>Builds the absolute addresses the provider hands out (profile pictures), which players must be able to open.</summary>
 public sealed class SocialAddresses(SocialSettings settings, IServiceProvider services, IHttpContextAccessor requests)
 {
+    /// <summary>The square 150 by 150 profile picture of an account.</summary>
     public string PictureOf(string socialId) =>
-        Base() + string.Format(System.Globalization.CultureInfo.InvariantCulture, RoutesSquarePicture, Uri.EscapeDataString(socialId));
-
-    private const string RoutesSquarePicture = SocialRoutes.SquarePicturePattern;
+        Base() + string.Format(System.Globalization.CultureInfo.InvariantCulture, SocialRoutes.SquarePicturePattern, Uri.EscapeDataString(socialId));
 
     /// <summary>The public base address, ending in a slash.</summary>
     public string Base()

@@ -40,6 +40,7 @@ internal sealed class WebScripts(WebStore store, WebSettings settings, IServiceP
         _ => throw new WebRefusal(StatusCodes.Status404NotFound, "No such script."),
     };
 
+    /// <summary>Checked before the form is read, so a request for anything else costs no body read.</summary>
     public static bool Exists(string script) => script is WebForm.InsertToPlayers or WebForm.Version or WebForm.ChangeUserImage
         or WebForm.InsertUser or WebForm.AddCoins or WebForm.Leaderboard or WebForm.SendSelf;
 
