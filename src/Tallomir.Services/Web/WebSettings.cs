@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Tallomir.Services.Web;
+
+/// <summary>Settings of the game's web scripts (section "Web"). The defaults suit a first run on one machine.</summary>
+public sealed record WebSettings
+{
+    public const string Section = "Web";
+
+    /// <summary>Key that "add_coins.php" requires. Empty (the default) turns that script off.</summary>
+    public string OperatorKey { get; init; } = "";
+
+    /// <summary>The version "version.php" starts from; the stored one is raised to it when it is higher. Empty: this build's version.</summary>
+    public string InitialVersion { get; init; } = "";
+
+    /// <summary>The highest version a player's device may report through "version.php". Empty: this build's version.</summary>
+    public string VersionCeiling { get; init; } = "";
+
+    /// <summary>Longest accepted picture, in Base64 characters (about three quarters of that in JPEG bytes).</summary>
+    public int MaxPictureChars { get; init; } = 400_000;
+
+    /// <summary>Coin totals from which a player of the web leagues stands in each league above Bronze.</summary>
+    public long SilverFrom { get; init; } = 100_000;
+    public long GoldFrom { get; init; } = 1_000_000;
+    public long DiamondFrom { get; init; } = 10_000_000;
+    public long CrystalFrom { get; init; } = 100_000_000;
+    public long TitanFrom { get; init; } = 1_000_000_000;
+
+    /// <summary>The version this build carries (the services assembly's informational version).</summary>
+    public static string BuildVersion { get; } = ReadBuildVersion();
+
+    internal string EffectiveInitialVersion => InitialVersion.Length > 0 ? InitialVersion : BuildVersion;
+    internal string EffectiveCeiling => VersionCeiling.Length > 0 ? VersionCeiling : BuildVersion;
+
+    /// <summary>The web league letter for a coin total.</summary>
+    internal string LeagueFor(long coins) =>
+        coins >= TitanFrom ? "t"
+        : coins >= CrystalFrom ? "c"
+        : coins >= DiamondFrom ? "d"
+        : coins >= GoldFrom ? "g"
+        : coins >= SilverFrom ? "s"
+        : "b";
+
+    internal WebSettings Checked()
+    {
+        if (!WebFields.TryVersion(EffectiveInitialVersion, out _))
+            throw new InvalidOperationException($"Web:InitialVersion '{EffectiveInitialVersion}' is not a decimal number such as 1.0.");
+        if (!WebFields.TryVersion(EffectiveCeiling, out _))
+            throw new InvalidOperationException($"Web:VersionCeiling '{EffectiveCeiling}' is not a decimal number such as 1.5.");
+        if (MaxPictureChars < 1024) throw new InvalidOperationException("Web:MaxPictureChars must be at least 1024.");
+        if (!(0 < SilverFrom && SilverFrom < GoldFrom && GoldFrom < DiamondFrom && DiamondFrom < CrystalFrom && CrystalFrom < TitanFrom))
+            throw new InvalidOperationException("Web league thresholds must rise from SilverFrom to TitanFrom and be above 0.");
+        return this;
+    }
+
+    private static string ReadBuildVersion()
+    {
+        var text = typeof(WebSettings).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+        var plus = text.IndexOf('+');
+        if (plus >= 0) text = text[..plus];
+        return WebFields.TryVersion(text, out _) ? text : "1.0";
+    }
+}

@@ -1,0 +1,272 @@
+using System.Net;
+using System.Text.Json;
+using Tallomir.Services.Contracts;
+using Tallomir.Services.Contracts.Web;
+using Tallomir.Services.Tests.Social;
+using Tallomir.Services.Tests.Support;
+using Tallomir.Services.Web;
+
+namespace Tallomir.Services.Tests.Web;
+
+public class WebScriptsTests
+{
+    private const string OperatorKey = "operator-key-for-tests";
+    private static readonly string Jpeg = Convert.ToBase64String([0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46]);
+    private static readonly string OtherJpeg = Convert.ToBase64String([0xFF, 0xD8, 0xFF, 0xDB, 0x00, 0x43]);
+
+    private sealed record Answer(HttpStatusCode Status, string Body, string? Refusal);
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Nicknames_are_read_by_anyone_and_written_only_with_the_players_ticket(string kind)
+    {
+        await using var host = await ServicesUnderTest.StartAsync(kind);
+        var mine = host.Sessions.Issue("Karim");
+        var someoneElse = host.Sessions.Issue("Mona");
+
+        Assert.Equal("0", (await PostAsync(host, WebForm.InsertToPlayers, (WebForm.CrudFlag, "2"), (WebForm.Username, "Karim"))).Body);
+
+        // The game takes the body of flag 1 as the nickname, so a refusal answers nothing and says why in a header.
+        foreach (var (ticket, status) in new[] { ((string?)null, HttpStatusCode.Unauthorized), ("forged", HttpStatusCode.Unauthorized), (someoneElse, HttpStatusCode.Forbidden) })
+        {
+            var refused = await PostAsync(host, WebForm.InsertToPlayers, ticket, (WebForm.CrudFlag, "1"), (WebForm.Username, "Karim"), (WebForm.PlayerPic, "0"));
+            Assert.Equal(status, refused.Status);
+            Assert.Equal("", refused.Body);
+            Assert.NotNull(refused.Refusal);
+        }
+        Assert.Equal("0", (await PostAsync(host, WebForm.InsertToPlayers, (WebForm.CrudFlag, "2"), (WebForm.Username, "Karim"))).Body);
+
+        Assert.Equal("Karim", (await PostAsync(host, WebForm.InsertToPlayers, mine, (WebForm.CrudFlag, "1"), (WebForm.Username, "Karim"), (WebForm.PlayerPic, "0"))).Body);
+        Assert.Equal("Karim", (await PostAsync(host, WebForm.InsertToPlayers, (WebForm.CrudFlag, "2"), (WebForm.Username, "Karim"))).Body);
+
+        var stolen = await PostAsync(host, WebForm.InsertToPlayers, someoneElse, (WebForm.CrudFlag, "3"), (WebForm.Username, "Karim"), (WebForm.Nickname, "Thief"));
+        Assert.Equal(HttpStatusCode.Forbidden, stolen.Status);
+        Assert.Equal("1", (await PostAsync(host, WebForm.InsertToPlayers, mine, (WebForm.CrudFlag, "3"), (WebForm.Username, "Karim"), (WebForm.Nickname, "كريم الأول"))).Body);
+        Assert.Equal("كريم الأول", (await PostAsync(host, WebForm.InsertToPlayers, (WebForm.CrudFlag, "2"), (WebForm.Username, "Karim"))).Body);
+
+        // Inserting again keeps the chosen nickname; changing a player without a row answers "0".
+        Assert.Equal("كريم الأول", (await PostAsync(host, WebForm.InsertToPlayers, mine, (WebForm.CrudFlag, "1"), (WebForm.Username, "Karim"), (WebForm.PlayerPic, "0"))).Body);
+        Assert.Equal("0", (await PostAsync(host, WebForm.InsertToPlayers, someoneElse, (WebForm.CrudFlag, "3"), (WebForm.Username, "Mona"), (WebForm.Nickname, "Mona M"))).Body);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task The_version_starts_at_the_build_and_rises_only_from_a_player_within_the_ceiling(string kind)
+    {
+        await using var first = await ServicesUnderTest.StartAsync(kind);
+        Assert.Equal(WebSettings.BuildVersion, (await VersionAsync(first)).Body);
+        Assert.Equal("1.0", WebSettings.BuildVersion);
+        var ticket = first.Sessions.Issue("Tarek");
+
+        // Without a ceiling of its own the server accepts nothing above the version it was built with.
+        var aboveBuild = await PostAsync(first, WebForm.Version, ticket, (WebForm.VersionFlag, "1"), (WebForm.VersionNumber, "1.1"));
+        Assert.Equal(HttpStatusCode.Conflict, aboveBuild.Status);
+
+        await using var host = await first.RestartAsync(new Dictionary<string, string?> { ["Web:VersionCeiling"] = "2.0" });
+        foreach (var (sent, by, status) in new[]
+        {
+            ("1.5", (string?)null, HttpStatusCode.Unauthorized),
+            ("1.5", "forged", HttpStatusCode.Unauthorized),
+            ("1,5", ticket, HttpStatusCode.BadRequest),
+            ("1.5.1", ticket, HttpStatusCode.BadRequest),
+            ("-1", ticket, HttpStatusCode.BadRequest),
+            ("1.00", ticket, HttpStatusCode.Conflict),
+            ("0.9", ticket, HttpStatusCode.Conflict),
+            ("2.01", ticket, HttpStatusCode.Conflict),
+        })
+        {
+            var refused = await PostAsync(host, WebForm.Version, by, (WebForm.VersionFlag, "1"), (WebForm.VersionNumber, sent));
+            Assert.True(status == refused.Status, $"{sent}: {refused.Status} {refused.Refusal}");
+        }
+        Assert.Equal("1.0", (await VersionAsync(host)).Body);
+
+        Assert.Equal(HttpStatusCode.OK, (await PostAsync(host, WebForm.Version, ticket, (WebForm.VersionFlag, "1"), (WebForm.VersionNumber, "1.5"))).Status);
+        Assert.Equal("1.5", (await VersionAsync(host)).Body);
+        Assert.Equal(HttpStatusCode.OK, (await PostAsync(host, WebForm.Version, ticket, (WebForm.VersionFlag, "1"), (WebForm.VersionNumber, "2"))).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await PostAsync(host, WebForm.Version, ticket, (WebForm.VersionFlag, "1"), (WebForm.VersionNumber, "1.9"))).Status);
+        Assert.Equal("2", (await VersionAsync(host)).Body);
+
+        // An operator pushes every device to update by raising the setting; a lower setting changes nothing.
+        await using var raised = await host.RestartAsync(new Dictionary<string, string?> { ["Web:InitialVersion"] = "2.5" });
+        Assert.Equal("2.5", (await VersionAsync(raised)).Body);
+        await using var lowered = await raised.RestartAsync(new Dictionary<string, string?> { ["Web:InitialVersion"] = "1.2" });
+        Assert.Equal("2.5", (await VersionAsync(lowered)).Body);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task League_rows_are_written_with_the_players_ticket_and_coins_only_with_the_operator_key(string kind)
+    {
+        await using var host = await ServicesUnderTest.StartAsync(kind, new Dictionary<string, string?> { ["Web:OperatorKey"] = OperatorKey });
+        var ticket = host.Sessions.Issue("Nadia");
+
+        var anonymous = await PostAsync(host, WebForm.InsertUser, (WebForm.Username, "Nadia"), (WebForm.PlayerPic, Jpeg));
+        Assert.Equal(HttpStatusCode.Unauthorized, anonymous.Status);
+        Assert.Contains(WebForm.SessionTicket, anonymous.Body); // the game ignores this answer, so it carries the reason
+        Assert.Equal("", (await SendSelfAsync(host, "Nadia", "1")).Body);
+
+        Assert.Equal("1", (await PostAsync(host, WebForm.InsertUser, ticket, (WebForm.Username, "Nadia"), (WebForm.PlayerPic, Jpeg))).Body);
+        Assert.Equal("0", (await PostAsync(host, WebForm.InsertUser, ticket, (WebForm.Username, "Nadia"), (WebForm.PlayerPic, ""))).Body);
+        Assert.Equal("b", (await SendSelfAsync(host, "Nadia", "1")).Body);
+        Assert.Equal(new LeagueSelf(Jpeg, 0, 1), Parse<LeagueSelf>((await SendSelfAsync(host, "Nadia", "3")).Body));
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await PostAsync(host, WebForm.ChangeUserImage, (WebForm.Username, "Nadia"), (WebForm.PlayerPic, OtherJpeg))).Status);
+        Assert.Equal("1", (await PostAsync(host, WebForm.ChangeUserImage, ticket, (WebForm.Username, "Nadia"), (WebForm.PlayerPic, OtherJpeg))).Body);
+        Assert.Equal(OtherJpeg, Parse<LeagueSelf>((await SendSelfAsync(host, "Nadia", "3")).Body).Image);
+        var outsider = host.Sessions.Issue("Walid");
+        Assert.Equal(HttpStatusCode.NotFound, (await PostAsync(host, WebForm.ChangeUserImage, outsider, (WebForm.Username, "Walid"), (WebForm.PlayerPic, Jpeg))).Status);
+
+        // A player's own ticket does not open add_coins.php: only the operator key does.
+        Assert.Equal(HttpStatusCode.Forbidden, (await PostAsync(host, WebForm.AddCoins, ticket, (WebForm.Username, "Nadia"), (WebForm.CoinsToAdd, "500"))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await AddCoinsAsync(host, "Nadia", "500", OperatorKey + "x")).Status);
+        Assert.Equal("150000", (await AddCoinsAsync(host, "Nadia", "150000")).Body);
+        Assert.Equal("s", (await SendSelfAsync(host, "Nadia", "1")).Body);
+        var belowZero = await AddCoinsAsync(host, "Nadia", "-150001");
+        Assert.Equal(HttpStatusCode.Conflict, belowZero.Status);
+        Assert.Equal("100000", (await AddCoinsAsync(host, "Nadia", "-50000")).Body);
+        Assert.Equal("s", (await SendSelfAsync(host, "Nadia", "1")).Body);
+        Assert.Equal("0", (await AddCoinsAsync(host, "Nadia", "-100000")).Body);
+        Assert.Equal("b", (await SendSelfAsync(host, "Nadia", "1")).Body);
+        Assert.Equal(HttpStatusCode.NotFound, (await AddCoinsAsync(host, "Walid", "10")).Status);
+    }
+
+    [Fact]
+    public async Task Add_coins_is_off_until_an_operator_key_is_set()
+    {
+        await using var host = await ServicesUnderTest.StartAsync(TestStores.Sqlite);
+        var answer = await AddCoinsAsync(host, "Nadia", "10", "");
+        Assert.Equal(HttpStatusCode.Forbidden, answer.Status);
+        Assert.Contains("no operator key", answer.Body);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task The_league_listing_shows_the_nearest_players_above_and_below_with_their_ranks(string kind)
+    {
+        await using var host = await ServicesUnderTest.StartAsync(kind, new Dictionary<string, string?> { ["Web:OperatorKey"] = OperatorKey });
+        // Bronze: p1 900, p2 800, p3 700, p4 700, me 600, me2 600, p6 500, p7 400 (on equal coins who joined first
+        // ranks first); a silver player stays out of that table.
+        var coins = new[] { ("p1", 900), ("p2", 800), ("p3", 700), ("p4", 700), ("me", 600), ("me2", 600), ("p6", 500), ("p7", 400), ("rich", 200_000) };
+        foreach (var (name, amount) in coins)
+        {
+            Assert.Equal("1", (await PostAsync(host, WebForm.InsertUser, host.Sessions.Issue(name), (WebForm.Username, name), (WebForm.PlayerPic, Jpeg))).Body);
+            await AddCoinsAsync(host, name, amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.Equal(5, Parse<LeagueSelf>((await SendSelfAsync(host, "me", "3")).Body).Rank);
+        var above = await LeaderboardAsync(host, "me", "1", "3");
+        Assert.Equal([("p4", 700L, 4L), ("p3", 700L, 3L), ("p2", 800L, 2L)], above.Select(r => (r.Us, r.Coins, r.Rank)));
+        Assert.All(above, r => Assert.Equal(Jpeg, r.Image));
+        var below = await LeaderboardAsync(host, "me", "2", "5");
+        Assert.Equal([("me2", 600L, 6L), ("p6", 500L, 7L), ("p7", 400L, 8L)], below.Select(r => (r.Us, r.Coins, r.Rank)));
+        Assert.Equal([("me", 600L, 5L), ("p4", 700L, 4L)], (await LeaderboardAsync(host, "me2", "1", "2")).Select(r => (r.Us, r.Coins, r.Rank)));
+        Assert.Empty(await LeaderboardAsync(host, "p1", "1", "5"));
+        Assert.Empty(await LeaderboardAsync(host, "stranger", "1", "5"));
+        Assert.Equal(1, Parse<LeagueSelf>((await SendSelfAsync(host, "rich", "3")).Body).Rank);
+
+        // The answer is the object the game reads: {"array":[{"image","us","coins","rank"}]}.
+        var raw = (await PostAsync(host, WebForm.Leaderboard, (WebForm.Username, "me"), (WebForm.TopOrBelowFlag, "2"), (WebForm.NoOfPlayersToReturn, "1"))).Body;
+        using var json = JsonDocument.Parse(raw);
+        var row = json.RootElement.GetProperty("array")[0];
+        Assert.Equal(["image", "us", "coins", "rank"], row.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public async Task Send_self_reads_a_multipart_form_as_the_game_posts_it()
+    {
+        await using var host = await ServicesUnderTest.StartAsync(TestStores.Sqlite);
+        await PostAsync(host, WebForm.InsertUser, host.Sessions.Issue("Rami"), (WebForm.Username, "Rami"), (WebForm.PlayerPic, ""));
+        using var form = new MultipartFormDataContent { { new StringContent("Rami"), WebForm.Username }, { new StringContent("1"), WebForm.ReqId } };
+        var answer = await host.Http.PostAsync(WebForm.BasePath + WebForm.SendSelf, form);
+        Assert.Equal("b", await answer.Content.ReadAsStringAsync());
+    }
+
+    public static TheoryData<string, string, HttpStatusCode> BadRequests() => new()
+    {
+        // script, fields as name=value joined by '&' (url-encoded by the test), expected status
+        { WebForm.InsertToPlayers, "CRUDflagPost=4&usernamePost=Karim", HttpStatusCode.BadRequest },
+        { WebForm.InsertToPlayers, "CRUDflagPost=2", HttpStatusCode.BadRequest },
+        { WebForm.InsertToPlayers, "CRUDflagPost=2&usernamePost=" + new string('k', 65), HttpStatusCode.BadRequest },
+        { WebForm.InsertToPlayers, "CRUDflagPost=2&usernamePost=Kar%00im", HttpStatusCode.BadRequest },
+        { WebForm.InsertToPlayers, "CRUDflagPost=2&usernamePost=Karim&usernamePost=Mona", HttpStatusCode.BadRequest },
+        { WebForm.InsertToPlayers, "CRUDflagPost=3&usernamePost=Karim&nicknamePost=" + new string('n', 25), HttpStatusCode.BadRequest },
+        { WebForm.InsertToPlayers, "CRUDflagPost=3&usernamePost=Karim&nicknamePost=%3Cb%3Ehi", HttpStatusCode.BadRequest },
+        { WebForm.InsertUser, "usernamePost=Karim&playerPicPost=not-base64!", HttpStatusCode.BadRequest },
+        { WebForm.InsertUser, "usernamePost=Karim&playerPicPost=" + Uri.EscapeDataString(Convert.ToBase64String("GIF89a"u8.ToArray())), HttpStatusCode.BadRequest },
+        { WebForm.Version, "versionflagPost=2", HttpStatusCode.BadRequest },
+        { WebForm.Leaderboard, "usernamePost=Karim&topOrBelowFlagPost=3&NoOfPlayersToReturnPost=5", HttpStatusCode.BadRequest },
+        { WebForm.Leaderboard, "usernamePost=Karim&topOrBelowFlagPost=1&NoOfPlayersToReturnPost=0", HttpStatusCode.BadRequest },
+        { WebForm.Leaderboard, "usernamePost=Karim&topOrBelowFlagPost=1&NoOfPlayersToReturnPost=101", HttpStatusCode.BadRequest },
+        { WebForm.SendSelf, "usernamePost=Karim&reqIDPost=2", HttpStatusCode.BadRequest },
+        { WebForm.AddCoins, "usernamePost=Karim&coinsToAddPost=1e5&operatorKeyPost=" + OperatorKey, HttpStatusCode.BadRequest },
+        { WebForm.AddCoins, "usernamePost=Karim&coinsToAddPost=1234567890123&operatorKeyPost=" + OperatorKey, HttpStatusCode.BadRequest },
+        { WebForm.SendSelf, string.Join('&', Enumerable.Range(0, 17).Select(i => $"f{i}=1")), HttpStatusCode.BadRequest },
+        { "delete_everything.php", "usernamePost=Karim", HttpStatusCode.NotFound },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public async Task Refuses_fields_that_break_their_limits(string script, string fields, HttpStatusCode expected)
+    {
+        await using var host = await ServicesUnderTest.StartAsync(TestStores.Sqlite, new Dictionary<string, string?> { ["Web:OperatorKey"] = OperatorKey });
+        var ticket = host.Sessions.Issue("Karim");
+        var pairs = fields.Split('&').Select(f => f.Split('=', 2)).Select(p => (p[0], Uri.UnescapeDataString(p[1])))
+            .Append((WebForm.SessionTicket, ticket)).ToArray();
+
+        var answer = await PostAsync(host, script, pairs);
+
+        Assert.Equal(expected, answer.Status);
+        Assert.NotNull(answer.Refusal);
+    }
+
+    [Fact]
+    public async Task Refuses_oversized_pictures_other_content_types_and_other_methods()
+    {
+        await using var host = await ServicesUnderTest.StartAsync(TestStores.Sqlite, new Dictionary<string, string?> { ["Web:MaxPictureChars"] = "2048" });
+        var ticket = host.Sessions.Issue("Karim");
+        var big = Convert.ToBase64String([0xFF, 0xD8, 0xFF, .. new byte[2000]]);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge,
+            (await PostAsync(host, WebForm.InsertUser, ticket, (WebForm.Username, "Karim"), (WebForm.PlayerPic, big))).Status);
+        // A body beyond every limit is refused before it is read (the client waits for that with Expect: 100-continue).
+        using var huge = new HttpRequestMessage(HttpMethod.Post, WebForm.BasePath + WebForm.InsertUser)
+        {
+            Content = new FormUrlEncodedContent([new(WebForm.Username, "Karim"), new(WebForm.PlayerPic, new string('A', 200_000))]),
+        };
+        huge.Headers.ExpectContinue = true;
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await host.Http.SendAsync(huge)).StatusCode);
+
+        var json = await host.Http.PostAsync(WebForm.BasePath + WebForm.SendSelf, new StringContent("{\"usernamePost\":\"Karim\"}", System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, json.StatusCode);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await host.Http.GetAsync(WebForm.BasePath + WebForm.Version)).StatusCode);
+    }
+
+    private static Task<Answer> PostAsync(ServicesUnderTest host, string script, params (string Name, string Value)[] fields) =>
+        PostAsync(host, script, null, fields);
+
+    private static async Task<Answer> PostAsync(ServicesUnderTest host, string script, string? ticket, params (string Name, string Value)[] fields)
+    {
+        var all = fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList();
+        if (ticket != null) all.Add(new(WebForm.SessionTicket, ticket));
+        using var content = new FormUrlEncodedContent(all);
+        var response = await host.Http.PostAsync(WebForm.BasePath + script, content);
+        var refusal = response.Headers.TryGetValues(WebForm.RefusalHeader, out var values) ? values.Single() : null;
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), refusal);
+    }
+
+    private static Task<Answer> VersionAsync(ServicesUnderTest host) => PostAsync(host, WebForm.Version, (WebForm.VersionFlag, "0"));
+
+    private static Task<Answer> SendSelfAsync(ServicesUnderTest host, string username, string reqId) =>
+        PostAsync(host, WebForm.SendSelf, (WebForm.Username, username), (WebForm.ReqId, reqId));
+
+    private static Task<Answer> AddCoinsAsync(ServicesUnderTest host, string username, string coins, string key = OperatorKey) =>
+        PostAsync(host, WebForm.AddCoins, (WebForm.Username, username), (WebForm.CoinsToAdd, coins), (WebForm.OperatorKey, key));
+
+    private static async Task<IReadOnlyList<LeagueRow>> LeaderboardAsync(ServicesUnderTest host, string username, string flag, string count)
+    {
+        var answer = await PostAsync(host, WebForm.Leaderboard, (WebForm.Username, username), (WebForm.TopOrBelowFlag, flag), (WebForm.NoOfPlayersToReturn, count));
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        return Parse<LeagueRows>(answer.Body).Array;
+    }
+
+    private static T Parse<T>(string json) => JsonSerializer.Deserialize<T>(json, Wire.Json)!;
+}
