@@ -23,7 +23,7 @@ public sealed class ClientLoadContext : AssemblyLoadContext
     {
         this.folder = Path.GetFullPath(folder ?? AppContext.BaseDirectory);
         shared = new HashSet<string>(sharedAssemblies ?? [], StringComparer.OrdinalIgnoreCase);
-        var main = Directory.EnumerateFiles(this.folder, "*.deps.json").Select(d => d[..^".deps.json".Length] + ".dll").FirstOrDefault(File.Exists);
+        var main = MainAssembly(this.folder);
         if (main != null) resolver = new AssemblyDependencyResolver(main);
     }
 
@@ -39,6 +39,17 @@ public sealed class ClientLoadContext : AssemblyLoadContext
             if (File.Exists(local)) path = local;
         }
         return path == null ? null : LoadFromAssemblyPath(path);
+    }
+
+    /// <summary>The application whose dependency list describes the folder: the entry assembly's, else any but a test runner's.</summary>
+    private static string? MainAssembly(string folder)
+    {
+        var candidates = Directory.EnumerateFiles(folder, "*.deps.json")
+            .Select(d => d[..^".deps.json".Length] + ".dll").Where(File.Exists).ToArray();
+        var entry = Path.GetFileNameWithoutExtension(Assembly.GetEntryAssembly()?.Location ?? "");
+        return candidates.FirstOrDefault(c => Path.GetFileNameWithoutExtension(c) == entry && !entry.StartsWith("testhost", StringComparison.OrdinalIgnoreCase))
+               ?? candidates.FirstOrDefault(c => !Path.GetFileName(c).StartsWith("testhost", StringComparison.OrdinalIgnoreCase))
+               ?? candidates.FirstOrDefault();
     }
 
     protected override IntPtr LoadUnmanagedDll(string unmanagedDllName)
