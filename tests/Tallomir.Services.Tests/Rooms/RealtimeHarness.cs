@@ -132,28 +132,30 @@ internal sealed class RealtimeHarness : IAsyncDisposable
     }
 }
 
-/// <summary>A bare socket speaking frames by hand.</summary>
-internal sealed class RawSocket(ClientWebSocket socket) : IDisposable
+/// <summary>A bare socket speaking frames by hand; a background reader keeps the frames that arrive.</summary>
+internal sealed class RawSocket : IDisposable
 {
+    private readonly ClientWebSocket socket;
+    private readonly System.Threading.Channels.Channel<string?> frames = System.Threading.Channels.Channel.CreateUnbounded<string?>();
+
+    public RawSocket(ClientWebSocket socket)
+    {
+        this.socket = socket;
+        _ = Task.Run(ReadAsync);
+    }
+
     public ClientWebSocket Socket => socket;
 
     public Task SendTextAsync(string text) => socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
 
     public Task SendAsync(RoomsMessage message) => SendTextAsync(JsonSerializer.Serialize(message, Wire.Json));
 
-    /// <summary>The next text frame, or null when the socket closed; fails after a few seconds.</summary>
+    /// <summary>The next text frame, or null once the socket closed; throws <see cref="OperationCanceledException"/> after the wait.</summary>
     public async Task<string?> ReceiveAsync(TimeSpan? wait = null)
     {
         using var timeout = new CancellationTokenSource(wait ?? TimeSpan.FromSeconds(10));
-        var buffer = new byte[1 << 20];
-        var count = 0;
-        while (true)
-        {
-            var result = await socket.ReceiveAsync(buffer.AsMemory(count), timeout.Token);
-            if (result.MessageType == WebSocketMessageType.Close) return null;
-            count += result.Count;
-            if (result.EndOfMessage) return Encoding.UTF8.GetString(buffer, 0, count);
-        }
+        if (!await frames.Reader.WaitToReadAsync(timeout.Token)) return null;
+        return frames.Reader.TryRead(out var text) ? text : null;
     }
 
     /// <summary>Frames until one of the given kind ("t") arrives; null when the socket closed first.</summary>
@@ -165,6 +167,28 @@ internal sealed class RawSocket(ClientWebSocket socket) : IDisposable
             if (element.GetProperty("t").GetString() == kind) return element;
         }
         return null;
+    }
+
+    private async Task ReadAsync()
+    {
+        var buffer = new byte[1 << 20];
+        try
+        {
+            while (true)
+            {
+                var count = 0;
+                WebSocketReceiveResult result;
+                do
+                {
+                    result = await socket.ReceiveAsync(new ArraySegment<byte>(buffer, count, buffer.Length - count), CancellationToken.None);
+                    count += result.Count;
+                } while (!result.EndOfMessage);
+                if (result.MessageType == WebSocketMessageType.Close) break;
+                frames.Writer.TryWrite(Encoding.UTF8.GetString(buffer, 0, count));
+            }
+        }
+        catch (Exception) { }
+        finally { frames.Writer.TryComplete(); }
     }
 
     public void Dispose() => socket.Dispose();
