@@ -47,15 +47,11 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
         Console.WriteLine($"paced: {ready}/{roomCount} rooms of 4 ready in {setUp.TotalSeconds:F1} s; playing for {duration.TotalSeconds:F0} s");
         Interlocked.Exchange(ref startAt, Stopwatch.GetTimestamp());
 
-        var playing = Task.Delay(duration);
-        if (whileRunning != null)
-        {
-            await Task.Delay(TimeSpan.FromSeconds(Math.Min(5, duration.TotalSeconds / 2)));
-            await whileRunning();
-        }
-        await playing;
+        await Task.Delay(duration);
         foreach (var room in rooms) room.StopTurns();
         await Task.Delay(TimeSpan.FromSeconds(3)); // what is in flight arrives
+        // Memory is read with every room still open, after the latencies: the reading forces a full collection.
+        if (whileRunning != null) await whileRunning();
         stopping = true;
         threads.ForEach(t => t.Join());
 

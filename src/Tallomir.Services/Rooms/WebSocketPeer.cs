@@ -99,7 +99,8 @@ public sealed class WebSocketPeer
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, aborted.Token);
         var sending = SendLoopAsync(linked.Token);
-        var buffer = ArrayPool<byte>.Shared.Rent(limits.MaxMessageBytes);
+        // Most frames are small: start with a small buffer and grow it only for a connection that needs more.
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(4096, limits.MaxMessageBytes));
         try
         {
             while (!linked.IsCancellationRequested)
@@ -114,7 +115,14 @@ public sealed class WebSocketPeer
                         Close(WebSocketCloseStatus.MessageTooBig, "message too large");
                         return;
                     }
-                    result = await socket.ReceiveAsync(buffer.AsMemory(count, limits.MaxMessageBytes - count), linked.Token);
+                    if (count == buffer.Length)
+                    {
+                        var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, limits.MaxMessageBytes));
+                        buffer.AsSpan(0, count).CopyTo(larger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = larger;
+                    }
+                    result = await socket.ReceiveAsync(buffer.AsMemory(count, Math.Min(buffer.Length, limits.MaxMessageBytes) - count), linked.Token);
                     count += result.Count;
                 } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
 
