@@ -21,11 +21,11 @@ internal static class SaturatedRun
     public sealed record Result(string Server, int Connections, double EventsPerSecond, long Failures);
 
     public static byte[] Payload() => JsonSerializer.SerializeToUtf8Bytes<RoomsMessage>(new CallMessage("turnDataReceived", CallTarget.Others, 0,
-    [
+    JsonSerializer.SerializeToElement<JsonElement[]>([
         JsonSerializer.SerializeToElement("5-tree"), JsonSerializer.SerializeToElement(3), JsonSerializer.SerializeToElement(4),
         JsonSerializer.SerializeToElement(Enumerable.Range(0, 20).Select(i => $"{i % 10 + 1}-caroh").ToArray()),
         JsonSerializer.SerializeToElement(1), JsonSerializer.SerializeToElement("q-tree"), JsonSerializer.SerializeToElement(-1), JsonSerializer.SerializeToElement(-1),
-    ]), Wire.Json);
+    ])), Wire.Json);
 
     public static Task<Result> RelayAsync(Uri server, int rooms, TimeSpan measure) =>
         DriveAsync("relay", rooms, measure, async (room, seat) =>

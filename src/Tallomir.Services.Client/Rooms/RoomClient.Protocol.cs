@@ -204,7 +204,8 @@ public sealed partial class RoomClient
                 PlayerPropertiesUpdated?.Invoke(player, playerChanges);
                 break;
             case CallEvent call:
-                Dispatch(new RemoteCall(call.Method, call.Args.Select(WireValues.FromWire).ToArray(), call.Sender,
+                var args = call.Args.ValueKind == JsonValueKind.Array ? call.Args.EnumerateArray().Select(WireValues.FromWire).ToArray() : [];
+                Dispatch(new RemoteCall(call.Method, args, call.Sender,
                     room.GetPlayer(call.Sender), unchecked((int)call.Time), call.S));
                 break;
         }
@@ -262,7 +263,7 @@ public sealed partial class RoomClient
             if (!WireValues.IsSupported(arg, allowNull: false))
                 return Refuse(RoomErrorCode.InvalidRequest, $"Argument of type {arg?.GetType().Name ?? "null"} cannot travel; use text, int, long, bool, string[] or string[][].");
         var wire = args.Select(WireValues.ToWire).ToArray();
-        Send(new CallMessage(method, target, actor, wire));
+        Send(new CallMessage(method, target, actor, JsonSerializer.SerializeToElement(wire, Wire.Json)));
         if (target == CallTarget.All)
         {
             // The sender runs its own call at once, with the values as the wire carries them.

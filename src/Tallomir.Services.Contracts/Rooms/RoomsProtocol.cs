@@ -134,8 +134,9 @@ public sealed record SetRoomFlagsMessage(bool? IsOpen, bool? IsVisible) : RoomsM
 /// <summary>Merges properties into the sender's own player properties.</summary>
 public sealed record SetPlayerPropertiesMessage(Dictionary<string, JsonElement> Properties) : RoomsMessage;
 
-/// <summary>A remote call; <see cref="TargetActor"/> is read only for <see cref="CallTarget.Actor"/>.</summary>
-public sealed record CallMessage(string Method, CallTarget Target, int TargetActor, JsonElement[] Args) : RoomsMessage;
+/// <summary>A remote call; <see cref="TargetActor"/> is read only for <see cref="CallTarget.Actor"/>.
+/// <see cref="Args"/> is one JSON array, read and relayed as a whole.</summary>
+public sealed record CallMessage(string Method, CallTarget Target, int TargetActor, JsonElement Args) : RoomsMessage;
 
 // ---- service -> client ----
 
@@ -184,7 +185,7 @@ public sealed record RoomFlagsEvent(long S, bool IsOpen, bool IsVisible) : RoomE
 public sealed record PlayerPropertiesEvent(long S, int Actor, Dictionary<string, JsonElement> Properties) : RoomEvent(S);
 
 /// <summary>A remote call, stamped by the service with its sender's actor number and the server time.</summary>
-public sealed record CallEvent(long S, int Sender, long Time, string Method, JsonElement[] Args) : RoomEvent(S);
+public sealed record CallEvent(long S, int Sender, long Time, string Method, JsonElement Args) : RoomEvent(S);
 
 /// <summary>Tells the sender of a call to All where in the room's order its call went (it ran it already).</summary>
 public sealed record CallEchoEvent(long S) : RoomEvent(S);

@@ -182,9 +182,10 @@ internal sealed class Room
     {
         var limits = host.Settings;
         if (RoomValues.CheckName(call.Method, limits.MaxKeyLength) is { } badName) return new(RoomErrorCode.InvalidRequest, "Call refused: " + badName);
-        var args = call.Args ?? [];
-        if (args.Length > limits.MaxCallArgs) return new(RoomErrorCode.InvalidRequest, "Call refused: too many arguments");
-        foreach (var arg in args)
+        var args = call.Args.ValueKind == JsonValueKind.Undefined ? NoArgs : call.Args;
+        if (args.ValueKind != JsonValueKind.Array) return new(RoomErrorCode.InvalidRequest, "Call refused: the arguments must be an array");
+        if (args.GetArrayLength() > limits.MaxCallArgs) return new(RoomErrorCode.InvalidRequest, "Call refused: too many arguments");
+        foreach (var arg in args.EnumerateArray())
             if (RoomValues.CheckValue(arg, limits, allowNull: false) is { } bad) return new(RoomErrorCode.InvalidRequest, $"Call {call.Method} refused: {bad}");
         if (!Enum.IsDefined(call.Target)) return new(RoomErrorCode.InvalidRequest, "Call refused: unknown target");
 
@@ -249,6 +250,8 @@ internal sealed class Room
         host.Recorder.End(record, DateTimeOffset.FromUnixTimeMilliseconds(now));
         host.RoomRemoved();
     }
+
+    private static readonly JsonElement NoArgs = JsonDocument.Parse("[]").RootElement;
 
     private static readonly RoomResult NotInRoom = new(RoomErrorCode.NotInRoom, "Not in the room.");
 
