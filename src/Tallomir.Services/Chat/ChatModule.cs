@@ -1,13 +1,72 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Tallomir.Services.Contracts.Chat;
+using Tallomir.Services.Rooms;
+using Tallomir.Services.Sessions;
 
 namespace Tallomir.Services.Chat;
 
 /// <summary>Registers and maps this service in the services host.</summary>
 public static class ChatModule
 {
-    public static IServiceCollection AddChat(this IServiceCollection services, IConfiguration configuration) => services;
+    public static IServiceCollection AddChat(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddOptions<ChatSettings>()
+            .Bind(configuration.GetSection(ChatSettings.Section))
+            .Validate(s => s.HeartbeatInterval > TimeSpan.Zero && s.HeartbeatTimeout > s.HeartbeatInterval,
+                "Chat: HeartbeatTimeout must be longer than HeartbeatInterval.")
+            .Validate(s => s.MaxMessageBytes >= 1024 && s.MessagesPerSecond > 0 && s.MessageBurst >= 1 && s.MaxQueuedMessages >= 16,
+                "Chat: message limits are too small.");
+        services.TryAddSingleton<PeerMonitor>(); // shared with the rooms service: one clock sweep for every socket
+        services.AddSingleton<ChatHub>();
+        return services;
+    }
 
-    public static WebApplication MapChat(this WebApplication app) => app;
+    public static WebApplication MapChat(this WebApplication app)
+    {
+        app.Map("/" + ChatProtocol.Path, async context =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await context.Response.WriteAsync("WebSocket only.");
+                return;
+            }
+            var sp = context.RequestServices;
+            var settings = sp.GetRequiredService<IOptions<ChatSettings>>().Value;
+            var time = sp.GetRequiredService<TimeProvider>();
+            var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tallomir.Chat");
+            var validator = sp.GetService<ISessionValidator>();
+            if (validator == null)
+            {
+                logger.LogError("No session validator is registered; refusing chat connections");
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var limits = new PeerLimits(settings.MaxMessageBytes, settings.MessagesPerSecond, settings.MessageBurst,
+                settings.MaxQueuedMessages, settings.HeartbeatTimeout);
+            var peer = new WebSocketPeer(socket, limits, time, logger, context.Connection.RemoteIpAddress + ":" + context.Connection.RemotePort);
+            var session = new ChatSession(peer, sp.GetRequiredService<ChatHub>(), validator, settings, time, logger);
+            var monitor = sp.GetRequiredService<PeerMonitor>();
+            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted,
+                sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping);
+            monitor.Add(peer);
+            try
+            {
+                await session.RunAsync(stopping.Token);
+            }
+            finally
+            {
+                monitor.Remove(peer);
+            }
+        });
+        return app;
+    }
 }

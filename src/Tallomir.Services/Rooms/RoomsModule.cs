@@ -1,13 +1,78 @@
+using System.Net.WebSockets;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Tallomir.Services.Contracts.Rooms;
+using Tallomir.Services.Sessions;
 
 namespace Tallomir.Services.Rooms;
 
 /// <summary>Registers and maps this service in the services host.</summary>
 public static class RoomsModule
 {
-    public static IServiceCollection AddRooms(this IServiceCollection services, IConfiguration configuration) => services;
+    public static IServiceCollection AddRooms(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddOptions<RoomsSettings>()
+            .Bind(configuration.GetSection(RoomsSettings.Section))
+            .Validate(s => s.PlayerTtl >= TimeSpan.Zero && s.EmptyRoomTtl >= TimeSpan.Zero && s.PlayerTtl <= s.MaxTtl && s.EmptyRoomTtl <= s.MaxTtl,
+                "Rooms: the time-to-live settings must lie between 0 and MaxTtl.")
+            .Validate(s => s.HeartbeatInterval > TimeSpan.Zero && s.HeartbeatTimeout > s.HeartbeatInterval,
+                "Rooms: HeartbeatTimeout must be longer than HeartbeatInterval.")
+            .Validate(s => s.MaxMessageBytes >= 1024 && s.MessagesPerSecond > 0 && s.MessageBurst >= 1 && s.MaxQueuedMessages >= 16,
+                "Rooms: message limits are too small.");
+        services.TryAddSingleton<PeerMonitor>();
+        services.AddSingleton<RoomRecorder>();
+        services.AddHostedService(sp => sp.GetRequiredService<RoomRecorder>());
+        services.AddSingleton<RoomConnections>();
+        services.TryAddSingleton<IRoomHost, LocalRoomHost>();
+        return services;
+    }
 
-    public static WebApplication MapRooms(this WebApplication app) => app;
+    public static WebApplication MapRooms(this WebApplication app)
+    {
+        app.Map("/" + RoomsProtocol.Path, async context =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await context.Response.WriteAsync("WebSocket only.");
+                return;
+            }
+            var sp = context.RequestServices;
+            var settings = sp.GetRequiredService<IOptions<RoomsSettings>>().Value;
+            var time = sp.GetRequiredService<TimeProvider>();
+            var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tallomir.Rooms");
+            var validator = sp.GetService<ISessionValidator>();
+            if (validator == null)
+            {
+                logger.LogError("No session validator is registered; refusing room connections");
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var limits = new PeerLimits(settings.MaxMessageBytes, settings.MessagesPerSecond, settings.MessageBurst,
+                settings.MaxQueuedMessages, settings.HeartbeatTimeout);
+            var peer = new WebSocketPeer(socket, limits, time, logger, context.Connection.RemoteIpAddress + ":" + context.Connection.RemotePort);
+            var session = new RoomSession(peer, sp.GetRequiredService<IRoomHost>(), validator,
+                sp.GetRequiredService<RoomConnections>(), settings, time, logger);
+            var monitor = sp.GetRequiredService<PeerMonitor>();
+            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted,
+                sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping);
+            monitor.Add(peer);
+            try
+            {
+                await session.RunAsync(stopping.Token);
+            }
+            finally
+            {
+                monitor.Remove(peer);
+            }
+        });
+        return app;
+    }
 }

@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using Tallomir.Services.Client.Rooms;
+
+namespace Tallomir.LoadGen;
+
+/// <summary>
+/// Rooms of four real room clients playing a match's traffic: each second the turn holder sends its turn to All,
+/// the master client writes the room properties, the turn holder passes through the master client, and the
+/// master client announces the next seat to All. Every delivery's latency is measured from its send (one clock:
+/// all clients live in this process), and every event is numbered so that a loss or a reordering shows.
+/// </summary>
+internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
+{
+    private const string AppId = "loadgen-app";
+    private static readonly string[] Deck = Enumerable.Range(0, 60).Select(i => $"{i % 10 + 1}-{(i % 4) switch { 0 => "tree", 1 => "caroh", 2 => "red-heart", _ => "black-heart" }}").ToArray();
+
+    private long lost;
+    private long reordered;
+    private long orderBreaks;
+    private long disconnects;
+    private long delivered;
+    private volatile bool stopping;
+
+    public sealed record Result(int Rooms, int Connections, int ReadyRooms, TimeSpan SetUp, long Turns, long Delivered,
+        double P50, double P99, double Max, long Lost, long Reordered, long OrderBreaks, long Disconnects);
+
+    public async Task<Result> RunAsync(Func<Task>? whileRunning)
+    {
+        var rooms = Enumerable.Range(0, roomCount).Select(i => new RoomDriver(this, i, server)).ToList();
+        var shardCount = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+        var shards = Enumerable.Range(0, shardCount).Select(s => rooms.Where((_, i) => i % shardCount == s).ToList()).ToList();
+        var latencies = shards.Select(_ => new List<double>(roomCount * 12 * (int)duration.TotalSeconds / shardCount + 16)).ToList();
+        var setUpClock = Stopwatch.StartNew();
+        long startAt = 0;
+        var threads = shards.Select((mine, s) => new Thread(() => ServeShard(mine, latencies[s], () => Interlocked.Read(ref startAt)))
+        {
+            IsBackground = true,
+            Name = "loadgen-shard-" + s,
+        }).ToList();
+        threads.ForEach(t => t.Start());
+
+        // Everyone in: at most two minutes to set the rooms up.
+        var setUpDeadline = DateTime.UtcNow.AddMinutes(2);
+        while (rooms.Any(r => !r.Ready) && DateTime.UtcNow < setUpDeadline) await Task.Delay(100);
+        var setUp = setUpClock.Elapsed;
+        var ready = rooms.Count(r => r.Ready);
+        Console.WriteLine($"paced: {ready}/{roomCount} rooms of 4 ready in {setUp.TotalSeconds:F1} s; playing for {duration.TotalSeconds:F0} s");
+        Interlocked.Exchange(ref startAt, Stopwatch.GetTimestamp());
+
+        await Task.Delay(duration);
+        foreach (var room in rooms) room.StopTurns();
+        await Task.Delay(TimeSpan.FromSeconds(3)); // what is in flight arrives
+        // Memory is read with every room still open, after the latencies: the reading forces a full collection.
+        if (whileRunning != null) await whileRunning();
+        stopping = true;
+        threads.ForEach(t => t.Join());
+
+        foreach (var room in rooms.Where(r => r.Ready)) room.CountMissing();
+        var all = latencies.SelectMany(l => l).ToArray();
+        Array.Sort(all);
+        double At(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        foreach (var room in rooms) room.Disconnect();
+        return new Result(roomCount, roomCount * 4, ready, setUp, rooms.Sum(r => r.Turns), Interlocked.Read(ref delivered),
+            At(0.50), At(0.99), all.Length == 0 ? double.NaN : all[^1],
+            Interlocked.Read(ref lost), Interlocked.Read(ref reordered), Interlocked.Read(ref orderBreaks), Interlocked.Read(ref disconnects));
+    }
+
+    // One thread serves a share of the rooms, as a game's frame loop serves its client: each client is only
+    // touched by this thread.
+    private void ServeShard(List<RoomDriver> mine, List<double> latencies, Func<long> startAt)
+    {
+        var connectedRooms = 0;
+        while (!stopping)
+        {
+            // Connect a few rooms per pass so that the service is not hit by thousands of handshakes at once.
+            for (var i = 0; i < 8 && connectedRooms < mine.Count; i++) mine[connectedRooms++].Connect();
+            var start = startAt();
+            var now = Stopwatch.GetTimestamp();
+            foreach (var room in mine) room.Step(latencies, start, now);
+            Thread.Sleep(1);
+        }
+    }
+
+    private sealed class RoomDriver
+    {
+        private readonly PacedRun run;
+        private readonly int index;
+        private readonly RoomClient[] clients = new RoomClient[4];
+        private readonly long[][] last = new long[4][];
+        private readonly string name;
+        private List<double>? latencies;
+        private bool connected;
+        private bool created;
+        private bool joining;
+        private bool turnsStopped;
+        private long nextTurnAt;
+        private long turn;
+
+        public RoomDriver(PacedRun run, int index, Uri server)
+        {
+            this.run = run;
+            this.index = index;
+            name = "lg-room-" + index;
+            for (var i = 0; i < 4; i++)
+            {
+                last[i] = [-1, -1, -1, -1];
+                var client = new RoomClient(new RoomClientSettings
+                {
+                    ServerAddress = server,
+                    Log = line => { if (line.Contains("broke its order")) Interlocked.Increment(ref run.orderBreaks); },
+                });
+                client.Disconnected += _ => { if (!run.stopping) Interlocked.Increment(ref run.disconnects); };
+                var seat = i;
+                client.RemoteCallReceived += call => OnCall(seat, call);
+                client.RoomPropertiesUpdated += changes => OnProperties(seat, changes);
+                clients[i] = client;
+            }
+        }
+
+        public bool Ready { get; private set; }
+        public long Turns => turn;
+
+        public void Connect()
+        {
+            for (var i = 0; i < 4; i++) clients[i].Connect(AppId, "1.0", $"{LoadSessions.Prefix}r{index}p{i}");
+            connected = true;
+        }
+
+        public void StopTurns() => turnsStopped = true;
+
+        public void Disconnect()
+        {
+            foreach (var c in clients) c.Disconnect();
+        }
+
+        public void Step(List<double> shardLatencies, long start, long now)
+        {
+            latencies = shardLatencies;
+            foreach (var c in clients) c.Service();
+            if (!connected) return;
+            if (!Ready)
+            {
+                SetUp();
+                if (Ready) nextTurnAt = 0;
+                return;
+            }
+            if (start == 0 || turnsStopped) return;
+            // Rooms start spread over the first second, as real matches would be.
+            if (nextTurnAt == 0) nextTurnAt = start + Stopwatch.Frequency * (index % 1000) / 1000;
+            if (now < nextTurnAt) return;
+            nextTurnAt += Stopwatch.Frequency;
+            PlayTurn();
+        }
+
+        private void SetUp()
+        {
+            if (!created)
+            {
+                if (clients[0].State != ClientState.ConnectedToMaster) return;
+                clients[0].CreateRoom(name, new RoomOptions { MaxPlayers = 4, CustomRoomProperties = new() { ["Bet"] = 500, ["Status"] = "public" } });
+                created = true;
+                return;
+            }
+            if (!joining)
+            {
+                if (!clients[0].InRoom || clients.Skip(1).Any(c => c.State != ClientState.ConnectedToMaster)) return;
+                for (var i = 1; i < 4; i++) clients[i].JoinRoom(name);
+                joining = true;
+                return;
+            }
+            Ready = clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == 4);
+        }
+
+        private void PlayTurn()
+        {
+            var n = turn++;
+            var holder = clients[(int)(n % 4)];
+            var sent = Stopwatch.GetTimestamp();
+            holder.Rpc("turnDataReceived", RpcTarget.All, Deck[n % Deck.Length], (int)(n % 10), (int)(n / 10 % 10), Deck, (int)(n % 4), Deck[(n + 7) % Deck.Length], -1, -1, n, sent);
+            holder.Rpc("changeMaster", RpcTarget.MasterClient, (int)(n % 4), n, sent);
+        }
+
+        private void OnCall(int seat, RemoteCall call)
+        {
+            var n = Convert.ToInt64(call.Args[^2]);
+            var sent = Convert.ToInt64(call.Args[^1]);
+            switch (call.Method)
+            {
+                case "turnDataReceived":
+                    Check(seat, 0, n, sent, remote: call.Sequence != 0);
+                    if (clients[seat].IsMasterClient)
+                        clients[seat].SetRoomProperties(new Dictionary<string, object?>
+                        {
+                            ["lpc"] = call.Args[0],
+                            ["lpct"] = clients[seat].ServerTimestamp,
+                            [$"P{n % 4}cards"] = "1-tree, 2-caroh, 3-red-heart, 4-black-heart, 5-tree, 6-caroh",
+                            ["n"] = n,
+                            ["ts"] = Stopwatch.GetTimestamp(),
+                        });
+                    break;
+                case "changeMaster":
+                    Check(seat, 1, n, sent, remote: true);
+                    clients[seat].Rpc("OnMasterPlayerSwithced", RpcTarget.All, (int)((n + 1) % 4), n, Stopwatch.GetTimestamp());
+                    break;
+                case "OnMasterPlayerSwithced":
+                    Check(seat, 2, n, sent, remote: call.Sequence != 0);
+                    break;
+            }
+        }
+
+        private void OnProperties(int seat, IReadOnlyDictionary<string, object?> changes)
+        {
+            if (changes.TryGetValue("n", out var n) && changes.TryGetValue("ts", out var ts))
+                Check(seat, 3, Convert.ToInt64(n), Convert.ToInt64(ts), remote: true);
+        }
+
+        private void Check(int seat, int kind, long n, long sent, bool remote)
+        {
+            var previous = last[seat][kind];
+            if (n <= previous) Interlocked.Increment(ref run.reordered);
+            else
+            {
+                if (n > previous + 1) Interlocked.Add(ref run.lost, n - previous - 1);
+                last[seat][kind] = n;
+            }
+            if (!remote) return;
+            Interlocked.Increment(ref run.delivered);
+            latencies!.Add((Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency);
+        }
+
+        /// <summary>After the run: every member must have seen every turn's events up to the last one.</summary>
+        public void CountMissing()
+        {
+            var final = turn - 1;
+            for (var seat = 0; seat < 4; seat++)
+                for (var kind = 0; kind < 4; kind++)
+                {
+                    if (kind == 1 && seat != 0) continue; // only the master client receives "changeMaster"
+                    if (last[seat][kind] < final) Interlocked.Add(ref run.lost, final - last[seat][kind]);
+                }
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Text.Json;
+using Tallomir.Services.Contracts;
+using Tallomir.Services.Contracts.Chat;
+
+namespace Tallomir.Services.Chat;
+
+/// <summary>
+/// Who is connected to the chat service, which channels they hear and whose status they follow. Chat traffic is
+/// light, so one lock keeps it simple; delivery only queues frames and never waits on a socket.
+/// </summary>
+public sealed class ChatHub
+{
+    private readonly object gate = new();
+    private readonly Dictionary<string, ChatSession> users = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<ChatSession>> channels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<ChatSession>> watchers = new(StringComparer.Ordinal);
+
+    private static string Key(string appId, string name) => appId + "\n" + name;
+
+    public int UserCount
+    {
+        get { lock (gate) return users.Count; }
+    }
+
+    internal void Connect(ChatSession session)
+    {
+        ChatSession? older;
+        lock (gate)
+        {
+            users.TryGetValue(Key(session.AppId, session.UserId), out older);
+            users[Key(session.AppId, session.UserId)] = session;
+            session.Status = ChatUserStatus.Online;
+            NotifyStatus(session);
+        }
+        older?.Kick();
+    }
+
+    internal void Disconnect(ChatSession session)
+    {
+        lock (gate)
+        {
+            foreach (var channel in session.Channels) Leave(session, channel);
+            session.Channels.Clear();
+            foreach (var friend in session.Friends)
+                if (watchers.TryGetValue(Key(session.AppId, friend), out var set)) set.Remove(session);
+            session.Friends.Clear();
+            var key = Key(session.AppId, session.UserId);
+            if (users.TryGetValue(key, out var current) && current == session)
+            {
+                users.Remove(key);
+                session.Status = ChatUserStatus.Offline;
+                NotifyStatus(session);
+            }
+        }
+    }
+
+    internal string? Subscribe(ChatSession session, string[] names, int limit)
+    {
+        lock (gate)
+        {
+            if (session.Channels.Union(names).Count() > limit) return $"At most {limit} channels.";
+            foreach (var name in names)
+            {
+                if (!session.Channels.Add(name)) continue;
+                var key = Key(session.AppId, name);
+                if (!channels.TryGetValue(key, out var set)) channels[key] = set = [];
+                set.Add(session);
+            }
+            return null;
+        }
+    }
+
+    internal void Unsubscribe(ChatSession session, string[] names)
+    {
+        lock (gate)
+            foreach (var name in names)
+                if (session.Channels.Remove(name)) Leave(session, name);
+    }
+
+    internal bool Publish(ChatSession session, string channel, string text)
+    {
+        lock (gate)
+        {
+            if (!session.Channels.Contains(channel)) return false;
+            var frame = Frame(new ChannelMessageEvent(channel, session.UserId, text));
+            foreach (var listener in channels[Key(session.AppId, channel)]) listener.Deliver(frame);
+            return true;
+        }
+    }
+
+    internal bool SendPrivate(ChatSession session, string target, string text)
+    {
+        lock (gate)
+        {
+            if (!users.TryGetValue(Key(session.AppId, target), out var receiver)) return false;
+            var frame = Frame(new PrivateMessageEvent(session.UserId, target, text));
+            receiver.Deliver(frame);
+            if (receiver != session) session.Deliver(frame); // the sender's copy, as in any chat history
+            return true;
+        }
+    }
+
+    internal string? AddFriends(ChatSession session, string[] ids, int limit)
+    {
+        lock (gate)
+        {
+            if (session.Friends.Union(ids).Count() > limit) return $"At most {limit} friends.";
+            foreach (var id in ids)
+            {
+                if (!session.Friends.Add(id)) continue;
+                var key = Key(session.AppId, id);
+                if (!watchers.TryGetValue(key, out var set)) watchers[key] = set = [];
+                set.Add(session);
+                var status = users.TryGetValue(key, out var friend) ? Visible(friend) : (ChatUserStatus.Offline, null);
+                session.Deliver(Frame(new FriendStatusEvent(id, status.Item1, status.Item2)));
+            }
+            return null;
+        }
+    }
+
+    internal void RemoveFriends(ChatSession session, string[] ids)
+    {
+        lock (gate)
+            foreach (var id in ids)
+                if (session.Friends.Remove(id) && watchers.TryGetValue(Key(session.AppId, id), out var set)) set.Remove(session);
+    }
+
+    internal void SetStatus(ChatSession session, ChatUserStatus status, string? message)
+    {
+        lock (gate)
+        {
+            session.Status = status;
+            session.StatusMessage = message;
+            NotifyStatus(session);
+        }
+    }
+
+    private void Leave(ChatSession session, string channel)
+    {
+        var key = Key(session.AppId, channel);
+        if (!channels.TryGetValue(key, out var set)) return;
+        set.Remove(session);
+        if (set.Count == 0) channels.Remove(key);
+    }
+
+    private void NotifyStatus(ChatSession session)
+    {
+        if (!watchers.TryGetValue(Key(session.AppId, session.UserId), out var set) || set.Count == 0) return;
+        var (status, message) = Visible(session);
+        var frame = Frame(new FriendStatusEvent(session.UserId, status, message));
+        foreach (var watcher in set) watcher.Deliver(frame);
+    }
+
+    // An invisible user looks offline to its friends.
+    private static (ChatUserStatus, string?) Visible(ChatSession s) =>
+        s.Status == ChatUserStatus.Invisible ? (ChatUserStatus.Offline, null) : (s.Status, s.StatusMessage);
+
+    internal static byte[] Frame(ChatMessage message) => JsonSerializer.SerializeToUtf8Bytes(message, Wire.Json);
+}

@@ -1,0 +1,110 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Tallomir.Services.Contracts.Rooms;
+
+namespace Tallomir.Services.Rooms;
+
+/// <summary>Holds every room in this process's memory; a sweep on the services' clock ends expired members and rooms.</summary>
+public sealed class LocalRoomHost : IRoomHost, IDisposable
+{
+    private readonly ConcurrentDictionary<string, Lobby> lobbies = new(StringComparer.Ordinal);
+    private readonly TimeProvider time;
+    private readonly ITimer sweeper;
+    private readonly ILogger<LocalRoomHost> logger;
+    private int roomCount;
+
+    public LocalRoomHost(IOptions<RoomsSettings> settings, TimeProvider time, RoomRecorder recorder, ILogger<LocalRoomHost> logger)
+    {
+        Settings = settings.Value;
+        this.time = time;
+        this.logger = logger;
+        Recorder = recorder;
+        sweeper = time.CreateTimer(_ => Sweep(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    internal RoomsSettings Settings { get; }
+    internal RoomRecorder Recorder { get; }
+    internal long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public int RoomCount => Volatile.Read(ref roomCount);
+
+    public void JoinLobby(MemberIdentity who, IRoomMemberSink sink) => LobbyOf(who).Watch(sink);
+
+    public void LeaveLobby(MemberIdentity who, IRoomMemberSink sink) => LobbyOf(who).Unwatch(sink);
+
+    public RoomResult Create(MemberIdentity who, IRoomMemberSink sink, CreateRoomMessage request, out IRoomMembership? membership)
+    {
+        membership = null;
+        var s = Settings;
+        if (RoomValues.CheckName(request.Name, s.MaxNameLength) is { } badName) return Invalid("Room name refused: " + badName);
+        if (request.MaxPlayers is < RoomsProtocol.MinPlayers or > RoomsProtocol.MaxPlayers)
+            return Invalid($"A room holds {RoomsProtocol.MinPlayers} to {RoomsProtocol.MaxPlayers} players.");
+        if (request.Properties is { Count: > 0 } && RoomValues.CheckUpdate(request.Properties, [], s) is { } badProps)
+            return Invalid("Room properties refused: " + badProps);
+        if (request.Properties?.Values.Any(v => v.ValueKind == System.Text.Json.JsonValueKind.Null) == true)
+            return Invalid("Room properties refused: null is not a value");
+        if (request.LobbyProperties is { } keys && (keys.Length > s.MaxProperties || keys.Any(k => RoomValues.CheckKey(k, s) != null)))
+            return Invalid("Lobby property names refused.");
+        var playerTtl = Ttl(request.PlayerTtlMs, s.PlayerTtl);
+        var emptyTtl = Ttl(request.EmptyRoomTtlMs, s.EmptyRoomTtl);
+        if (playerTtl < 0 || emptyTtl < 0) return Invalid($"Time-to-live must be between 0 and {(long)s.MaxTtl.TotalMilliseconds} ms.");
+
+        if (Interlocked.Increment(ref roomCount) > s.MaxRooms)
+        {
+            Interlocked.Decrement(ref roomCount);
+            logger.LogWarning("Room limit of {Limit} reached", s.MaxRooms);
+            return new(RoomErrorCode.LimitReached, "The service holds as many rooms as it can; try again later.");
+        }
+        var now = Now();
+        var lobby = LobbyOf(who);
+        var room = lobby.TryAdd(request.Name, () => new Room(this, lobby, request, playerTtl, emptyTtl, now));
+        if (room == null)
+        {
+            Interlocked.Decrement(ref roomCount);
+            return new(RoomErrorCode.RoomNameTaken, $"A room named \"{request.Name}\" exists already.");
+        }
+        membership = room.Open(who, sink, now);
+        return RoomResult.Ok;
+
+        long Ttl(long? asked, TimeSpan fallback)
+        {
+            var ms = asked ?? (long)fallback.TotalMilliseconds;
+            return ms < 0 || ms > s.MaxTtl.TotalMilliseconds ? -1 : ms;
+        }
+    }
+
+    public RoomResult Join(MemberIdentity who, IRoomMemberSink sink, string name, out IRoomMembership? membership)
+    {
+        membership = null;
+        if (RoomValues.CheckName(name, Settings.MaxNameLength) is { } bad) return Invalid("Room name refused: " + bad);
+        var room = LobbyOf(who).Find(name);
+        if (room == null) return new(RoomErrorCode.RoomNotFound, $"There is no room named \"{name}\".");
+        var result = room.Join(who, sink, Now(), out var member);
+        membership = member;
+        return result;
+    }
+
+    /// <summary>Runs the expiry of inactive members and empty rooms now (the timer does it every second).</summary>
+    public void Sweep()
+    {
+        try
+        {
+            var now = Now();
+            foreach (var lobby in lobbies.Values)
+                foreach (var room in lobby.Rooms()) room.Sweep(now);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Room sweep failed");
+        }
+    }
+
+    internal void RoomRemoved() => Interlocked.Decrement(ref roomCount);
+
+    private Lobby LobbyOf(MemberIdentity who) => lobbies.GetOrAdd(who.LobbyKey, _ => new Lobby());
+
+    private static RoomResult Invalid(string message) => new(RoomErrorCode.InvalidRequest, message);
+
+    public void Dispose() => sweeper.Dispose();
+}

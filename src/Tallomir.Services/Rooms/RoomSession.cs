@@ -1,0 +1,275 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Tallomir.Services.Contracts;
+using Tallomir.Services.Contracts.Rooms;
+using Tallomir.Services.Sessions;
+
+namespace Tallomir.Services.Rooms;
+
+/// <summary>The accounts connected to the rooms service, one connection each per application.</summary>
+public sealed class RoomConnections
+{
+    private readonly ConcurrentDictionary<string, RoomSession> byAccount = new(StringComparer.Ordinal);
+
+    /// <summary>Registers a connection; an older one of the same account is told it was replaced and closed.</summary>
+    internal void Register(string key, RoomSession session)
+    {
+        RoomSession? older = null;
+        byAccount.AddOrUpdate(key, session, (_, existing) => { older = existing; return session; });
+        if (older != null && older != session) older.Kick();
+    }
+
+    internal void Unregister(string key, RoomSession session) =>
+        byAccount.TryRemove(new KeyValuePair<string, RoomSession>(key, session));
+
+    public int Count => byAccount.Count;
+}
+
+/// <summary>
+/// One client's connection to the rooms service: checks who it is, then validates each request before handing
+/// it to the room host. A bad request gets an error; too many of them, or one that breaks the framing, end the
+/// connection. Nothing a client sends can touch another connection except through the room's own rules.
+/// </summary>
+public sealed class RoomSession : IRoomMemberSink
+{
+    private readonly WebSocketPeer peer;
+    private readonly IRoomHost host;
+    private readonly ISessionValidator validator;
+    private readonly RoomConnections connections;
+    private readonly RoomsSettings settings;
+    private readonly TimeProvider time;
+    private readonly ILogger logger;
+    private MemberIdentity? who;
+    private IRoomMembership? membership;
+    private bool inLobby;
+    private int invalidCount;
+
+    internal RoomSession(WebSocketPeer peer, IRoomHost host, ISessionValidator validator, RoomConnections connections,
+        RoomsSettings settings, TimeProvider time, ILogger logger)
+    {
+        this.peer = peer;
+        this.host = host;
+        this.validator = validator;
+        this.connections = connections;
+        this.settings = settings;
+        this.time = time;
+        this.logger = logger;
+    }
+
+    private string AccountKey => who!.AppId + "\n" + who.AccountId;
+
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        try
+        {
+            await peer.RunAsync(HandleAsync, () => Invalid("binary frames are not part of this protocol"), stopping);
+        }
+        finally
+        {
+            Interlocked.Exchange(ref membership, null)?.Drop();
+            if (who != null)
+            {
+                if (inLobby) host.LeaveLobby(who, this);
+                connections.Unregister(AccountKey, this);
+            }
+        }
+    }
+
+    public void Deliver(ReadOnlyMemory<byte> frame) => peer.Send(frame);
+
+    public void Replaced()
+    {
+        Interlocked.Exchange(ref membership, null);
+        Kick();
+    }
+
+    internal void Kick()
+    {
+        Send(new ErrorMessage(RoomErrorCode.Replaced, "This account connected again elsewhere."));
+        peer.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
+    }
+
+    private async ValueTask HandleAsync(ReadOnlyMemory<byte> data)
+    {
+        RoomsMessage? message;
+        try
+        {
+            message = JsonSerializer.Deserialize<RoomsMessage>(data.Span, Wire.Json);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Invalid("unreadable message");
+            return;
+        }
+        if (message == null)
+        {
+            Invalid("empty message");
+            return;
+        }
+        if (who == null)
+        {
+            if (message is ConnectMessage connect) await ConnectAsync(connect);
+            else
+            {
+                Send(new ErrorMessage(RoomErrorCode.NotAuthenticated, "Connect first."));
+                peer.Close(WebSocketCloseStatus.PolicyViolation, "not authenticated");
+            }
+            return;
+        }
+
+        switch (message)
+        {
+            case PingMessage ping:
+                Send(new PongMessage(ping.ClientTime, Now()));
+                break;
+            case SetNickNameMessage nick:
+                if (nick.NickName == who.NickName) Send(new NickNameSetMessage(who.NickName));
+                else Send(new ErrorMessage(RoomErrorCode.NickNameMismatch, "The nickname must be the account's display name."));
+                break;
+            case JoinLobbyMessage:
+                if (membership != null) Error(RoomErrorCode.OperationNotAllowed, "Leave the room before joining the lobby.");
+                else
+                {
+                    inLobby = true;
+                    host.JoinLobby(who, this);
+                }
+                break;
+            case LeaveLobbyMessage:
+                if (inLobby) host.LeaveLobby(who, this);
+                inLobby = false;
+                Send(new LobbyLeftMessage());
+                break;
+            case CreateRoomMessage create:
+                Enter(create.Name, true, () => (host.Create(who, this, create, out var m), m));
+                break;
+            case JoinRoomMessage join:
+                Enter(join.Name, false, () => (host.Join(who, this, join.Name, out var m), m));
+                break;
+            case LeaveRoomMessage leave:
+                var leaving = Interlocked.Exchange(ref membership, null);
+                if (leaving == null) Error(RoomErrorCode.NotInRoom, "Not in a room.");
+                else leaving.Leave(leave.BecomeInactive);
+                break;
+            case SetRoomPropertiesMessage props:
+                InRoom(m => m.SetRoomProperties(props.Properties));
+                break;
+            case SetRoomFlagsMessage flags:
+                InRoom(m => m.SetFlags(flags.IsOpen, flags.IsVisible));
+                break;
+            case SetPlayerPropertiesMessage props:
+                InRoom(m => m.SetPlayerProperties(props.Properties));
+                break;
+            case CallMessage call:
+                InRoom(m => m.Call(call));
+                break;
+            case ConnectMessage:
+                Error(RoomErrorCode.OperationNotAllowed, "Already connected.");
+                break;
+            default:
+                Invalid("not a request");
+                break;
+        }
+    }
+
+    private async Task ConnectAsync(ConnectMessage connect)
+    {
+        var problem =
+            RoomValues.CheckName(connect.AppId, 64) is { } badApp ? (RoomErrorCode.InvalidAppId, "Application id refused: " + badApp)
+            : settings.AppIds.Length > 0 && !settings.AppIds.Contains(connect.AppId) ? (RoomErrorCode.InvalidAppId, "Unknown application id.")
+            : RoomValues.CheckName(connect.GameVersion, 32) is { } badVersion ? (RoomErrorCode.InvalidRequest, "Game version refused: " + badVersion)
+            : string.IsNullOrEmpty(connect.Ticket) || connect.Ticket.Length > 1024 ? (RoomErrorCode.InvalidTicket, "A session ticket is required.")
+            : ((RoomErrorCode, string)?)null;
+        if (problem is { } p)
+        {
+            Refuse(p.Item1, p.Item2);
+            return;
+        }
+
+        SessionAccount? account;
+        try
+        {
+            account = await validator.ValidateAsync(connect.Ticket);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Checking a session ticket failed");
+            Refuse(RoomErrorCode.ServerError, "The session could not be checked; try again.");
+            return;
+        }
+        if (account == null)
+        {
+            Refuse(RoomErrorCode.InvalidTicket, "The session ticket is not valid.");
+            return;
+        }
+        if (!string.IsNullOrEmpty(connect.NickName) && connect.NickName != account.DisplayName)
+        {
+            logger.LogInformation("Account {Account} asked for a nickname that is not its display name", account.PlayerId);
+            Refuse(RoomErrorCode.NickNameMismatch, "The nickname must be the account's display name.");
+            return;
+        }
+        if (string.IsNullOrEmpty(account.DisplayName))
+        {
+            Refuse(RoomErrorCode.NickNameMismatch, "The account has no display name yet.");
+            return;
+        }
+
+        who = new MemberIdentity(connect.AppId, connect.GameVersion, account.PlayerId, account.DisplayName);
+        connections.Register(AccountKey, this);
+        Send(new WelcomeMessage(who.NickName, who.AccountId, Now(),
+            (int)settings.HeartbeatInterval.TotalMilliseconds, (int)settings.HeartbeatTimeout.TotalMilliseconds));
+    }
+
+    private void Enter(string? name, bool create, Func<(RoomResult, IRoomMembership?)> enter)
+    {
+        RoomsMessage Failed(RoomErrorCode code, string text) => create ? new CreateFailedMessage(code, text) : new JoinFailedMessage(code, text);
+        if (membership != null)
+        {
+            Send(Failed(RoomErrorCode.OperationNotAllowed, "Already in a room; leave it first."));
+            return;
+        }
+        var (result, entered) = enter();
+        if (!result.Succeeded)
+        {
+            Send(Failed(result.Code, result.Message));
+            return;
+        }
+        membership = entered;
+        if (inLobby)
+        {
+            host.LeaveLobby(who!, this);
+            inLobby = false;
+        }
+    }
+
+    private void InRoom(Func<IRoomMembership, RoomResult> action)
+    {
+        var current = membership;
+        var result = current == null ? new RoomResult(RoomErrorCode.NotInRoom, "Not in a room.") : action(current);
+        if (!result.Succeeded) Error(result.Code, result.Message);
+    }
+
+    private void Invalid(string why)
+    {
+        var count = ++invalidCount;
+        Error(RoomErrorCode.InvalidRequest, "Invalid message: " + why);
+        if (count >= settings.MaxInvalidMessages)
+        {
+            logger.LogInformation("Closing {Remote} after {Count} invalid messages", peer.Remote, count);
+            peer.Close(WebSocketCloseStatus.PolicyViolation, "too many invalid messages");
+        }
+    }
+
+    private void Refuse(RoomErrorCode code, string message)
+    {
+        Send(new ErrorMessage(code, message));
+        peer.Close(WebSocketCloseStatus.PolicyViolation, code.ToString());
+    }
+
+    private void Error(RoomErrorCode code, string message) => Send(new ErrorMessage(code, message));
+
+    private void Send(RoomsMessage message) => peer.Send(JsonSerializer.SerializeToUtf8Bytes(message, Wire.Json));
+
+    private long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
+}
