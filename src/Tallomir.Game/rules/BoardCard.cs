@@ -49,7 +49,7 @@ public partial class BoardCard : MonoBehaviour
     public Image Picture => picture ??= GetComponent<Image>()
         ?? throw new InvalidOperationException($"Board cell '{Name}' has no Image: a cell shows its card picture.");
 
-    protected internal override void Start()
+    protected override void Start()
     {
         GM = GameObject.Find("Game Manager")?.GetComponent<GameManager>();
         cardName = Picture.Sprite?.Name ?? "";

@@ -20,7 +20,7 @@ public partial class BoardManager : MonoBehaviour
     public int sideHasOtherCoin = 0;
     public int outBound = 0;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var rows = Transform.ChildCount;
         boardCards = new BoardCard[rows][];

@@ -13,7 +13,7 @@ public sealed class Deck : MonoBehaviour
     /// <summary>Any uniform generator serves; tests give a seeded one.</summary>
     internal Random random = Random.Shared;
 
-    protected internal override void Awake() => cardsSpriteName = BuildPile();
+    protected override void Awake() => cardsSpriteName = BuildPile();
 
     /// <summary>Both packs, each suit by suit and rank by rank: 1-black-heart ... k-tree, then the same again.</summary>
     public static List<string> BuildPile()

@@ -44,7 +44,7 @@ public class MatchsDataTests
                             $"{MatchsData.GetCurrentLevelWinsForWins(wins)}/{MatchsData.GetNextLevelWinsForWins(wins)}; " +
                             $"the table gives level {level}, {wins - start}/{30 * level}");
         }
-        Assert.Equal(116, level); // 15 * 115 * 116 = 200100 > 200000: the walk reached the top of the range
+        Assert.Equal(115, level); // level 115 starts at 196650 wins, level 116 only at 200100
     }
 
     [Fact]
