@@ -45,7 +45,7 @@ public sealed class CachedWWW
                 progress?.Invoke(read.downloadProgress);
                 yield return new WaitForEndOfFrame();
             }
-            if (string.IsNullOrEmpty(read.error) && IsSuccess(read))
+            if (read.result == WebRequestResult.Success)
             {
                 progress?.Invoke(1f);
                 callBack?.Invoke(read, path);
@@ -60,7 +60,8 @@ public sealed class CachedWWW
             progress?.Invoke(download.downloadProgress);
             yield return null;
         }
-        if (!string.IsNullOrEmpty(download.error) || !IsSuccess(download))
+        // An error page is not the file asked for: anything but a success is a failed download.
+        if (download.result != WebRequestResult.Success)
         {
             callBack?.Invoke(null, "");
             yield break;
@@ -89,9 +90,6 @@ public sealed class CachedWWW
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt)));
 
     private static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
-
-    // A web server's error page is not a picture: only a 2xx answer is content. File reads carry no status.
-    private static bool IsSuccess(WebRequest request) => request.responseCode == 0 || (request.responseCode >= 200 && request.responseCode < 300);
 
     /// <summary>
     /// Writes the entry, replacing any file of that name. The file appears whole or not at all, since another
