@@ -110,7 +110,7 @@ public sealed class CachedWWW
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temporary); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            Debug.Log("CachedWWW: could not write the cache file " + path + ": " + e.Message);
+            PlatformLog.Sink("CachedWWW: could not write the cache file " + path + ": " + e.Message);
             return false;
         }
     }

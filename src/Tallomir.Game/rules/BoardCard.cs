@@ -101,10 +101,8 @@ public partial class BoardCard : MonoBehaviour
         var stroke = new GameObject(StrokeName);
         var rect = stroke.AddComponent<RectTransform>();
         stroke.Transform.SetParent(coin.Transform);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-        rect.AnchoredPosition = new Vector2(StrokeOffset.X, -StrokeOffset.Y);
+        rect.StretchToParent();
+        rect.AnchoredPosition = new Vector2(StrokeOffset.X, -StrokeOffset.Y); // y grows upwards inside a canvas
         var image = stroke.AddComponent<Image>();
         image.Sprite = strokeSprite;
         image.Color = Color.Black;

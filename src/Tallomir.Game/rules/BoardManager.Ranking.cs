@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tallomir.Engine;
+using Tallomir.Engine.Platform;
 
 namespace Tallomir.Game;
 
@@ -22,9 +23,7 @@ public partial class BoardManager
     /// <summary>A jack gets a cell only when the cell scores more than this (three own chips in a row beside it).</summary>
     public const int JackRankThreshold = 6;
 
-    /// <summary>
-    /// Receives the debug lines of <see cref="GetRank"/>; the scene wires it to the engine's log.
-    /// </summary>
+    /// <summary>Receives the debug lines of <see cref="GetRank"/>; the platform's log when none is set.</summary>
     public Action<string>? debugLog;
 
     private static readonly SearchDirection[] Neighbours =
@@ -74,8 +73,8 @@ public partial class BoardManager
         if (values[5] + values[6] > best) best = values[5] + values[6];
         var result = best + 1;
 
-        if (debug && debugLog != null)
-            debugLog(string.Format(CultureInfo.InvariantCulture,
+        if (debug)
+            (debugLog ?? PlatformLog.Sink)(string.Format(CultureInfo.InvariantCulture,
                 "rank {0} colour {1}: right {2} left {3} up {4} down {5} upRight {6} upLeft {7} downRight {8} downLeft {9} -> {10}",
                 card.position, playerColor, values[0], values[1], values[2], values[3], values[4], values[5], values[6], values[7], result));
         return result;

@@ -10,9 +10,6 @@ public sealed class Deck : MonoBehaviour
 {
     public List<string> cardsSpriteName = new();
 
-    /// <summary>Any uniform generator serves; tests give a seeded one.</summary>
-    internal Random random = Random.Shared;
-
     protected override void Awake() => cardsSpriteName = BuildPile();
 
     /// <summary>Both packs, each suit by suit and rank by rank: 1-black-heart ... k-tree, then the same again.</summary>
@@ -30,7 +27,7 @@ public sealed class Deck : MonoBehaviour
     public string drawRandomCard()
     {
         if (cardsSpriteName.Count == 0) return "";
-        var index = random.Next(cardsSpriteName.Count);
+        var index = Tallomir.Engine.Random.Range(0, cardsSpriteName.Count);
         var card = cardsSpriteName[index];
         cardsSpriteName.RemoveAt(index);
         return card;

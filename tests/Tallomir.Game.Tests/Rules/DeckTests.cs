@@ -7,9 +7,8 @@ public class DeckTests
     private static Deck NewDeck(int seed)
     {
         World.Current = new World();
-        var deck = new GameObject("Game Manager").AddComponent<Deck>();
-        deck.random = new Random(seed);
-        return deck;
+        Tallomir.Engine.Random.InitState(seed);
+        return new GameObject("Game Manager").AddComponent<Deck>();
     }
 
     [Fact]
