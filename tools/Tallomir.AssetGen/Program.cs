@@ -6,7 +6,7 @@ namespace Tallomir.AssetGen;
 
 /// <summary>
 /// Writes the game's own pictures and sounds into the assets folder.
-/// Usage: Tallomir.AssetGen [avatars|flags|sounds|all] [--assets DIR] [--preview DIR]
+/// Usage: Tallomir.AssetGen [avatars|flags|sounds|all] [--assets DIR] [--preview DIR] [--only SOUNDNAME]
 /// </summary>
 public static class Program
 {
@@ -26,7 +26,7 @@ public static class Program
                 UnknownFlag.Write(Path.Combine(assets, "flags", "unknown.png"));
                 break;
             case "sounds":
-                Sounds.SoundBank.WriteAll(Path.Combine(assets, "sounds"));
+                Sounds.SoundBank.WriteAll(Path.Combine(assets, "sounds"), Option(args, "--only"));
                 break;
             case "all":
                 WriteAvatars(assets, preview);
