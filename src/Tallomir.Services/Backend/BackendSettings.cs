@@ -62,11 +62,11 @@ public sealed class BackendSettings
     public static readonly IReadOnlyList<int> DefaultGiftTable =
         [250, 250, 250, 250, 250, 250, 250, 250, 250, 250, 500, 500, 500, 500, 500, 1000, 1000, 1000, 10000, 10000, 50000];
 
-    public static readonly IReadOnlyList<string> DefaultWritableStatistics =
-        ["Wins", "Loses", "Warning", "Pause", "League", .. LeagueStatistics];
-
     /// <summary>Statistics named after the leagues; each holds the player's coin balance.</summary>
     public static readonly IReadOnlyList<string> LeagueStatistics = ["Bronze", "Silver", "Gold", "Diamond", "Crystal", "Titan"];
+
+    public static readonly IReadOnlyList<string> DefaultWritableStatistics =
+        ["Wins", "Loses", "Warning", "Pause", "League", .. LeagueStatistics];
 
     public static IReadOnlyDictionary<string, string> DefaultTitleData(string latestVersion) => new Dictionary<string, string>(StringComparer.Ordinal)
     {
