@@ -15,7 +15,7 @@ public enum TicketState
 
 /// <summary>
 /// Issues the back-end's session tickets and checks them for every service. Only a ticket's SHA-256 is stored.
-/// Checked tickets are remembered for a few seconds; bans and name changes forget them at once on this node.
+/// A ticket lives for the session lifetime and is renewed while in use. Checked tickets are remembered for a few seconds; bans and name changes forget them at once on this node.
 /// </summary>
 public sealed class SessionTickets(IStore store, TimeProvider time, BackendSettings settings) : ISessionValidator
 {
@@ -62,6 +62,16 @@ public sealed class SessionTickets(IStore store, TimeProvider time, BackendSetti
             """, new { hash }, cancellationToken: cancellationToken));
         var nowMs = now.ToUnixTimeMilliseconds();
         if (row == null || row.ExpiresAt <= nowMs) return (TicketState.Unknown, null);
+
+        var lifetime = settings.SessionLifetimeSeconds * 1000L;
+        if (row.ExpiresAt - nowMs < lifetime / 2)
+        {
+            // A session in use is renewed once half its life has passed, so a long play session is not cut off.
+            row.ExpiresAt = nowMs + lifetime;
+            await connection.ExecuteAsync(new CommandDefinition(
+                "UPDATE backend_sessions SET expires_at = @expires WHERE ticket_hash = @hash",
+                new { expires = row.ExpiresAt, hash }, cancellationToken: cancellationToken));
+        }
 
         var account = new SessionAccount(row.PlayerId, row.DisplayName ?? "");
         var state = row.BannedUntil is { } until && until > nowMs ? TicketState.Banned : TicketState.Valid;

@@ -214,7 +214,7 @@ public class AccountTests
     }
 
     [Fact]
-    public async Task Tickets_are_needed_and_expire_with_the_session_lifetime()
+    public async Task Tickets_are_needed_renewed_in_use_and_expire_when_left_alone()
     {
         await using var host = await BackendHost.StartAsync(TestStores.Sqlite);
         using var anonymous = host.NewClient();
@@ -226,10 +226,13 @@ public class AccountTests
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, forged.StatusCode);
         Assert.Contains("\"errorCode\":1074", await forged.Content.ReadAsStringAsync());
 
+        // A ticket in use is renewed; one left alone for the whole lifetime is gone.
         using var player = await host.NewPlayerAsync("Timely");
         host.Time.Advance(TimeSpan.FromSeconds(86_399));
         await player.Balance();
-        host.Time.Advance(TimeSpan.FromSeconds(2));
+        host.Time.Advance(TimeSpan.FromSeconds(86_399));
+        await player.Balance();
+        host.Time.Advance(TimeSpan.FromSeconds(86_401));
         Assert.Equal(BackendErrorCodes.NotAuthenticated, (await player.AddFails("S0", 0)).Error);
     }
 
