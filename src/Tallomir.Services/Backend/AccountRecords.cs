@@ -81,11 +81,15 @@ public static class AccountQueries
         foreach (var chunk in list.Chunk(500))
         {
             var rows = await connection.QueryAsync<AccountRow>(new CommandDefinition(
-                $"SELECT {Columns} FROM backend_accounts WHERE id IN @ids", new { ids = chunk }, cancellationToken: cancellationToken));
+                $"SELECT {Columns} FROM backend_accounts WHERE {InList(connection, "id", "ids")}", new { ids = chunk }, cancellationToken: cancellationToken));
             foreach (var row in rows) result[row.Id] = row;
         }
         return result;
     }
+
+    /// <summary>"column in the list parameter": PostgreSQL takes the list as one array, SQLite gets it expanded.</summary>
+    public static string InList(DbConnection connection, string column, string parameter) =>
+        connection is NpgsqlConnection ? $"{column} = ANY(@{parameter})" : $"{column} IN @{parameter}";
 
     public static bool IsUniqueViolation(Exception exception) => exception switch
     {

@@ -70,7 +70,7 @@ public sealed class FriendsService(IStore store, TimeProvider time, BackendSetti
                 var socialFriends = (await social.GetFriendIdsAsync(socialId, cancellationToken)).Take(settings.MaxFriends).ToList();
                 if (socialFriends.Count > 0)
                     ids.AddRange(await connection.QueryAsync<string>(new CommandDefinition(
-                        "SELECT id FROM backend_accounts WHERE social_id IN @socialFriends", new { socialFriends }, cancellationToken: cancellationToken)));
+                        "SELECT id FROM backend_accounts WHERE " + AccountQueries.InList(connection, "social_id", "socialFriends"), new { socialFriends = socialFriends.ToArray() }, cancellationToken: cancellationToken)));
             }
         }
         return ids.Where(id => id != playerId).Distinct(StringComparer.Ordinal).ToList();

@@ -80,7 +80,7 @@ public sealed class LeaderboardService(IStore store, FriendsService friends)
         var rows = new List<Row>();
         foreach (var chunk in ids.Chunk(500))
             rows.AddRange(await connection.QueryAsync<Row>(new CommandDefinition(
-                Select + "WHERE s.name = @name AND s.player_id IN @chunk", new { name, chunk }, cancellationToken: cancellationToken)));
+                Select + "WHERE s.name = @name AND " + AccountQueries.InList(connection, "s.player_id", "chunk"), new { name, chunk }, cancellationToken: cancellationToken)));
         return rows.OrderByDescending(r => r.Value).ThenByDescending(r => r.PlayerId, StringComparer.Ordinal).ToList();
     }
 

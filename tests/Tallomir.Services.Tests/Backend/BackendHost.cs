@@ -75,6 +75,7 @@ internal sealed class BackendHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var line in Logs.Lines.Where(l => l.Contains("failed", StringComparison.Ordinal))) Console.WriteLine("LOG " + line);
         await Services.DisposeAsync();
         try
         {
