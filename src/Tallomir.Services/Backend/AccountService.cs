@@ -11,6 +11,7 @@ namespace Tallomir.Services.Backend;
 /// <summary>Logins, account creation, social links, credentials, display names and bans.</summary>
 public sealed class AccountService(
     IStore store,
+    WriteGate writes,
     TimeProvider time,
     BackendSettings settings,
     PasswordHasher hasher,
@@ -99,6 +100,7 @@ public sealed class AccountService(
     {
         var identity = await ValidateSocialTokenAsync(request.AccessToken, address, cancellationToken);
         await using var connection = await store.OpenAsync(cancellationToken);
+        await using var turn = await writes.EnterAsync(cancellationToken);
         await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
         var me = await AccountQueries.ByIdAsync(connection, playerId, cancellationToken, transaction)
             ?? throw new BackendException(BackendErrorCodes.AccountNotFound, "No player has this id.");
@@ -130,6 +132,7 @@ public sealed class AccountService(
         var hash = hasher.Hash(password);
 
         await using var connection = await store.OpenAsync(cancellationToken);
+        await using var turn = await writes.EnterAsync(cancellationToken);
         await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
         var me = await AccountQueries.ByIdAsync(connection, playerId, cancellationToken, transaction)
             ?? throw new BackendException(BackendErrorCodes.AccountNotFound, "No player has this id.");
@@ -240,6 +243,7 @@ public sealed class AccountService(
         for (var n = 0; n < identity.Length; n++) args.Add("v" + n, identity[n].Value);
         try
         {
+            await using var turn = await writes.EnterAsync(cancellationToken);
             await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
             // Column names come from this class only; values are parameters.
             await connection.ExecuteAsync(new CommandDefinition(

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
 using Tallomir.Services.Contracts.Backend;
 using Tallomir.Services.Sessions;
 using static Tallomir.Services.Backend.BackendEndpoints;
@@ -17,6 +18,7 @@ public static class BackendModule
         configuration.GetSection(BackendSettings.Section).Bind(settings);
         services.AddSingleton(settings);
         services.AddSingleton<TitleCatalogue>();
+        services.AddSingleton<WriteGate>();
         services.AddSingleton<PasswordHasher>();
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<SessionTickets>();
@@ -29,6 +31,8 @@ public static class BackendModule
         services.AddSingleton<ServerScripts>();
         services.AddSingleton<RecoveryService>();
         services.TryAddSingleton<IRecoveryMailer, RecoveryMailer>();
+        // The request-start lines of the host name the full address, and a recovery link carries its token there.
+        services.Configure<LoggerFilterOptions>(o => o.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning));
         return services;
     }
 

@@ -10,7 +10,7 @@ namespace Tallomir.Services.Backend;
 /// Balances of "S0" and "G0". Every change runs in one write transaction with its ledger row and, for coins, the
 /// "S0I" statistics; a positive grant is accepted only where the service can tell it is due.
 /// </summary>
-public sealed class EconomyService(IStore store, TimeProvider time, BackendSettings settings, TitleCatalogue title, IRoomRecordStore rooms)
+public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider time, BackendSettings settings, TitleCatalogue title, IRoomRecordStore rooms)
 {
     private const long DayMs = 86_400_000;
     private static readonly string[] Currencies = [BackendCurrencies.Coins, BackendCurrencies.Gems];
@@ -94,8 +94,9 @@ public sealed class EconomyService(IStore store, TimeProvider time, BackendSetti
 
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         await using var connection = await store.OpenAsync(cancellationToken);
+        var country = await CountryAsync(connection, null, playerId, cancellationToken);
+        await using var turn = await writes.EnterAsync(cancellationToken);
         await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
-        var country = await CountryAsync(connection, transaction, playerId, cancellationToken);
         var balances = new Dictionary<string, int>(StringComparer.Ordinal);
         if (price > 0)
             balances[currency] = await ApplyAsync(connection, transaction, playerId, currency, -price, "Purchase", item.ItemId, country, now, cancellationToken);
@@ -129,10 +130,12 @@ public sealed class EconomyService(IStore store, TimeProvider time, BackendSetti
     {
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         await using var connection = await store.OpenAsync(cancellationToken);
+        // The country never changes, so it is read before the write lock is taken.
+        var country = currency == BackendCurrencies.Coins ? await CountryAsync(connection, null, playerId, cancellationToken) : null;
+        await using var turn = await writes.EnterAsync(cancellationToken);
         await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
         if (once != null) await ClaimOnceAsync(connection, transaction, playerId, once, now, cancellationToken);
         if (window != null) await ClaimInWindowAsync(connection, transaction, playerId, window, now, cancellationToken);
-        var country = currency == BackendCurrencies.Coins ? await CountryAsync(connection, transaction, playerId, cancellationToken) : null;
         var balance = await ApplyAsync(connection, transaction, playerId, currency, amount, reason, reference, country, now, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
         return new ModifyUserVirtualCurrencyResult { PlayerId = playerId, VirtualCurrency = currency, BalanceChange = amount, Balance = balance };
@@ -160,22 +163,26 @@ public sealed class EconomyService(IStore store, TimeProvider time, BackendSetti
                 $"The {currency} balance cannot go past 2147483647."));
         }
 
-        await connection.ExecuteAsync(new CommandDefinition(
-            """
+        // The ledger row and the coin statistics go in one command: one round trip while the write lock is held.
+        var sql = """
             INSERT INTO backend_ledger (player_id, currency, amount, balance_after, reason, reference, created_at)
-            VALUES (@playerId, @currency, @amount, @balance, @reason, @reference, @now)
-            """, new { playerId, currency, amount, balance, reason, reference, now }, transaction, cancellationToken: cancellationToken));
-
+            VALUES (@playerId, @currency, @amount, @balance, @reason, @reference, @now);
+            """;
         if (currency == BackendCurrencies.Coins)
         {
-            await PlayerDataService.SetStatisticAsync(connection, transaction, playerId, BackendCurrencies.CoinStatistic, balance.Value, now, cancellationToken);
-            if (country != null)
-                await PlayerDataService.SetStatisticAsync(connection, transaction, playerId, BackendCurrencies.CoinStatistic + country, balance.Value, now, cancellationToken);
+            sql += PlayerDataService.UpsertStatisticSql("@coinStatistic", "@balance");
+            if (country != null) sql += PlayerDataService.UpsertStatisticSql("@countryStatistic", "@balance");
         }
+        await connection.ExecuteAsync(new CommandDefinition(sql, new
+        {
+            playerId, currency, amount, balance, reason, reference, now,
+            coinStatistic = BackendCurrencies.CoinStatistic,
+            countryStatistic = BackendCurrencies.CoinStatistic + country,
+        }, transaction, cancellationToken: cancellationToken));
         return (int)balance.Value;
     }
 
-    private static Task<string?> CountryAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken) =>
+    private static Task<string?> CountryAsync(DbConnection connection, DbTransaction? transaction, string playerId, CancellationToken cancellationToken) =>
         connection.ExecuteScalarAsync<string?>(new CommandDefinition(
             "SELECT country_code FROM backend_accounts WHERE id = @playerId", new { playerId }, transaction, cancellationToken: cancellationToken));
 

@@ -8,7 +8,7 @@ using Tallomir.Services.Storage;
 namespace Tallomir.Services.Backend;
 
 /// <summary>Friends added by display name, plus (when asked) the players linked to the caller's social friends.</summary>
-public sealed class FriendsService(IStore store, TimeProvider time, BackendSettings settings, IServiceProvider services)
+public sealed class FriendsService(IStore store, WriteGate writes, TimeProvider time, BackendSettings settings, IServiceProvider services)
 {
     public async Task<List<FriendInfo>> GetFriendsAsync(string playerId, bool includeSocial, CancellationToken cancellationToken)
     {
@@ -34,6 +34,8 @@ public sealed class FriendsService(IStore store, TimeProvider time, BackendSetti
         var friend = await AccountQueries.ByUniqueAsync(connection, "display_name_key", FieldRules.NameKey(name), cancellationToken)
             ?? throw new BackendException(BackendErrorCodes.AccountNotFound, $"No player is called '{name}'.");
         if (friend.Id == playerId) throw BackendException.Invalid("A player cannot be their own friend.");
+
+        await using var turn = await writes.EnterAsync(cancellationToken);
 
         await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
         var count = await connection.ExecuteScalarAsync<long>(new CommandDefinition(

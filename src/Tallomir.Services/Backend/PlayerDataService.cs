@@ -6,7 +6,7 @@ using Tallomir.Services.Storage;
 namespace Tallomir.Services.Backend;
 
 /// <summary>User data with permissions, statistics, profiles and the combined read.</summary>
-public sealed class PlayerDataService(IStore store, TimeProvider time, BackendSettings settings, TitleCatalogue title, EconomyService economy)
+public sealed class PlayerDataService(IStore store, WriteGate writes, TimeProvider time, BackendSettings settings, TitleCatalogue title, EconomyService economy)
 {
     private readonly HashSet<string> writable = (settings.WritableStatistics.Count > 0 ? settings.WritableStatistics : BackendSettings.DefaultWritableStatistics)
         .ToHashSet(StringComparer.Ordinal);
@@ -44,6 +44,7 @@ public sealed class PlayerDataService(IStore store, TimeProvider time, BackendSe
 
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         await using var connection = await store.OpenAsync(cancellationToken);
+        await using var turn = await writes.EnterAsync(cancellationToken);
         await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
         foreach (var key in remove)
             await connection.ExecuteAsync(new CommandDefinition(
@@ -90,6 +91,7 @@ public sealed class PlayerDataService(IStore store, TimeProvider time, BackendSe
             ? (await economy.BalancesAsync(playerId, cancellationToken))[BackendCurrencies.Coins]
             : 0;
         await using var connection = await store.OpenAsync(cancellationToken);
+        await using var turn = await writes.EnterAsync(cancellationToken);
         await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
         foreach (var update in updates)
         {
@@ -138,6 +140,12 @@ public sealed class PlayerDataService(IStore store, TimeProvider time, BackendSe
         };
         return new GetPlayerCombinedInfoResult { PlayerId = playerId, InfoResultPayload = payload };
     }
+
+    /// <summary>One upsert of a statistic, for commands that write several things at once.</summary>
+    internal static string UpsertStatisticSql(string nameParameter, string valueParameter) => $"""
+        INSERT INTO backend_statistics (player_id, name, value, updated_at) VALUES (@playerId, {nameParameter}, {valueParameter}, @now)
+        ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at;
+        """;
 
     internal static Task SetStatisticAsync(DbConnection connection, DbTransaction transaction, string playerId, string name, long value, long now, CancellationToken cancellationToken) =>
         connection.ExecuteAsync(new CommandDefinition(

@@ -18,6 +18,7 @@ namespace Tallomir.Services.Backend;
 /// </summary>
 public sealed class RecoveryService(
     IStore store,
+    WriteGate writes,
     TimeProvider time,
     BackendSettings settings,
     PasswordHasher hasher,
@@ -97,6 +98,7 @@ public sealed class RecoveryService(
         string? playerId;
         await using (var connection = await store.OpenAsync(cancellationToken))
         {
+            await using var turn = await writes.EnterAsync(cancellationToken);
             await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
             playerId = await connection.ExecuteScalarAsync<string?>(new CommandDefinition(
                 """

@@ -249,9 +249,16 @@ public class AccountTests
         await player.Ok<EmptyResult>((ok, fail) => player.Backend.SendAccountRecoveryEmail(new SendAccountRecoveryEmailRequest { Email = "log@example.org" }, ok, fail));
         await player.Script(ServerScriptNames.BanRequest);
 
-        Assert.NotEmpty(host.Logs.Lines);
         var token = File.ReadAllText(Directory.GetFiles(Path.Combine(host.Options.DataFolder, "outbox")).Single()).Split("token=")[1][..43];
-        foreach (var secret in (string[])["device-secret-log", "password-log", login.SessionTicket, token])
+        using var browser = new HttpClient { BaseAddress = host.Services.BaseAddress };
+        (await browser.GetAsync(BackendRoutes.ResetPasswordPage + "?token=" + token)).EnsureSuccessStatusCode();
+        (await browser.PostAsync(BackendRoutes.ResetPasswordPage, new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["token"] = token, ["password"] = "password-log-2", ["confirm"] = "password-log-2",
+        }))).EnsureSuccessStatusCode();
+
+        Assert.Contains(host.Logs.Lines, line => line.Contains("reset through a recovery link", StringComparison.Ordinal));
+        foreach (var secret in (string[])["device-secret-log", "password-log", login.SessionTicket, token, Uri.EscapeDataString(token)])
             Assert.DoesNotContain(host.Logs.Lines, line => line.Contains(secret, StringComparison.Ordinal));
     }
 }
