@@ -83,7 +83,7 @@ internal static class Bench
         var boardTickets = await SeedBoard(store, boardPlayers, 500);
         // What autovacuum (PostgreSQL) or an operator's ANALYZE (SQLite) does after a bulk load.
         await using (var connection = await store.OpenAsync())
-            await connection.ExecuteAsync(store.Kind == StoreKind.Postgres ? "VACUUM ANALYZE backend_statistics" : "ANALYZE");
+            await connection.ExecuteAsync(store.Kind == StoreKind.Postgres ? "VACUUM ANALYZE backend_statistics" : "ANALYZE", commandType: System.Data.CommandType.Text);
         Console.WriteLine($"seeded {boardPlayers} players in {seeded.Elapsed.TotalSeconds:F1} s");
         var reads = new List<double>();
         var random = new Random(7);

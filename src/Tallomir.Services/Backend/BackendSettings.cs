@@ -39,7 +39,7 @@ public sealed class BackendSettings
     /// <summary>PBKDF2-SHA256 iterations for passwords and device secrets; tests lower it.</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
-    /// <summary>Failed logins allowed per account identifier, and per client address, within the window.</summary>
+    /// <summary>Failed logins allowed per account identifier, and per client address (0: no address limit, e.g. behind a proxy), within the window.</summary>
     public int MaxFailedLogins { get; set; } = 5;
     public int MaxFailedLoginsPerAddress { get; set; } = 50;
     public int FailedLoginWindowSeconds { get; set; } = 900;

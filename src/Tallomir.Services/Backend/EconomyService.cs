@@ -169,10 +169,12 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
             VALUES (@playerId, @currency, @amount, @balance, @reason, @reference, @now);
             """;
         if (currency == BackendCurrencies.Coins)
-        {
-            sql += PlayerDataService.UpsertStatisticSql("@coinStatistic", "@balance");
-            if (country != null) sql += PlayerDataService.UpsertStatisticSql("@countryStatistic", "@balance");
-        }
+            sql += """
+                INSERT INTO backend_statistics (player_id, name, value, updated_at) VALUES (@playerId, @coinStatistic, @balance, @now)
+                """ + (country != null ? ", (@playerId, @countryStatistic, @balance, @now)" : "") + """
+
+                ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at;
+                """;
         await connection.ExecuteAsync(new CommandDefinition(sql, new
         {
             playerId, currency, amount, balance, reason, reference, now,

@@ -16,7 +16,7 @@ public sealed class LoginThrottle(BackendSettings settings, TimeProvider time)
     public void Check(string? identifierKey, string? address)
     {
         if (identifierKey != null) Check(identifierKey, settings.MaxFailedLogins);
-        if (address != null) Check("addr:" + address, settings.MaxFailedLoginsPerAddress);
+        if (address != null && settings.MaxFailedLoginsPerAddress > 0) Check("addr:" + address, settings.MaxFailedLoginsPerAddress);
     }
 
     public void Fail(string? identifierKey, string? address)

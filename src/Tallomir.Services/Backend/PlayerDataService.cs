@@ -141,12 +141,6 @@ public sealed class PlayerDataService(IStore store, WriteGate writes, TimeProvid
         return new GetPlayerCombinedInfoResult { PlayerId = playerId, InfoResultPayload = payload };
     }
 
-    /// <summary>One upsert of a statistic, for commands that write several things at once.</summary>
-    internal static string UpsertStatisticSql(string nameParameter, string valueParameter) => $"""
-        INSERT INTO backend_statistics (player_id, name, value, updated_at) VALUES (@playerId, {nameParameter}, {valueParameter}, @now)
-        ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at;
-        """;
-
     internal static Task SetStatisticAsync(DbConnection connection, DbTransaction transaction, string playerId, string name, long value, long now, CancellationToken cancellationToken) =>
         connection.ExecuteAsync(new CommandDefinition(
             """
