@@ -263,8 +263,23 @@ public sealed class World
             {
                 var mb = running[i];
                 if (mb == null || !mb.started || mb.IsDestroyed || !mb.enabledCalled) continue;
-                if (late) { if (mb.WantsLateUpdate) Invoke(mb.LateUpdate); }
-                else if (mb.WantsUpdate) Invoke(mb.Update);
+                if (late ? !mb.WantsLateUpdate : !mb.WantsUpdate) continue;
+                // Called directly rather than through a delegate: this runs for every behaviour every frame.
+                if (ExceptionHandler == null)
+                {
+                    if (late) mb.LateUpdate();
+                    else mb.Update();
+                    continue;
+                }
+                try
+                {
+                    if (late) mb.LateUpdate();
+                    else mb.Update();
+                }
+                catch (Exception e)
+                {
+                    ExceptionHandler(e);
+                }
             }
         }
         finally
