@@ -31,6 +31,7 @@ public abstract class MonoBehaviour : Behaviour
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        World.Current.AssertMainThread(nameof(StartCoroutine));
         if (IsDestroyed) throw new InvalidOperationException($"{GetType().Name} was destroyed; it cannot start a coroutine.");
         if (!IsAttached || !GameObject.ActiveInHierarchy)
             throw new InvalidOperationException(
