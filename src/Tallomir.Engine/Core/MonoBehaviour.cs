@@ -18,6 +18,67 @@ public abstract class MonoBehaviour : Behaviour
     internal bool awoken;
     internal bool started;
     internal bool enabledCalled;
+    internal List<Coroutine>? routines;
+
+    /// <summary>
+    /// Starts a step routine on this behaviour: it runs at once up to its first <c>yield return</c>, then resumes as
+    /// its waits say (<c>null</c>: next frame; <see cref="WaitForSeconds"/>; <see cref="WaitForSecondsRealtime"/>;
+    /// <see cref="WaitForEndOfFrame"/>; <see cref="WaitUntil"/>/<see cref="WaitWhile"/> or any
+    /// <see cref="CustomYieldInstruction"/>; a nested enumerator; another <see cref="Coroutine"/>; an
+    /// <see cref="AsyncOperation"/>). It stops when this behaviour is destroyed or its object deactivated (not when the
+    /// behaviour is merely disabled).
+    /// </summary>
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        World.Current.AssertMainThread(nameof(StartCoroutine));
+        if (IsDestroyed) throw new InvalidOperationException($"{GetType().Name} was destroyed; it cannot start a coroutine.");
+        if (!IsAttached || !GameObject.ActiveInHierarchy)
+            throw new InvalidOperationException(
+                $"{GetType().Name} on '{Name}' cannot start a coroutine while its game object is inactive; activate it first (SetActive(true)).");
+        return World.Current.Routines.Start(this, routine);
+    }
+
+    /// <summary>Stops a routine started on this behaviour; nothing happens when it has already finished.</summary>
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine == null) return;
+        if (routine.Owner != this)
+            throw new InvalidOperationException($"That coroutine runs on {routine.Owner}; stop it there.");
+        World.Current.Routines.Stop(routine);
+    }
+
+    /// <summary>Stops the routine started with this enumerator.</summary>
+    public void StopCoroutine(System.Collections.IEnumerator routine)
+    {
+        var running = routines?.FirstOrDefault(r => ReferenceEquals(r.Routine, routine));
+        if (running != null) World.Current.Routines.Stop(running);
+    }
+
+    /// <summary>Stops every routine running on this behaviour.</summary>
+    public void StopAllCoroutines() => World.Current.Routines.StopAll(this);
+
+    /// <summary>Calls the parameterless method of that name after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay) => World.Current.Invokes.Schedule(this, methodName, delay, 0);
+
+    /// <summary>Calls the method after <paramref name="delay"/> seconds, then every <paramref name="repeatRate"/> seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float repeatRate)
+    {
+        if (repeatRate <= 0) throw new ArgumentOutOfRangeException(nameof(repeatRate), "The repeat rate must be above zero; use Invoke for a single call.");
+        World.Current.Invokes.Schedule(this, methodName, delay, repeatRate);
+    }
+
+    /// <summary>Cancels every pending invoke of this behaviour.</summary>
+    public void CancelInvoke() => World.Current.Invokes.Cancel(this, null);
+
+    /// <summary>Cancels the pending invokes of that method.</summary>
+    public void CancelInvoke(string methodName) => World.Current.Invokes.Cancel(this, methodName);
+
+    /// <summary>True while any invoke of this behaviour is pending.</summary>
+    public bool IsInvoking() => World.Current.Invokes.IsInvoking(this, null);
+
+    /// <summary>True while an invoke of that method is pending.</summary>
+    public bool IsInvoking(string methodName) => World.Current.Invokes.IsInvoking(this, methodName);
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -37,8 +98,23 @@ public abstract class MonoBehaviour : Behaviour
     protected internal virtual void OnQuitRequested(QuitRequest request) { }
 
     /// <summary>True when this type overrides <c>Update</c> or <c>LateUpdate</c> (the frame loop skips the others).</summary>
-    internal bool WantsUpdate => UpdateOverrides.For(GetType()).Update;
-    internal bool WantsLateUpdate => UpdateOverrides.For(GetType()).LateUpdate;
+    internal bool WantsUpdate => (Overrides & 1) != 0;
+    internal bool WantsLateUpdate => (Overrides & 2) != 0;
+
+    private int overrides = -1;
+
+    private int Overrides
+    {
+        get
+        {
+            if (overrides < 0)
+            {
+                var (update, late) = UpdateOverrides.For(GetType());
+                overrides = (update ? 1 : 0) | (late ? 2 : 0);
+            }
+            return overrides;
+        }
+    }
 
     private static class UpdateOverrides
     {

@@ -14,6 +14,20 @@ public sealed class Scene
 
     public int RootCount => roots.Count;
 
+    /// <summary>True while a builder fills the scene: its objects wake only when it is activated.</summary>
+    internal bool Dormant { get; set; }
+
+    private List<GameObject>? keptWhileDormant;
+
+    internal void KeepWhileDormant(GameObject root) => (keptWhileDormant ??= new()).Add(root);
+
+    internal List<GameObject> TakeKeptWhileDormant()
+    {
+        var list = keptWhileDormant ?? new();
+        keptWhileDormant = null;
+        return list;
+    }
+
     public GameObject[] GetRootGameObjects() => roots.Where(r => !r.IsDestroyed).ToArray();
 
     internal IReadOnlyList<GameObject> Roots => roots;

@@ -1,10 +1,11 @@
 namespace Tallomir.Engine;
 
 /// <summary>
-/// Everything alive in one game process: the loaded scenes, and the bookkeeping that runs the component
-/// lifecycle. One per process (each test client runs in its own load context, so each has its own).
-/// The host's frame loop calls <see cref="RunStarts"/>, <see cref="RunUpdates"/>, <see cref="RunLateUpdates"/>
-/// and <see cref="FlushDestroys"/> in that order, with the coroutine steps in between.
+/// Everything alive in one game process: the loaded scenes, the bookkeeping that runs the component
+/// lifecycle, the frame time, the step routines, the per-frame hooks and the application state. One per process
+/// (each test client runs in its own load context, so each has its own); a host makes a fresh one when it starts.
+/// The host's frame loop (<see cref="FrameLoop"/>) calls <see cref="RunStarts"/>, <see cref="RunUpdates"/>,
+/// <see cref="RunLateUpdates"/> and <see cref="FlushDestroys"/> in that order, with the coroutine steps in between.
 /// </summary>
 public sealed class World
 {
@@ -15,12 +16,55 @@ public sealed class World
     private readonly List<(EngineObject Target, double Due)> timedDestroys = new();
     private int iterating;
 
-    public World()
+    /// <param name="clock">Where time comes from; the machine's clock when omitted.</param>
+    public World(IClock? clock = null)
     {
+        Timing = new FrameTime(clock ?? new SystemClock());
+        Routines = new CoroutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        SceneLoads = new SceneLoader(this);
+        App = new ApplicationState();
+        Audio = new AudioMixer(this);
         DontDestroyScene = new Scene("DontDestroyOnLoad");
         ActiveScene = new Scene("Untitled");
         scenes.Add(ActiveScene);
+        AudioStep = Audio.Update;
+        ScreenshotStep = App.TakeQueuedScreenshots;
     }
+
+    // Made once: the frame loop runs them every frame.
+    internal Action AudioStep { get; }
+    internal Action ScreenshotStep { get; }
+
+    /// <summary>The thread the host runs frames on; game state is touched only there.</summary>
+    internal int MainThreadId { get; set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>Debug builds catch code that touches the world from another thread (a network callback not queued).</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void AssertMainThread(string what)
+    {
+        if (Environment.CurrentManagedThreadId != MainThreadId)
+            throw new InvalidOperationException($"{what} was called off the main thread; queue it and run it from a frame hook or a component.");
+    }
+
+    internal FrameTime Timing { get; }
+    internal CoroutineScheduler Routines { get; }
+    internal InvokeScheduler Invokes { get; }
+    internal SceneLoader SceneLoads { get; }
+    internal ApplicationState App { get; }
+    internal AudioMixer Audio { get; }
+
+    /// <summary>The per-frame hooks of this world's host (event system, renderer, network pumps).</summary>
+    public FrameHooks Hooks { get; } = new();
+
+    /// <summary>The host's surface for plain shapes during the render phase (null before a host runs).</summary>
+    public IDrawSurface? DrawSurface { get; internal set; }
+
+    /// <summary>Where new objects go while a scene is being built (null: the active scene).</summary>
+    internal Scene? BuildTarget { get; set; }
+
+    /// <summary>Number of step routines running.</summary>
+    public int CoroutineCount => Routines.Count;
 
     /// <summary>The process's world. Hosts replace it when they start.</summary>
     public static World Current { get; set; } = new();
@@ -34,8 +78,12 @@ public sealed class World
     /// <summary>Loaded scenes in load order; the kept-objects scene is not among them.</summary>
     public IReadOnlyList<Scene> LoadedScenes => scenes;
 
-    /// <summary>The game time the current frame runs at, in seconds (set by the host's clock every frame).</summary>
-    public double GameTime { get; set; }
+    /// <summary>The game time the current frame runs at, in seconds (moved by the host's clock every frame).</summary>
+    public double GameTime
+    {
+        get => Timing.GameTime;
+        set => Timing.GameTime = value;
+    }
 
     /// <summary>
     /// Receives exceptions thrown by lifecycle methods. When null (headless tests) they propagate to the caller of
@@ -58,6 +106,21 @@ public sealed class World
         scene.IsLoaded = false;
         scenes.Remove(scene);
     }
+
+    /// <summary>Brings a scene built dormant to life: it joins the loaded scenes and its active objects wake, in tree order.</summary>
+    internal void ActivateBuiltScene(Scene scene, bool makeActive)
+    {
+        scene.Dormant = false;
+        AddScene(scene);
+        if (makeActive) ActiveScene = scene;
+        foreach (var root in scene.GetRootGameObjects())
+            if (root.ActiveSelf) ActivateTree(root);
+        foreach (var kept in scene.TakeKeptWhileDormant())
+            if (!kept.IsDestroyed && kept.ActiveSelf) ActivateTree(kept);
+    }
+
+    /// <summary>An object whose scene is still being built: its lifecycle waits for the scene's activation.</summary>
+    private static bool IsDormant(GameObject go) => go.Transform.Root.GameObject.OwnScene?.Dormant == true;
 
     /// <summary>Root objects of the loaded scenes, then the kept ones.</summary>
     public IEnumerable<GameObject> RootObjects()
@@ -91,18 +154,22 @@ public sealed class World
         }
     }
 
-    internal void Register(GameObject go) => ActiveScene.AddRoot(go);
+    internal void Register(GameObject go) => (BuildTarget ?? ActiveScene).AddRoot(go);
 
     internal void KeepAcrossScenes(GameObject root)
     {
         if (root.Transform.Parent != null) return;
-        root.OwnScene?.RemoveRoot(root);
+        var from = root.OwnScene;
+        if (from == DontDestroyScene) return;
+        from?.RemoveRoot(root);
         DontDestroyScene.AddRoot(root);
+        // Kept from inside a scene builder: it wakes with the rest of that scene.
+        if (from is { Dormant: true }) from.KeepWhileDormant(root);
     }
 
     internal void ComponentAdded(Component component)
     {
-        if (component is MonoBehaviour mb && component.GameObject.ActiveInHierarchy)
+        if (component is MonoBehaviour mb && component.GameObject.ActiveInHierarchy && !IsDormant(component.GameObject))
         {
             Awake(mb);
             if (mb.EnabledFlag && !mb.IsDestroyed) Enable(mb);
@@ -112,14 +179,14 @@ public sealed class World
     internal void ActiveChanged(GameObject go, bool wasActive)
     {
         var now = go.ActiveInHierarchy;
-        if (now == wasActive) return;
+        if (now == wasActive || IsDormant(go)) return;
         if (now) ActivateTree(go);
         else DeactivateTree(go);
     }
 
     internal void BehaviourEnabledChanged(Behaviour behaviour, bool enabled)
     {
-        if (behaviour is not MonoBehaviour mb) return;
+        if (behaviour is not MonoBehaviour mb || IsDormant(mb.GameObject)) return;
         if (enabled)
         {
             Awake(mb);
@@ -143,7 +210,12 @@ public sealed class World
     private void DeactivateTree(GameObject go)
     {
         foreach (var component in go.Components.ToArray())
-            if (component is MonoBehaviour mb) Disable(mb);
+        {
+            if (component is not MonoBehaviour mb) continue;
+            // Routines end with their object's activity; a merely disabled behaviour keeps them.
+            Routines.StopAll(mb);
+            Disable(mb);
+        }
         foreach (var child in go.Transform.Children.ToArray())
             if (child.GameObject.ActiveSelf) DeactivateTree(child.GameObject);
     }
@@ -208,8 +280,23 @@ public sealed class World
             {
                 var mb = running[i];
                 if (mb == null || !mb.started || mb.IsDestroyed || !mb.enabledCalled) continue;
-                if (late) { if (mb.WantsLateUpdate) Invoke(mb.LateUpdate); }
-                else if (mb.WantsUpdate) Invoke(mb.Update);
+                if (late ? !mb.WantsLateUpdate : !mb.WantsUpdate) continue;
+                // Called directly rather than through a delegate: this runs for every behaviour every frame.
+                if (ExceptionHandler == null)
+                {
+                    if (late) mb.LateUpdate();
+                    else mb.Update();
+                    continue;
+                }
+                try
+                {
+                    if (late) mb.LateUpdate();
+                    else mb.Update();
+                }
+                catch (Exception e)
+                {
+                    ExceptionHandler(e);
+                }
             }
         }
         finally
@@ -233,12 +320,15 @@ public sealed class World
         else if (!destroyQueue.Contains(target)) destroyQueue.Add(target);
     }
 
+    /// <summary>Number of destroys waiting for the end of the step or for their delay.</summary>
+    internal int PendingDestroys => destroyQueue.Count + timedDestroys.Count;
+
     /// <summary>Carries out the destroys requested during this step, and the delayed ones that are due.</summary>
     public void FlushDestroys()
     {
         for (var i = timedDestroys.Count - 1; i >= 0; i--)
         {
-            if (timedDestroys[i].Due > GameTime) continue;
+            if (timedDestroys[i].Due > GameTime + FrameTime.Epsilon) continue;
             ScheduleDestroy(timedDestroys[i].Target, 0);
             timedDestroys.RemoveAt(i);
         }
@@ -272,6 +362,8 @@ public sealed class World
             case Component c:
                 if (c is MonoBehaviour mb)
                 {
+                    Routines.StopAll(mb);
+                    Invokes.Cancel(mb, null);
                     Disable(mb);
                     if (mb.awoken) Invoke(mb.OnDestroy);
                 }
@@ -287,7 +379,12 @@ public sealed class World
         foreach (var child in go.Transform.Children.ToArray()) DestroyTree(child.GameObject);
         foreach (var component in go.Components.ToArray())
         {
-            if (component is MonoBehaviour mb && mb.awoken) Invoke(mb.OnDestroy);
+            if (component is MonoBehaviour mb)
+            {
+                Routines.StopAll(mb);
+                Invokes.Cancel(mb, null);
+                if (mb.awoken) Invoke(mb.OnDestroy);
+            }
             component.DestroyStep();
             component.IsDestroyed = true;
         }
@@ -299,5 +396,15 @@ public sealed class World
         if (ExceptionHandler == null) { step(); return; }
         try { step(); }
         catch (Exception e) { ExceptionHandler(e); }
+    }
+
+    /// <summary>Runs a step the way lifecycle methods run: a failure goes to <see cref="ExceptionHandler"/>, or up when there is none.</summary>
+    internal void Guard(Action step) => Invoke(step);
+
+    /// <summary>Hands an exception caught on the game loop to <see cref="ExceptionHandler"/>, or rethrows it when there is none.</summary>
+    internal void Report(Exception e)
+    {
+        if (ExceptionHandler == null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        ExceptionHandler(e);
     }
 }
