@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tallomir.Engine.Platform;
 
 /// <summary>
@@ -45,7 +47,7 @@ internal static class AtomicFile
     {
         for (var n = 1; n < 1000; n++)
         {
-            var aside = $"{path}.{reason}-{n}";
+            var aside = string.Create(CultureInfo.InvariantCulture, $"{path}.{reason}-{n}");
             if (File.Exists(aside)) continue;
             try
             {

@@ -207,7 +207,8 @@ public sealed class PrefsStore : IDisposable
 
     private void OnExit(object? sender, EventArgs e) => Save();
 
-    private void OnUnloading(AssemblyLoadContext context) => Save();
+    // Saving and letting go of the exit handler, which would otherwise keep an unloading client alive.
+    private void OnUnloading(AssemblyLoadContext context) => Dispose();
 
     private byte[] Serialize()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -335,14 +336,24 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
 
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
         limit.CancelAfter(TimeSpan.FromSeconds(timeout > 0 ? timeout : DefaultTimeoutSeconds));
-        using var response = await client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token)
-            .ConfigureAwait(false);
+        HttpResponseMessage answer;
+        try
+        {
+            answer = await client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!limit.IsCancellationRequested)
+        {
+            // The handler's own connect timeout: the host never took the connection.
+            return Outcome.Failed("Cannot connect to destination host");
+        }
+        using var response = answer;
         Volatile.Write(ref workerUpload, 1f);
 
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
         foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-        var status = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+        var status = string.Create(CultureInfo.InvariantCulture,
+            $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}").TrimEnd();
         headers["STATUS"] = status;
 
         var length = response.Content.Headers.ContentLength;
@@ -372,7 +383,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
             var data = await ReadAll(file, file.Length, abort.Token).ConfigureAwait(false);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
             {
-                ["Content-Length"] = data.Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["Content-Length"] = data.Length.ToString(CultureInfo.InvariantCulture),
             };
             return new Outcome(null, 200, WebRequestResult.Success, headers, data, null);
         }
