@@ -63,6 +63,7 @@ public partial class GameManager
         for (var i = players.Length - 1; i >= 0; i--) players[i].GameObject.SetActive(false);
         Invoke(nameof(SetInitialized), 1f);
         myUsername = MatchAccount.Current?.displayName ?? Photon?.playerName ?? "";
+        refreshPriceUi();
         showUsedPlayers();
     }
 

@@ -357,6 +357,7 @@ public static class GamePlaySceneBuilder
         Place(store.GameObject, new Vector2(1, 0.5f), new Vector2(-370, 0), new Vector2(460, 300));
         store.GameObject.SetActive(false);
         ui.cardsStore = store.GameObject;
+        CardStoreBuilder.Build(store.GameObject, root, game);
         return ui;
     }
 

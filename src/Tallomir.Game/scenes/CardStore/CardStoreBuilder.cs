@@ -1,0 +1,167 @@
+using System.Numerics;
+using Tallomir.Engine;
+using Tallomir.Engine.Text;
+using Tallomir.Engine.UI;
+using Tallomir.Game.Presentation;
+
+namespace Tallomir.Game;
+
+/// <summary>The parts of a built card store that the screen and tests reach for.</summary>
+public sealed record CardStoreScene(GameObject Window, Button[] Buttons, GameObject ErrorPanel, Text ErrorMessage, GameObject LoadingPanel);
+
+/// <summary>
+/// The composition of the match's card store: the jack pair ("j-caroh", "j-black-heart") and the joker pair
+/// ("REDJOCKER", "BLACKJOCKER"), each button a card picture over its price in gems, the error strip with its
+/// button, and the loading cover that stands in the store's place while the back-end answers. Looks come from
+/// <see cref="CardStoreLook"/>.
+/// </summary>
+public static class CardStoreBuilder
+{
+    /// <summary>What each button sells, in the order of the price labels.</summary>
+    public static readonly string[] CardsOnSale = [BoardCard.redJack2Name, BoardCard.blackJack2Name, CardNames.RedJoker, CardNames.BlackJoker];
+
+    /// <summary>Fills the store's window (already placed on the match screen) and wires it to the match controller.</summary>
+    public static CardStoreScene Build(GameObject window, Transform screen, GameManager game)
+    {
+        var rect = (RectTransform)window.Transform;
+        rect.SizeDelta = CardStoreLook.WindowSize;
+        if (window.GetComponent<Image>() is { } back) back.Color = CardStoreLook.Window;
+        window.AddComponent<UICardStore>().gameManager = game;
+
+        var title = Label("Title", window.Transform, Localized(LEKeys.CardsStore), CardStoreLook.TitleFontSize, GamePlayLook.Gold, TextAnchor.MiddleCenter);
+        Place(title.GameObject, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(360, 36));
+
+        var close = ButtonObject("Close", window.Transform, new Vector2(36, 36), "\u00D7", GamePlayLook.ButtonFace);
+        Place(close, new Vector2(1, 1), new Vector2(-26, -26));
+        close.GetComponent<Button>()!.OnClick.AddListener(() => window.SetActive(false));
+
+        var groups = new[] { Localized(LEKeys.HelpWeapons), Localized(LEKeys.HelpBuffs) };
+        for (var g = 0; g < groups.Length; g++)
+        {
+            var heading = Label("Group " + (g + 1), window.Transform, groups[g], CardStoreLook.GroupFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
+            Place(heading.GameObject, new Vector2(0, 1), CardStoreLook.GroupTitlePlaces[g], CardStoreLook.GroupTitleSize);
+        }
+        var divider = Node("Divider", window.Transform, new Vector2(2, 200));
+        Place(divider, new Vector2(0.5f, 1), new Vector2(0, -170));
+        var line = divider.AddComponent<Image>();
+        line.Color = CardStoreLook.Divider;
+        line.RaycastTarget = false;
+
+        var gem = CardStoreLook.Gem();
+        var buttons = new Button[CardsOnSale.Length];
+        for (var i = 0; i < CardsOnSale.Length; i++)
+        {
+            var card = CardsOnSale[i];
+            buttons[i] = CardButton(window.Transform, card, game.getCardSpriteForName(card), gem, CardStoreLook.ButtonPlaces[i]);
+            buttons[i].OnClick.AddListener(() => game.buyCheatingCard(card));
+        }
+
+        var error = Node("Error", window.Transform, new Vector2(CardStoreLook.WindowSize.X - 20, 64));
+        Place(error, new Vector2(0.5f, 0), new Vector2(0, 42));
+        error.AddComponent<Image>().Color = CardStoreLook.ErrorStrip;
+        var message = Label("Message", error.Transform, "", CardStoreLook.MessageFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
+        Place(message.GameObject, new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(320, 56));
+        var ok = ButtonObject("OK", error.Transform, new Vector2(84, 40), Localized(LEKeys.OK), GamePlayLook.ButtonFace);
+        Place(ok, new Vector2(1, 0.5f), new Vector2(-52, 0));
+        ok.GetComponent<Button>()!.OnClick.AddListener(() => error.SetActive(false));
+        error.SetActive(false);
+
+        // The cover sits where the store is: it still shows while the store is closed for the gems to be taken.
+        var loading = Node("Store Loading", screen, CardStoreLook.WindowSize);
+        var loadingRect = (RectTransform)loading.Transform;
+        loadingRect.AnchorMin = rect.AnchorMin;
+        loadingRect.AnchorMax = rect.AnchorMax;
+        loadingRect.AnchoredPosition = rect.AnchoredPosition;
+        loading.AddComponent<Image>().Color = CardStoreLook.Loading;
+        var wait = Label("Text", loading.Transform, Localized(LEKeys.Loading), GamePlayLook.BodyFontSize + 2, GamePlayLook.Paper, TextAnchor.MiddleCenter);
+        wait.RectTransform.StretchToParent();
+        loading.SetActive(false);
+
+        game.storePanel = window;
+        game.cardsBtns = buttons;
+        game.JacksCardsBtns = [buttons[0], buttons[1]];
+        game.JokersCardsBtns = [buttons[2], buttons[3]];
+        game.errorPanel = error;
+        game.errorMessage = message;
+        game.loadingPanel = loading;
+        return new CardStoreScene(window, buttons, error, message, loading);
+    }
+
+    /// <summary>One card on sale: its first child is the price tag (the label the prices are written on), then the picture.</summary>
+    private static Button CardButton(Transform parent, string card, Sprite? picture, Sprite gem, Vector2 place)
+    {
+        var go = Node("Buy " + card, parent, CardStoreLook.ButtonSize);
+        Place(go, new Vector2(0, 1), place);
+        var plate = go.AddComponent<Image>();
+        plate.Color = CardStoreLook.Plate;
+        var button = go.AddComponent<Button>();
+
+        var tag = Node("Price", go.Transform, CardStoreLook.PriceTagSize);
+        Place(tag, new Vector2(0.5f, 0), new Vector2(0, 26));
+        var tagImage = tag.AddComponent<Image>();
+        tagImage.Color = CardStoreLook.PriceTag;
+        tagImage.RaycastTarget = false;
+        var price = Label("Label", tag.Transform, "", CardStoreLook.PriceFontSize, GamePlayLook.Gold, TextAnchor.MiddleRight);
+        Place(price.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-8, 0), new Vector2(48, 30));
+        var icon = Node("Gem", tag.Transform, CardStoreLook.GemSize);
+        Place(icon, new Vector2(0.5f, 0.5f), new Vector2(26, 0));
+        var iconImage = icon.AddComponent<Image>();
+        iconImage.Sprite = gem;
+        iconImage.RaycastTarget = false;
+
+        var face = Node("Card", go.Transform, CardStoreLook.CardSize);
+        Place(face, new Vector2(0.5f, 1), new Vector2(0, -62));
+        var faceImage = face.AddComponent<Image>();
+        faceImage.Sprite = picture;
+        faceImage.RaycastTarget = false;
+        // The picture greys out once its group is bought (or while a purchase is on its way).
+        button.TargetGraphic = faceImage;
+        return button;
+    }
+
+    private static string Localized(string key)
+    {
+        var text = Localization.Get(key);
+        return GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
+    }
+
+    private static GameObject Node(string name, Transform parent, Vector2? size = null)
+    {
+        var go = new GameObject(name);
+        var rect = go.AddComponent<RectTransform>();
+        go.Transform.SetParent(parent);
+        if (size is { } s) rect.SizeDelta = s;
+        return go;
+    }
+
+    private static void Place(GameObject go, Vector2 anchor, Vector2 offset, Vector2? size = null)
+    {
+        var rect = (RectTransform)go.Transform;
+        rect.AnchorMin = rect.AnchorMax = anchor;
+        rect.AnchoredPosition = offset;
+        if (size is { } s) rect.SizeDelta = s;
+    }
+
+    private static Text Label(string name, Transform parent, string text, int size, Color colour, TextAnchor alignment)
+    {
+        var label = Node(name, parent).AddComponent<Text>();
+        label.Value = text;
+        label.FontSize = size;
+        label.Color = colour;
+        label.Alignment = alignment;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    private static GameObject ButtonObject(string name, Transform parent, Vector2 size, string label, Color face)
+    {
+        var go = Node(name, parent, size);
+        var image = go.AddComponent<Image>();
+        image.Color = face;
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var text = Label("Label", go.Transform, label, GamePlayLook.BodyFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
+        text.RectTransform.StretchToParent();
+        return go;
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Tallomir.Engine;
+using Tallomir.Engine.UI;
+
+namespace Tallomir.Game;
+
+/// <summary>The looks of the match's card store: sizes, places, colours and the gem picture.</summary>
+public static class CardStoreLook
+{
+    public static readonly Vector2 WindowSize = new(460, 350);
+
+    public static readonly Vector2 ButtonSize = new(96, 176);
+    public static readonly Vector2 CardSize = new(72, 100);
+    public static readonly Vector2 PriceTagSize = new(80, 34);
+    public static readonly Vector2 GemSize = new(22, 22);
+
+    /// <summary>Centres of the four card buttons from the window's top left: two jacks on the left, two jokers on the right.</summary>
+    public static readonly Vector2[] ButtonPlaces = [new(66, -184), new(170, -184), new(290, -184), new(394, -184)];
+
+    /// <summary>Centres of the group titles over each pair.</summary>
+    public static readonly Vector2[] GroupTitlePlaces = [new(118, -76), new(342, -76)];
+
+    public static readonly Vector2 GroupTitleSize = new(216, 26);
+
+    public const int TitleFontSize = 26;
+    public const int GroupFontSize = 16;
+    public const int PriceFontSize = 20;
+    public const int MessageFontSize = 18;
+
+    public static readonly Color Window = GamePlayLook.Panel;
+    public static readonly Color Plate = Color.FromHex("#1A3328");
+    public static readonly Color PriceTag = Color.FromHex("#0B1A14");
+    public static readonly Color Divider = Color.FromHex("#E8B93A55");
+    public static readonly Color ErrorStrip = Color.FromHex("#5A1E1EF2");
+    public static readonly Color Loading = Color.FromHex("#000000B3");
+    public static readonly Color GemColour = Color.FromHex("#46D2F0");
+    public static readonly Color GemShine = Color.FromHex("#C8F4FF");
+
+    /// <summary>A cut gem: a diamond, lighter on its upper left facet.</summary>
+    public static Sprite Gem() => Sprite.Create(Texture2D.Procedural(32, 32, (x, y) =>
+    {
+        var dx = Math.Abs(x + 0.5f - 16);
+        var dy = Math.Abs(y + 0.5f - 16);
+        if (dx / 14f + dy / 15f > 1) return Color.Clear;
+        return x < 16 && y < 16 && dx / 14f + dy / 15f > 0.45f ? GemShine : GemColour;
+    }, "gem"), "gem");
+}
