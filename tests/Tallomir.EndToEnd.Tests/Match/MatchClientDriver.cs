@@ -13,7 +13,7 @@ namespace Tallomir.EndToEnd.Tests.Match;
 /// methods with plain values only. The autopilot plays the local player's turns through the hand and board's own
 /// drop handling.
 /// </summary>
-public static class MatchClientDriver
+public static partial class MatchClientDriver
 {
     private static HeadlessHost? host;
     private static TestMatchAccount? account;

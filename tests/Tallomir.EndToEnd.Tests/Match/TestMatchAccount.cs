@@ -9,7 +9,7 @@ namespace Tallomir.EndToEnd.Tests.Match;
 /// The match's view of the back-end for a test device, over the real back-end client: logs in with a device
 /// account, pays pots and writes the statistics through the services.
 /// </summary>
-internal sealed class TestMatchAccount : IMatchAccount, IDisposable
+internal sealed partial class TestMatchAccount : IMatchAccount, IDisposable
 {
     private readonly CallbackQueue callbacks = new();
     private readonly BackendClient backend;

@@ -1,0 +1,257 @@
+using System.Globalization;
+using Tallomir.EndToEnd.Tests.Match;
+
+namespace Tallomir.EndToEnd.Tests.Jokers;
+
+/// <summary>
+/// The card store in a running match over the real services: one person against a bot at a table of two, the
+/// person starting with the 20 gems of a new account.
+/// </summary>
+[Collection("matches")]
+public sealed class CardStoreEndToEndTests
+{
+    private const int Bet = 1000;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Prices_double_with_each_purchase_of_the_day_and_start_again_after_local_midnight(bool newYearsEve)
+    {
+        await using var h = await MatchHarness.StartAsync();
+        var alice = await StartMatchAsync(h);
+        if (newYearsEve)
+        {
+            // Three hours ahead of UTC, a minute before the year ends there.
+            alice.Call("SetLocalZone", 180);
+            alice.Call("SetWallClock", new DateTimeOffset(2026, 12, 31, 20, 59, 0, TimeSpan.Zero));
+        }
+        else
+        {
+            // Whatever the time of day is now, a zone where it is the last minute of the day.
+            var utc = (DateTimeOffset)alice.Call("UtcNow")!;
+            alice.Call("SetLocalZone", (int)((86_400 - utc.TimeOfDay.TotalSeconds - 10) / 60));
+        }
+        var evening = Local(alice);
+        Assert.Equal(new TimeSpan(23, 59, 0), new TimeSpan(evening.Hour, evening.Minute, 0));
+        Assert.Equal("2,2,3,3", Store(alice)["prices"]);
+
+        Assert.Equal(2, await BuyAsync(h, alice, "j-caroh"));
+        Assert.Equal("4,4,6,6", Store(alice)["prices"]);
+        Assert.Equal(6, await BuyAsync(h, alice, "REDJOCKER"));
+        var store = Store(alice);
+        Assert.Equal("8,8,12,12", store["prices"]);
+        Assert.Equal("4", store["rate"]);
+        Assert.Equal(evening.DayOfYear.ToString(CultureInfo.InvariantCulture), store["day"]);
+        Assert.Equal(20 - 2 - 6, alice.Gems());
+
+        await RunUntilAsync(h, alice, () => Local(alice).Date > evening.Date, 90, "local midnight passes");
+        Assert.Equal(newYearsEve ? 1 : evening.DayOfYear + 1, Local(alice).DayOfYear);
+        Assert.True(alice.Click("Store Button"));
+        store = Store(alice);
+        Assert.Equal("True", store["open"]);
+        Assert.Equal("2,2,3,3", store["prices"]);
+        Assert.Equal("1", store["rate"]);
+        // Each group sells once per match.
+        Assert.Equal("False,False", store["jacks"]);
+        Assert.Equal("False,False", store["jokers"]);
+        Assert.Equal(0, h.UnsettledTicks);
+    }
+
+    [Fact]
+    public async Task A_jack_bought_with_exactly_its_price_in_the_own_turn_is_played_at_once_and_the_next_move_draws_again()
+    {
+        await using var h = await MatchHarness.StartAsync();
+        var alice = await StartMatchAsync(h);
+        Assert.Equal(2, alice.SpendGems(18));
+
+        Assert.Equal(2, await BuyAsync(h, alice, "j-caroh"));
+        Assert.Equal(0, alice.Gems());
+        var store = Store(alice);
+        Assert.Equal(8, Hand(alice).Length);
+        Assert.Contains("j-caroh+", Hand(alice));
+        Assert.Equal("1", store["owed"]);
+        Assert.Equal("", store["error"]);
+        Assert.Equal("False", store["loading"]);
+        Assert.Equal("0", store["facadeLoading"]);
+        var pile = int.Parse(store["pile"], CultureInfo.InvariantCulture);
+
+        // The move that makes up for the bought card draws nothing: the hand is back to seven, the pile as it was.
+        var empty = alice.Cells().Select(c => c.Split(',')).First(c => c[2] == "-1");
+        Assert.True(await PlayAsync(h, alice, "j-caroh", int.Parse(empty[0], CultureInfo.InvariantCulture), int.Parse(empty[1], CultureInfo.InvariantCulture)));
+        await RunUntilAsync(h, alice, () => alice.Get("turn") == "1", 5, "the turn passes to the bot");
+        Assert.Equal(0, alice.Owner(int.Parse(empty[0], CultureInfo.InvariantCulture), int.Parse(empty[1], CultureInfo.InvariantCulture)));
+        await h.RunForAsync(1);
+        store = Store(alice);
+        Assert.Equal(7, Hand(alice).Length);
+        Assert.DoesNotContain(Hand(alice), c => c.StartsWith("j-caroh", StringComparison.Ordinal));
+        Assert.Equal(pile, int.Parse(store["pile"], CultureInfo.InvariantCulture));
+        Assert.Equal("0", store["owed"]);
+
+        // The bot draws, then the player's next move draws again.
+        await RunUntilAsync(h, alice, () => alice.Get("turn") == "0" && alice.Is("timerStarted"), 10, "the bot plays");
+        Assert.Equal(pile - 1, Pile(alice));
+        var hand = Hand(alice);
+        await PlayOrdinaryAsync(h, alice);
+        await RunUntilAsync(h, alice, () => alice.Get("turn") == "1", 5, "the turn passes to the bot again");
+        await RunUntilAsync(h, alice, () => Hand(alice).Length == 7 && Landed(alice), 3, "the drawn card lands");
+        Assert.Equal(pile - 2, Pile(alice));
+        Assert.NotEqual(hand, Hand(alice));
+        Assert.Equal(0, h.UnsettledTicks);
+    }
+
+    [Fact]
+    public async Task A_joker_bought_in_the_bots_turn_waits_for_the_own_turn_and_then_takes_the_bots_chip()
+    {
+        await using var h = await MatchHarness.StartAsync();
+        var alice = await StartMatchAsync(h);
+        await PlayOrdinaryAsync(h, alice);
+        await RunUntilAsync(h, alice, () => alice.Get("turn") == "1" && Landed(alice), 5, "the turn passes to the bot and the drawn card lands");
+
+        Assert.Equal(3, await BuyAsync(h, alice, "REDJOCKER"));
+        Assert.Equal("1", alice.Get("turn"));
+        Assert.Contains("REDJOCKER-", Hand(alice));
+        Assert.Equal(8, Hand(alice).Length);
+
+        await RunUntilAsync(h, alice, () => alice.Get("turn") == "0", 10, "the bot plays");
+        Assert.Contains("REDJOCKER+", Hand(alice));
+        var botChip = alice.Cells().Select(c => c.Split(',')).First(c => c[2] == "1" && c[4] == "0");
+        var (row, col) = (int.Parse(botChip[0], CultureInfo.InvariantCulture), int.Parse(botChip[1], CultureInfo.InvariantCulture));
+        Assert.True(await PlayAsync(h, alice, "REDJOCKER", row, col));
+        await RunUntilAsync(h, alice, () => alice.Get("turn") == "1", 5, "the joker's move is applied");
+        Assert.Equal(0, alice.Owner(row, col));
+        await h.RunForAsync(1);
+        Assert.Equal(7, Hand(alice).Length);
+        Assert.Equal("0", Store(alice)["owed"]);
+        Assert.Equal(17, alice.Gems());
+        Assert.Equal(0, h.UnsettledTicks);
+    }
+
+    [Fact]
+    public async Task Too_few_gems_buy_nothing_also_when_they_are_spent_elsewhere_between_the_check_and_the_payment()
+    {
+        await using var h = await MatchHarness.StartAsync();
+        var alice = await StartMatchAsync(h);
+
+        // The balance read says 20, but another device of the account spends them all before the payment arrives.
+        alice.Call("SpendBeforeNextDeduction", 20);
+        Assert.True(alice.Click("Store Button"));
+        Assert.True(alice.Click("Buy j-caroh"));
+        await RunUntilAsync(h, alice, () => Store(alice)["error"].Length > 0, 5, "the refusal shows");
+        AssertNothingBought(alice, "jacks");
+        Assert.Equal(0, alice.Gems());
+
+        // With no gems at all, the balance check refuses at once; the store stays open for another choice.
+        Assert.True(alice.Click("OK"));
+        Assert.Equal("", Store(alice)["error"]);
+        Assert.True(alice.Click("Buy REDJOCKER"));
+        await RunUntilAsync(h, alice, () => Store(alice)["error"].Length > 0, 5, "the refusal shows");
+        AssertNothingBought(alice, "jokers");
+
+        // No draw is skipped for a card that never came.
+        var pile = Pile(alice);
+        await PlayOrdinaryAsync(h, alice);
+        await RunUntilAsync(h, alice, () => alice.Get("turn") == "1", 5, "the turn passes to the bot");
+        await RunUntilAsync(h, alice, () => Hand(alice).Length == 7 && Landed(alice), 3, "the drawn card lands");
+        Assert.Equal(pile - 1, Pile(alice));
+        Assert.Equal(0, h.UnsettledTicks);
+    }
+
+    private static void AssertNothingBought(MatchDevice alice, string group)
+    {
+        var store = Store(alice);
+        Assert.Equal((string)alice.Call("Shown", "InsufficientGems")!, store["error"]);
+        Assert.Equal("True", store["open"]);
+        Assert.Equal("False", store["loading"]);
+        Assert.Equal("0", store["facadeLoading"]);
+        Assert.Equal("True,True", store[group]);
+        Assert.Equal("0", store["owed"]);
+        Assert.Equal("", store["rate"]);
+        Assert.Equal("2,2,3,3", store["prices"]);
+        Assert.Equal(7, Hand(alice).Length);
+    }
+
+    // ---- the match and the store ----
+
+    /// <summary>Alice alone at a table of two: a bot fills the other seat, and her first turn has begun.</summary>
+    private static async Task<MatchDevice> StartMatchAsync(MatchHarness h)
+    {
+        var alice = h.AddDevice("alice");
+        alice.Connect();
+        await h.RunUntilAsync(() => alice.Is("connected"), 5, "alice connects");
+        alice.CreateOrJoin(2, Bet);
+        await h.RunUntilAsync(() => alice.Int("seatCount") == 2 && alice.Is("gameStarted"), 20, "a bot fills the table and the deal arrives");
+        await h.RunUntilAsync(() => alice.Get("turn") == "0" && alice.Is("timerStarted") && Hand(alice).Length == 7, 10, "the deal lands and the first turn begins");
+        Assert.Equal("0", alice.Get("seat"));
+        return alice;
+    }
+
+    /// <summary>Opens the store, presses a card and waits until it is in the hand; returns the gems it cost.</summary>
+    private static async Task<int> BuyAsync(MatchHarness h, MatchDevice device, string card)
+    {
+        var before = device.Gems();
+        var hand = Hand(device).Length;
+        if (Store(device)["open"] != "True") Assert.True(device.Click("Store Button"));
+        Assert.True(device.Click("Buy " + card), "the button of " + card + " is shown");
+        await RunUntilAsync(h, device, () => Hand(device).Length == hand + 1 && Landed(device), 5, card + " flies into the hand");
+        var store = Store(device);
+        Assert.Equal("False", store["open"]);
+        Assert.Equal("False", store["loading"]);
+        Assert.Equal("", store["error"]);
+        Assert.Equal(card, Hand(device)[^1][..^1]);
+        return before - device.Gems();
+    }
+
+    /// <summary>Plays the first hand card whose board cell is still free.</summary>
+    private static async Task PlayOrdinaryAsync(MatchHarness h, MatchDevice device)
+    {
+        var free = device.Cells().Select(c => c.Split(',')).Where(c => c[2] == "-1").ToList();
+        foreach (var card in Hand(device).Select(c => c[..^1]))
+            foreach (var cell in free.Where(c => c[3] == card))
+                if (await PlayAsync(h, device, card, int.Parse(cell[0], CultureInfo.InvariantCulture), int.Parse(cell[1], CultureInfo.InvariantCulture))) return;
+        Assert.Fail("No card of the hand has a free cell: " + string.Join(",", Hand(device)));
+    }
+
+    /// <summary>Drops a hand card on a cell during the next frame; true when that made a move.</summary>
+    private static async Task<bool> PlayAsync(MatchHarness h, MatchDevice device, string card, int row, int col)
+    {
+        device.Call("PlayInNextFrame", card, row, col);
+        await RunUntilAsync(h, device, () => device.Call("Played") != null, 1, "the drop is handled");
+        return (bool)device.Call("Played")!;
+    }
+
+    /// <summary>
+    /// Runs ticks until the condition holds, letting no tick start while a gem request is on the wire: game time
+    /// must not run ahead of the back-end (the harness waits for the room service only).
+    /// </summary>
+    private static async Task RunUntilAsync(MatchHarness h, MatchDevice device, Func<bool> condition, double maxSeconds, string what)
+    {
+        var start = h.Elapsed;
+        while (!condition())
+        {
+            if (h.Elapsed - start > maxSeconds) throw new TimeoutException($"{what}: not within {maxSeconds} s of game time.\n{h.Describe()}");
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!(bool)device.Call("GemsSettled")! && DateTime.UtcNow < deadline) await Task.Delay(1);
+            await h.RunAsync();
+        }
+    }
+
+    private static Dictionary<string, string> Store(MatchDevice device) => (Dictionary<string, string>)device.Call("Store")!;
+
+    private static string[] Hand(MatchDevice device) => Store(device)["hand"] is { Length: > 0 } hand ? hand.Split(',') : [];
+
+    private static bool Landed(MatchDevice device) => Store(device)["flying"] == "False";
+
+    private static int Pile(MatchDevice device) => int.Parse(Store(device)["pile"], CultureInfo.InvariantCulture);
+
+    private static DateTime Local(MatchDevice device) =>
+        DateTime.ParseExact((string)device.Call("LocalNow")!, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+}
+
+internal static class JokerDeviceExtensions
+{
+    public static int Gems(this MatchDevice device) => (int)device.Call("Gems")!;
+
+    public static int SpendGems(this MatchDevice device, int gems) => (int)device.Call("SpendGems", gems)!;
+
+    public static bool Click(this MatchDevice device, string objectName) => (bool)device.Call("Click", objectName)!;
+}

@@ -1,0 +1,97 @@
+using System.Globalization;
+using Tallomir.Engine;
+using Tallomir.Engine.Platform;
+using Tallomir.Engine.Text;
+using Tallomir.Engine.UI;
+using Tallomir.Game;
+using Tallomir.Game.Presentation;
+
+namespace Tallomir.EndToEnd.Tests.Match;
+
+// The card store as a test device sees it: its window, prices and messages, the device's calendar, and the gems.
+public static partial class MatchClientDriver
+{
+    private const string InputHook = "test input";
+    private static readonly Queue<Action> inputs = new();
+    private static bool? played;
+
+    /// <summary>Plays a card as <see cref="Play"/> does, inside the next frame, as input arrives; <see cref="Played"/> tells how it went.</summary>
+    public static void PlayInNextFrame(string card, int row, int col)
+    {
+        played = null;
+        if (!host!.Hooks.AfterUpdate.Names.Contains(InputHook))
+            host.Hooks.AfterUpdate.Add(InputHook, () =>
+            {
+                while (inputs.TryDequeue(out var input)) input();
+            });
+        inputs.Enqueue(() => played = Play(card, row, col, -1, -1));
+    }
+
+    /// <summary>Whether the queued move was sent: null until its frame has run.</summary>
+    public static bool? Played() => played;
+
+    /// <summary>A localized text as the screen shows it in the active language.</summary>
+    public static string Shown(string key)
+    {
+        var text = Localization.Get(key);
+        return GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
+    }
+
+    /// <summary>Puts the device's local zone at <paramref name="utcOffsetMinutes"/> from UTC.</summary>
+    public static void SetLocalZone(int utcOffsetMinutes) =>
+        host!.Clock.LocalTimeZone = TimeZoneInfo.CreateCustomTimeZone("e2e", TimeSpan.FromMinutes(utcOffsetMinutes), "e2e", "e2e");
+
+    /// <summary>Sets the device's wall clock, as a player changing the date would (timers are not moved).</summary>
+    public static void SetWallClock(DateTimeOffset utc) => host!.Clock.SetUtcNow(utc);
+
+    public static DateTimeOffset UtcNow() => host!.Clock.UtcNow;
+
+    /// <summary>The local date and time, invariant "yyyy-MM-dd HH:mm:ss".</summary>
+    public static string LocalNow()
+    {
+        World.Current = host!.World;
+        return Time.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Clicks a shown object of the match screen by name with the pointer, at its centre; false when it is not shown.</summary>
+    public static bool Click(string objectName)
+    {
+        World.Current = host!.World;
+        var target = GameObject.Find(objectName);
+        if (target == null || !target.ActiveInHierarchy || target.GetComponent<RectTransform>() is not { } rect) return false;
+        var at = rect.ScreenPosition;
+        host.Click(at.X, at.Y);
+        return true;
+    }
+
+    public static Dictionary<string, string> Store()
+    {
+        World.Current = host!.World;
+        var gm = GameManager.instance!;
+        static string Flags(Button[] group) => string.Join(",", group.Select(b => b.Interactable));
+        return new Dictionary<string, string>
+        {
+            ["open"] = (gm.storePanel?.ActiveSelf ?? false).ToString(),
+            ["prices"] = string.Join(",", gm.cardsBtns.Select(b => b.Transform.GetChild(0).GameObject.GetComponentInChildren<Text>(includeInactive: true)?.Value ?? "?")),
+            ["jacks"] = Flags(gm.JacksCardsBtns),
+            ["jokers"] = Flags(gm.JokersCardsBtns),
+            ["error"] = gm.errorPanel is { ActiveInHierarchy: true } ? gm.errorMessage?.Value ?? "" : "",
+            ["loading"] = (gm.loadingPanel?.ActiveSelf ?? false).ToString(),
+            ["rate"] = Prefs.HasKey(GameManager.PriceRateKey) ? Prefs.GetInt(GameManager.PriceRateKey).ToString(CultureInfo.InvariantCulture) : "",
+            ["day"] = Prefs.HasKey(GameManager.FirstBuyAttemptKey) ? Prefs.GetInt(GameManager.FirstBuyAttemptKey).ToString(CultureInfo.InvariantCulture) : "",
+            ["owed"] = gm.ownedCheatingCards.ToString(CultureInfo.InvariantCulture),
+            ["pile"] = (gm.deck?.getDeckCards().Count ?? 0).ToString(CultureInfo.InvariantCulture),
+            ["flying"] = (GameObject.Find("Animating Card") != null).ToString(),
+            ["hand"] = string.Join(",", gm.players[0].HandCards().Select(c => c.CardName + (c.draggable ? "+" : "-"))),
+            ["facadeLoading"] = account!.Loading.ToString(CultureInfo.InvariantCulture),
+        };
+    }
+
+    public static bool GemsSettled() => account?.GemsSettled ?? true;
+
+    public static int Gems() => account!.GemBalanceBlocking();
+
+    public static int SpendGems(int gems) => account!.SpendGemsBlocking(gems);
+
+    public static void SpendBeforeNextDeduction(int gems) => account!.SpendBeforeNextDeduction = gems;
+}
