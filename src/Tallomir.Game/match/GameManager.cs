@@ -188,6 +188,7 @@ public partial class GameManager
     {
         currentPlayerIndex = currentTurnPlayerIndex;
         Vibrate();
+        CountPass();
         if (!gameStarted || waitingPlayer) return;
         ShowTurn(currentTurnPlayerIndex);
         if (!isGameEnded) StartSkipTimer(0);
@@ -257,6 +258,8 @@ public partial class GameManager
     /// <summary>Applies a move on this device's board: the chip, the sounds, the outline of the changed cells, the lines.</summary>
     public IEnumerator onTurnDataReceived(string lastPlayedCard, int row, int col, string[] deckCards, int playerIndex, int replacedCardRow, int replacedCardCol)
     {
+        movedSinceTurnChange = true;
+        pileEmpty = deckCards.Length == 0;
         var order = getUIPLayersOrder();
         for (var i = 0; i < order.Length && i < players.Length; i++)
             if (order[i] == playerIndex) players[i].setLastPlayedCard(getCardSpriteForName(lastPlayedCard));
@@ -317,6 +320,27 @@ public partial class GameManager
         target.addCoin(otherOwner);
         lastCards.Add(target);
         lastCards.Add(other);
+    }
+
+    // ---- a match nobody can finish ----
+
+    /// <summary>Turns that passed without a move, one after the other.</summary>
+    public int passesInARow;
+
+    private bool movedSinceTurnChange;
+    private bool pileEmpty;
+
+    /// <summary>
+    /// With the pile used up, a whole round of seats passing means nobody can move any more: the match would go on
+    /// for ever, so it ends as a draw. Every device sees the same moves and passes, so all decide alike.
+    /// </summary>
+    private void CountPass()
+    {
+        passesInARow = movedSinceTurnChange ? 0 : passesInARow + 1;
+        movedSinceTurnChange = false;
+        var seats = Photon?.players.Count ?? 0;
+        if (gameStarted && !isGameEnded && pileEmpty && seats > 0 && passesInARow >= seats)
+            OnGameEnded(false, true, null, -1);
     }
 
     // ---- the board's input (hand and board interaction) ----

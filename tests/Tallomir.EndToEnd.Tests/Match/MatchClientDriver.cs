@@ -186,6 +186,24 @@ public static class MatchClientDriver
         return photon.RequestsSent > before;
     }
 
+    /// <summary>Drags a hand card onto a cell with the pointer, through the event system, as a player's mouse does.</summary>
+    public static bool DragToCell(string card, int row, int col)
+    {
+        World.Current = host!.World;
+        var gm = GameManager.instance;
+        var userCard = gm?.players[0].HandCards().FirstOrDefault(c => c.CardName == card);
+        var cell = gm?.boardManager?.GetCell(row, col);
+        if (gm == null || userCard == null || cell == null) return false;
+        var before = photon!.RequestsSent;
+        var from = ((Tallomir.Engine.UI.RectTransform)userCard.Transform).ScreenPosition;
+        var to = ((Tallomir.Engine.UI.RectTransform)cell.Transform).ScreenPosition;
+        host.Drag(from.X, from.Y, to.X, to.Y, 10);
+        return photon.RequestsSent > before;
+    }
+
+    /// <summary>True in the frame the active-time stamp was written.</summary>
+    public static bool JustStamped() => Math.Abs(photon!.startSetActiveTimeReference - Time.RealtimeSinceStartup) < 1e-4;
+
     /// <summary>A bought card arrives in the hand; the next move of the player then draws nothing.</summary>
     public static void GiveCard(string card)
     {
@@ -238,6 +256,22 @@ public static class MatchClientDriver
     {
         lock (log) return log.ToArray();
     }
+
+    /// <summary>The active-time stamp kept in the store and the stamp of the device's clock now.</summary>
+    public static int[] Stamp() => [Prefs.GetInt(photon!.disconnectReferenceTimeKey, 0), photon.GetCurrentTimeStamp()];
+
+    /// <summary>The balance and the record as the back-end holds them now.</summary>
+    public static int[] ReadRecord() => account!.ReadRecordBlocking();
+
+    /// <summary>Applies what the room service sent, outside a frame (only for a device waiting in the lobby).</summary>
+    public static void PumpRooms()
+    {
+        World.Current = host!.World;
+        photon!.client?.Service();
+    }
+
+    /// <summary>Rooms the lobby lists as open and visible.</summary>
+    public static int RoomsListed() => photon!.oldRooms.Count;
 
     public static void SavePrefs() => Profile.Current.Flush();
 
