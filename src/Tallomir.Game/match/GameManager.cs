@@ -175,11 +175,10 @@ public partial class GameManager
     /// <summary>Seat indices by seat view: view 0 is the local seat, each next view the seat after.</summary>
     public int[] getUIPLayersOrder()
     {
-        var photon = Photon;
-        var count = photon?.players.Count ?? 0;
+        var count = room?.getPlayersCount() ?? 0;
         var order = new int[count];
         if (count == 0) return order;
-        var local = photon!.getCurrentPlayerIndex();
+        var local = room!.getCurrentPlayerIndex();
         for (var i = 0; i < count; i++) order[i] = (local + i) % count;
         return order;
     }
@@ -189,6 +188,7 @@ public partial class GameManager
     {
         currentPlayerIndex = currentTurnPlayerIndex;
         Vibrate();
+        CountPass();
         if (!gameStarted || waitingPlayer) return;
         ShowTurn(currentTurnPlayerIndex);
         if (!isGameEnded) StartSkipTimer(0);
@@ -197,7 +197,7 @@ public partial class GameManager
     private void ShowTurn(int seat)
     {
         var order = getUIPLayersOrder();
-        var mine = seat == (Photon?.getCurrentPlayerIndex() ?? -1);
+        var mine = seat == (room?.getCurrentPlayerIndex() ?? -1);
         for (var i = 0; i < order.Length && i < players.Length; i++)
         {
             players[i].setUserPlayingAbility(mine);
@@ -251,13 +251,23 @@ public partial class GameManager
             ownedCheatingCards--;
             drawn = "";
         }
-        photon.sendTurnData(playedCard, boardCard.position.row, boardCard.position.col, deck.getDeckCards().ToArray(), drawn,
-            replaced?.position.row ?? -1, replaced?.position.col ?? -1);
+        var move = new LocalMove(playedCard, boardCard.position.row, boardCard.position.col, drawn, replaced?.position.row ?? -1, replaced?.position.col ?? -1);
+        LocalMoveSent?.Invoke(move);
+        if (photon.InRoom)
+            photon.sendTurnData(playedCard, move.Row, move.Col, deck.getDeckCards().ToArray(), drawn, move.ReplacedRow, move.ReplacedCol);
     }
+
+    /// <summary>A move of the local player as it is sent.</summary>
+    public readonly record struct LocalMove(string Card, int Row, int Col, string Drawn, int ReplacedRow, int ReplacedCol);
+
+    /// <summary>Raised for every move the local player makes, before it is sent.</summary>
+    public event Action<LocalMove>? LocalMoveSent;
 
     /// <summary>Applies a move on this device's board: the chip, the sounds, the outline of the changed cells, the lines.</summary>
     public IEnumerator onTurnDataReceived(string lastPlayedCard, int row, int col, string[] deckCards, int playerIndex, int replacedCardRow, int replacedCardCol)
     {
+        movedSinceTurnChange = true;
+        pileEmpty = deckCards.Length == 0;
         var order = getUIPLayersOrder();
         for (var i = 0; i < order.Length && i < players.Length; i++)
             if (order[i] == playerIndex) players[i].setLastPlayedCard(getCardSpriteForName(lastPlayedCard));
@@ -318,6 +328,27 @@ public partial class GameManager
         target.addCoin(otherOwner);
         lastCards.Add(target);
         lastCards.Add(other);
+    }
+
+    // ---- a match nobody can finish ----
+
+    /// <summary>Turns that passed without a move, one after the other.</summary>
+    public int passesInARow;
+
+    private bool movedSinceTurnChange;
+    private bool pileEmpty;
+
+    /// <summary>
+    /// With the pile used up, a whole round of seats passing means nobody can move any more: the match would go on
+    /// for ever, so it ends as a draw. Every device sees the same moves and passes, so all decide alike.
+    /// </summary>
+    private void CountPass()
+    {
+        passesInARow = movedSinceTurnChange ? 0 : passesInARow + 1;
+        movedSinceTurnChange = false;
+        var seats = Photon?.players.Count ?? 0;
+        if (gameStarted && !isGameEnded && pileEmpty && seats > 0 && passesInARow >= seats)
+            OnGameEnded(false, true, null, -1);
     }
 
     // ---- the board's input (hand and board interaction) ----

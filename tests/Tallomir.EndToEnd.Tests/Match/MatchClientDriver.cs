@@ -42,6 +42,7 @@ public static partial class MatchClientDriver
             }
         };
         Profile.Select(profileFolder);
+        Tallomir.Game.Presentation.Localization.CurrentLanguageSet = Tallomir.Game.Presentation.Localization.EnglishSet;
         GamePlaySceneBuilder.Register();
         SceneManager.Register(GameManager.MainMenuSceneName, _ => new GameObject("Main Menu"));
         ShareManager.PicturesFolder = Path.Combine(profileFolder, "pictures");
@@ -127,6 +128,7 @@ public static partial class MatchClientDriver
             ["scene"] = SceneManager.GetActiveScene().Name,
             ["inRoom"] = p.InRoom.ToString(),
             ["room"] = p.CurrentRoom?.Name ?? "",
+            ["roomKeys"] = string.Join(";", p.CurrentRoom?.CustomProperties.Select(kv => kv.Key + "=" + kv.Value) ?? []),
             ["master"] = p.IsMasterClient.ToString(),
             ["seat"] = p.getCurrentPlayerIndex().ToString(CultureInfo.InvariantCulture),
             ["seats"] = string.Join(",", p.players.Select(s => s.NickName)),
@@ -160,6 +162,7 @@ public static partial class MatchClientDriver
             info["prize"] = gm.GameOverText?.winScore?.Value ?? "";
             info["resultShown"] = (gm.GameOverText?.GameObject.ActiveSelf ?? false).ToString();
             info["timeOut"] = gm.timeOut.ToString();
+            info["handProperty"] = p.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.HandKey(name), out var hp) == true ? hp as string ?? "" : "";
         }
         return info;
     }
@@ -185,6 +188,24 @@ public static partial class MatchClientDriver
         }
         return photon.RequestsSent > before;
     }
+
+    /// <summary>Drags a hand card onto a cell with the pointer, through the event system, as a player's mouse does.</summary>
+    public static bool DragToCell(string card, int row, int col)
+    {
+        World.Current = host!.World;
+        var gm = GameManager.instance;
+        var userCard = gm?.players[0].HandCards().FirstOrDefault(c => c.CardName == card);
+        var cell = gm?.boardManager?.GetCell(row, col);
+        if (gm == null || userCard == null || cell == null) return false;
+        var before = photon!.RequestsSent;
+        var from = ((Tallomir.Engine.UI.RectTransform)userCard.Transform).ScreenPosition;
+        var to = ((Tallomir.Engine.UI.RectTransform)cell.Transform).ScreenPosition;
+        host.Drag(from.X, from.Y, to.X, to.Y, 10);
+        return photon.RequestsSent > before;
+    }
+
+    /// <summary>True in the frame the active-time stamp was written.</summary>
+    public static bool JustStamped() => Math.Abs(photon!.startSetActiveTimeReference - Time.RealtimeSinceStartup) < 1e-4;
 
     /// <summary>A bought card arrives in the hand; the next move of the player then draws nothing.</summary>
     public static void GiveCard(string card)
@@ -238,6 +259,22 @@ public static partial class MatchClientDriver
     {
         lock (log) return log.ToArray();
     }
+
+    /// <summary>The active-time stamp kept in the store and the stamp of the device's clock now.</summary>
+    public static int[] Stamp() => [Prefs.GetInt(photon!.disconnectReferenceTimeKey, 0), photon.GetCurrentTimeStamp()];
+
+    /// <summary>The balance and the record as the back-end holds them now.</summary>
+    public static int[] ReadRecord() => account!.ReadRecordBlocking();
+
+    /// <summary>Applies what the room service sent, outside a frame (only for a device waiting in the lobby).</summary>
+    public static void PumpRooms()
+    {
+        World.Current = host!.World;
+        photon!.client?.Service();
+    }
+
+    /// <summary>Rooms the lobby lists as open and visible.</summary>
+    public static int RoomsListed() => photon!.oldRooms.Count;
 
     public static void SavePrefs() => Profile.Current.Flush();
 

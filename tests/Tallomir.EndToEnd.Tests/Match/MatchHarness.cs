@@ -101,6 +101,17 @@ internal sealed class MatchHarness : IAsyncDisposable
         }
     }
 
+    /// <summary>Waits in real time (no clock moves) for something only the network brings, such as a lobby list.</summary>
+    public static async Task WaitRealAsync(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException(what + ": not within 10 s of real time.");
+            await Task.Delay(2);
+        }
+    }
+
     public string Describe() => string.Join("\n", devices.Where(d => d.Alive).Select(d =>
         d.Name + $" (service {Rooms.Latest(d.Name)}, unsettled {string.Join("; ", Unsettled)}): " + string.Join(" ", d.Info().Where(kv => kv.Key is not "hand" && kv.Value.Length > 0).Select(kv => kv.Key + "=" + kv.Value))
         + "\n  log: " + string.Join("\n       ", d.Log().TakeLast(12))));
@@ -110,7 +121,7 @@ internal sealed class MatchHarness : IAsyncDisposable
         Clock.Advance(TimeSpan.FromSeconds(Tick));
         Elapsed += Tick;
         foreach (var device in devices)
-            if (device.Alive) device.Step();
+            if (device.Alive && !device.Paused) device.Step();
         await SettleAsync();
     }
 
@@ -179,9 +190,13 @@ internal sealed class MatchDevice : IDisposable
     public NetworkCable Cable { get; }
     public bool Alive => context != null;
 
+    /// <summary>A minimised app: no frames run while set.</summary>
+    public bool Paused { get; set; }
+
     /// <summary>Starts the app: a fresh load context, the same profile folder (a restarted app finds its saved data).</summary>
     public void Boot()
     {
+        Cable.Plug();
         context = new IsolatedClient("device " + Name);
         driver = context.GetType(typeof(MatchClientDriver).Assembly.GetName().Name!, MatchHarness.DriverType);
         step = (Action)Method("Step").CreateDelegate(typeof(Action));
@@ -228,6 +243,12 @@ internal sealed class MatchDevice : IDisposable
     public void SetMinimised(bool minimised) => Call("SetMinimised", minimised);
     public void Sleep(double seconds) => Call("Sleep", seconds);
     public void Forge(string card, int row, int col) => Call("Forge", card, row, col);
+    public int[] Stamp() => (int[])Call("Stamp")!;
+    public int[] ReadRecord() => (int[])Call("ReadRecord")!;
+    public int RoomsListed() => (int)Call("RoomsListed")!;
+    public void PumpRooms() => Call("PumpRooms");
+    public bool DragToCell(string card, int row, int col) => (bool)Call("DragToCell", card, row, col)!;
+    public bool JustStamped() => (bool)Call("JustStamped")!;
 
     /// <summary>The app dies: the cable is cut first (no goodbye reaches anyone), then its context goes.</summary>
     public void Kill()

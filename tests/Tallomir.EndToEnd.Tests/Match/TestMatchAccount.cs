@@ -52,6 +52,15 @@ internal sealed partial class TestMatchAccount : IMatchAccount, IDisposable
         userMatches.loses = stats.Statistics.FirstOrDefault(s => s.StatisticName == PlayerKeys.loses)?.Value ?? 0;
     }
 
+    /// <summary>Balance, wins and losses read back from the back-end.</summary>
+    public int[] ReadRecordBlocking()
+    {
+        var balance = Wait<ModifyUserVirtualCurrencyResult>(done => backend.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = "S0", Amount = 0 }, done, Fail));
+        var stats = Wait<GetPlayerStatisticsResult>(done => backend.GetPlayerStatistics(new GetPlayerStatisticsRequest(), done, Fail));
+        int Stat(string name) => stats.Statistics.FirstOrDefault(s => s.StatisticName == name)?.Value ?? 0;
+        return [balance.Balance, Stat(PlayerKeys.wins), Stat(PlayerKeys.loses)];
+    }
+
     private T Wait<T>(Action<Action<T>> call)
     {
         T? result = default;
