@@ -20,8 +20,8 @@ internal static class GameLauncher
             return 2;
         }
 
-        // Profiles (data folder, store, credentials, device id) are read by the platform layer from here.
-        Environment.SetEnvironmentVariable("TALLOMIR_PROFILE", settings.Profile);
+        // Every per-device thing (store, credentials, device id, cache) lives in the chosen profile.
+        Tallomir.Engine.Platform.Profile.Select(settings.Profile);
 
         RunningServices? services = null;
         try
@@ -33,7 +33,7 @@ internal static class GameLauncher
                 server = services.BaseAddress;
             }
             Console.WriteLine($"Tallomir {Application.Version}, profile '{settings.Profile}', services at {server}");
-            Environment.SetEnvironmentVariable("TALLOMIR_SERVER", server.ToString());
+            Tallomir.Engine.Platform.PlatformInfo.ServicesAddress = server.ToString();
 
             using var host = new WindowHost(new WindowHostOptions
             {

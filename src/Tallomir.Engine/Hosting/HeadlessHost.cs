@@ -47,6 +47,7 @@ public sealed class HeadlessHost : IDisposable
         Input.SetFrame(new InputFrame());
         Draw = new RecordingDrawSurface();
         World.DrawSurface = Draw;
+        PlatformBridge.Attach(World, clipboard: null);
     }
 
     public World World { get; }

@@ -41,6 +41,7 @@ public sealed class WindowHost : IDisposable
         World.ExceptionHandler = e => log($"Error on the game loop: {e}");
         World.Current = World;
         Screen.SetSize(this.options.Width, this.options.Height);
+        PlatformBridge.Attach(World, Clipboard);
     }
 
     public World World { get; }

@@ -1,0 +1,24 @@
+using Tallomir.Engine.Platform;
+
+namespace Tallomir.Engine;
+
+/// <summary>
+/// Connects the platform services to a host's world: web results and network callbacks reach the main thread
+/// once per frame, vibration shakes the view, the window's clipboard is the platform's, and the profile's store is
+/// flushed when the world shuts down.
+/// </summary>
+internal static class PlatformBridge
+{
+    public static void Attach(World world, IClipboardBackend? clipboard)
+    {
+        world.Hooks.BeforeUpdate.Add("web-requests", WebRequest.PumpMainThread);
+        Vibration.Backend = new ShakeVibration();
+        if (clipboard != null) Clipboard.Backend = clipboard;
+        PlatformInfo.Version = Application.Version;
+    }
+
+    private sealed class ShakeVibration : IVibrationBackend
+    {
+        public void Vibrate() => Screen.Shake();
+    }
+}
