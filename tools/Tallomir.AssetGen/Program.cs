@@ -28,6 +28,9 @@ public static class Program
             case "sounds":
                 Sounds.SoundBank.WriteAll(Path.Combine(assets, "sounds"), Option(args, "--only"));
                 break;
+            case "text-preview":
+                Previews.TextPreview.Write(Path.Combine(preview ?? ".", "text-preview.png"));
+                break;
             case "all":
                 WriteAvatars(assets, preview);
                 UnknownFlag.Write(Path.Combine(assets, "flags", "unknown.png"));
