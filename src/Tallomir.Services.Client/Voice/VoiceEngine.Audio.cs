@@ -19,7 +19,8 @@ public sealed partial class VoiceEngine
     private readonly IVoiceOutput output;
     private readonly IOpusEncoder encoder;
     private readonly object audioGate = new();
-    private readonly short[] pending = new short[Frame * 8];
+    // Devices hand over sound in chunks; up to 320 ms of it waits here to be encoded.
+    private readonly short[] pending = new short[Frame * 16];
     private readonly byte[] encoded = new byte[VoicePacketHeader.MaxPayload];
     private readonly short[] decoded = new short[Frame];
     private readonly int[] mix = new int[Frame];
@@ -78,9 +79,7 @@ public sealed partial class VoiceEngine
         {
             if (s.AudioStopped || !s.Joined) return;
             var now = options.Time.GetTimestamp();
-            ApplyDevices(now);
-            Capture(s);
-            Playout(s, now);
+            if (!s.AudioFailed) RunAudio(s, now);
             if (options.Time.GetElapsedTime(lastPing, now) >= PingEvery)
             {
                 lastPing = now;
@@ -90,12 +89,26 @@ public sealed partial class VoiceEngine
             {
                 // Nothing from the service for too long: the line is dead even if the socket has not noticed.
                 s.Socket.Abort();
-                return;
             }
+        }
+        finally
+        {
+            Monitor.Exit(audioGate);
+        }
+    }
+
+    private void RunAudio(Session s, long now)
+    {
+        try
+        {
+            ApplyDevices(now);
+            Capture(s);
+            Playout(s, now);
             if (lastRouteCheck == 0 || options.Time.GetElapsedTime(lastRouteCheck, now) >= RouteEvery)
             {
                 lastRouteCheck = now;
-                var current = VoiceAudioRoutes.FromDeviceName(output.RouteDeviceName);
+                // No working output: the sound goes nowhere in particular.
+                var current = VoiceAudioRoutes.FromDeviceName(outputRunning ? output.RouteDeviceName : null);
                 if (current != route)
                 {
                     route = current;
@@ -106,12 +119,13 @@ public sealed partial class VoiceEngine
         }
         catch (Exception e)
         {
-            // A device or codec failure must not kill the timer thread; the match goes on without voice.
-            Warning(VoiceErrorCode.None, "Voice audio failed: " + e.Message);
-        }
-        finally
-        {
-            Monitor.Exit(audioGate);
+            // A device or codec failure must not kill the timer: the devices close and the match goes on without
+            // voice, still in the channel (the heartbeat goes on, so the others keep seeing who is there).
+            s.AudioFailed = true;
+            Warning(VoiceErrorCode.None, "Voice audio failed and is off for this channel: " + e.Message);
+            if (inputRunning) input.Stop();
+            if (outputRunning) output.Stop();
+            inputRunning = outputRunning = false;
         }
     }
 

@@ -279,9 +279,11 @@ public sealed partial class VoiceEngine : IDisposable
                 if (session == s) session = null;
             StopAudio(s);
             s.Outbound.Writer.TryComplete();
+            // The close frame may still go out; a service that stopped reading is not waited for long.
+            s.Stop.CancelAfter(LeaveGrace);
             if (s.Sending != null) await s.Sending.ConfigureAwait(false);
+            s.Stop.Cancel();
             s.Socket.Dispose();
-            s.Stop.Dispose();
         }
     }
 
@@ -427,6 +429,7 @@ public sealed partial class VoiceEngine : IDisposable
         public volatile bool Leaving;
         public volatile bool Refused;
         public bool AudioStopped;
+        public bool AudioFailed;
         public uint Uid;
         public int QueuedAudio;
         public long LastHeard = startedAt;

@@ -150,6 +150,14 @@ internal sealed class VoiceChannels : IDisposable
         }
     }
 
+    /// <summary>The services are stopping: every connection is closed properly, so the host does not wait on them.</summary>
+    public void CloseAll()
+    {
+        VoicePeer[] all;
+        lock (gate) all = [.. connected];
+        foreach (var peer in all) peer.Close(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The voice service is stopping.");
+    }
+
     public void Dispose()
     {
         lock (gate)

@@ -39,8 +39,15 @@ internal sealed class VoiceConnection(
             channels.Leave(peer, reason);
             peer.Close(WebSocketCloseStatus.NormalClosure, "");
         }
-        // Let the last messages (a refusal, the close frame) go out; a peer that does not read is cut off by the sweep's abort.
-        await sending;
+        // Let the last messages (a refusal, the close frame) go out, but not wait on a peer that does not read.
+        try
+        {
+            await sending.WaitAsync(TimeSpan.FromSeconds(5), time, CancellationToken.None);
+        }
+        catch (TimeoutException)
+        {
+            peer.Abort();
+        }
         stop.Cancel();
     }
 

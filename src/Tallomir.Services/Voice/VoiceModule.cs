@@ -34,6 +34,8 @@ public static class VoiceModule
     {
         // Made now, so a damaged certificate file stops the start rather than the first join.
         app.Services.GetRequiredService<VoiceCertificate>();
+        var channels = app.Services.GetRequiredService<VoiceChannels>();
+        app.Lifetime.ApplicationStopping.Register(channels.CloseAll);
 
         app.MapPost(VoiceProtocol.KeysPath, IssueKeyAsync);
 

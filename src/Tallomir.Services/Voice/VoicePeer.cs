@@ -19,7 +19,10 @@ internal sealed class VoicePeer
     private readonly Channel<Outgoing> outbound = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TokenBucket packets;
     private readonly TokenBucket control;
+    private const int MaxQueuedControl = 256;
+
     private int queuedAudio;
+    private int queuedControl;
     private long lastHeardTicks;
     private int closing;
     private int left;
@@ -70,6 +73,12 @@ internal sealed class VoicePeer
     public void Send(VoiceMessage message)
     {
         if (IsClosing) return;
+        if (Interlocked.Increment(ref queuedControl) > MaxQueuedControl)
+        {
+            // It sends but does not read: a stuck client. Cut off before its queue eats the service's memory.
+            Abort();
+            return;
+        }
         outbound.Writer.TryWrite(new Outgoing(WebSocketMessageType.Text, JsonSerializer.SerializeToUtf8Bytes(message, Wire.Json)));
     }
 
@@ -118,6 +127,7 @@ internal sealed class VoicePeer
             await foreach (var item in outbound.Reader.ReadAllAsync(cancellationToken))
             {
                 if (item.Type == WebSocketMessageType.Binary) Interlocked.Decrement(ref queuedAudio);
+                else Interlocked.Decrement(ref queuedControl);
                 await socket.SendAsync(item.Data, item.Type, endOfMessage: true, cancellationToken);
             }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
