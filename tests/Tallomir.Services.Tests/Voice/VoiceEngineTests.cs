@@ -232,15 +232,18 @@ public class VoiceEngineTests
             var a = host.Engine(new GeneratedVoiceInput((_, _) => 0, host.Time), new RecordingVoiceOutput());
             var b = host.Engine(new GeneratedVoiceInput((_, _) => 0, host.Time), new RecordingVoiceOutput());
             var (ea, eb) = (new EngineEvents(a), new EngineEvents(b));
+            // Listening only: this is about the connection, not the sound.
+            a.MuteLocalAudioStream(true);
+            b.MuteLocalAudioStream(true);
             a.JoinChannel((await host.KeyAsync("amal", Room)).Key, Room);
             b.JoinChannel((await host.KeyAsync("badr", Room)).Key, Room);
             await host.UntilAsync(() => ea.Uid != null && eb.Uid != null, "the joins");
 
             // The key runs out while in the channel: reported, and the stay goes on.
-            for (var i = 0; i < 62 * 5; i++)
+            for (var i = 0; i < 62; i++)
             {
-                host.Clock.Advance(TimeSpan.FromMilliseconds(200));
-                await Task.Delay(1);
+                host.Clock.Advance(TimeSpan.FromSeconds(1));
+                await Task.Delay(2);
             }
             await host.UntilAsync(() => ea.KeyRequested, "the expiry notice");
             Assert.True(a.InChannel);

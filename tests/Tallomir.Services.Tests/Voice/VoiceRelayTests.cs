@@ -30,7 +30,7 @@ public class VoiceRelayTests(ITestOutputHelper log)
         Assert.Equal(0, c.JoinChannel((await host.KeyAsync("chadi", Room)).Key, Room));
         await host.UntilAsync(() => ea.Joined.Count == 2 && eb.Joined.Count == 2 && ec.Joined.Count == 2, "everyone seeing everyone");
         Assert.Equal(3, new[] { ea.Uid, eb.Uid, ec.Uid }.Distinct().Count());
-        Assert.Equal([eb.Uid!.Value, ec.Uid!.Value], ea.Joined.Order());
+        Assert.Equal(new[] { eb.Uid!.Value, ec.Uid!.Value }.Order(), ea.Joined.Order());
         await host.UntilAsync(() => ea.Muted.Contains((ec.Uid!.Value, true)) && eb.Muted.Contains((ec.Uid.Value, true)), "chadi's mute announced");
 
         // Every frame a member sends has reached the others before the next 20 ms go by.
