@@ -259,14 +259,18 @@ public sealed partial class VoiceEngine : IDisposable
             s.Sending = SendLoopAsync(s);
             s.Send(join);
             await ReceiveLoopAsync(s);
+            Detach(s);
             if (!s.Leaving)
             {
                 if (s.Joined) LostConnection(s, "The voice service closed the connection.");
                 else if (!s.Refused) Error(VoiceErrorCode.ConnectionFailed, "The voice service closed the connection before the join was answered.");
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException or JsonException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException
+                                       or JsonException or NotSupportedException or HttpRequestException)
         {
+            // A message this engine cannot read means a service it cannot talk to: the same as a broken line.
+            Detach(s);
             if (!s.Leaving)
             {
                 if (s.Joined) LostConnection(s, e.Message);
@@ -275,9 +279,7 @@ public sealed partial class VoiceEngine : IDisposable
         }
         finally
         {
-            lock (gate)
-                if (session == s) session = null;
-            StopAudio(s);
+            Detach(s);
             s.Outbound.Writer.TryComplete();
             // The close frame may still go out; a service that stopped reading is not waited for long.
             s.Stop.CancelAfter(LeaveGrace);
@@ -285,6 +287,17 @@ public sealed partial class VoiceEngine : IDisposable
             s.Stop.Cancel();
             s.Socket.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Frees the engine of a session that is over, before its end is reported, so the game may join again from
+    /// the event's handler.
+    /// </summary>
+    private void Detach(Session s)
+    {
+        lock (gate)
+            if (session == s) session = null;
+        StopAudio(s);
     }
 
     private async Task ReceiveLoopAsync(Session s)
@@ -322,14 +335,15 @@ public sealed partial class VoiceEngine : IDisposable
                 s.Joined = true;
                 if (s.Leaving) return;
                 var elapsed = s.Elapsed(options.Time);
-                foreach (var member in joined.Members) s.Remote(member.Uid);
+                var members = joined.Members ?? [];
+                foreach (var member in members) s.Remote(member.Uid);
                 if (localMuted) s.Send(new VoiceMuteMessage(true));
                 StartTicks(s);
                 Log(VoiceLogFilter.Info, "Joined voice channel " + joined.Channel + " as " + joined.Uid);
                 callbacks.Post(() =>
                 {
                     OnJoinChannelSuccess?.Invoke(joined.Channel, joined.Uid, elapsed);
-                    foreach (var member in joined.Members)
+                    foreach (var member in members)
                     {
                         OnUserJoined?.Invoke(member.Uid, elapsed);
                         if (member.Muted) OnUserMutedAudio?.Invoke(member.Uid, true);
@@ -338,6 +352,7 @@ public sealed partial class VoiceEngine : IDisposable
                 break;
             case VoiceRefusedMessage refused:
                 s.Refused = true;
+                Detach(s);
                 if (!s.Leaving) Error(refused.Code, refused.Message);
                 break;
             case VoiceUserJoinedMessage user:

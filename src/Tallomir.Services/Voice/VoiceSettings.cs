@@ -35,9 +35,10 @@ public sealed record VoiceSettings
     public int MaxPacketBytes { get; init; } = VoicePacketHeader.MaxPacket;
 
     /// <summary>Sustained control messages per second; more than that is a misbehaving client and is cut off.</summary>
-    public double MaxControlPerSecond { get; init; } = 5;
+    public double MaxControlPerSecond { get; init; } = 10;
 
-    public int ControlBurst { get; init; } = 20;
+    /// <summary>Control messages at once (a player hammering the microphone button stays well inside it).</summary>
+    public int ControlBurst { get; init; } = 40;
 
     /// <summary>Frames waiting to be sent to one member before its audio is dropped (a slow listener).</summary>
     public int MaxQueuedPackets { get; init; } = 50;

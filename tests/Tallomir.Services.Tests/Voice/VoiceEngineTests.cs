@@ -215,6 +215,22 @@ public class VoiceEngineTests
         host.Callbacks.Drain();
         Assert.Equal(["left"], againEvents.All);
 
+        // Nobody answers at that address: an error, and the engine is free again.
+        var unreachable = new VoiceEngine(new VoiceEngineOptions
+        {
+            ServicesAddress = new Uri("http://127.0.0.1:1/"),
+            AppId = VoiceProtocol.DefaultAppId,
+            Time = host.Time,
+            Input = new GeneratedVoiceInput((_, _) => 0, host.Time),
+            Output = new RecordingVoiceOutput(),
+        }, host.Callbacks);
+        var unreachableEvents = new EngineEvents(unreachable);
+        Assert.Equal(0, unreachable.JoinChannel(key, Room));
+        await host.UntilAsync(() => unreachableEvents.Errors.Count == 1, "the failed connection");
+        Assert.Equal(VoiceErrorCode.ConnectionFailed, unreachableEvents.LastError);
+        Assert.Equal(0, unreachable.JoinChannel(key, Room));
+        unreachable.Dispose();
+
         engine.Dispose();
         Assert.Equal(-(int)VoiceErrorCode.NotInitialized, engine.JoinChannel(key, Room));
         Assert.Equal(-(int)VoiceErrorCode.NotInitialized, engine.MuteLocalAudioStream(true));

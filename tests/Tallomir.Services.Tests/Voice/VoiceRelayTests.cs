@@ -191,7 +191,7 @@ public class VoiceRelayTests(ITestOutputHelper log)
         // A flood of control messages is cut off.
         try
         {
-            for (var i = 0; i < 40; i++) await badr.SendAsync(new VoiceMuteMessage(i % 2 == 0));
+            for (var i = 0; i < 80; i++) await badr.SendAsync(new VoiceMuteMessage(i % 2 == 0));
         }
         catch (WebSocketException)
         {
