@@ -12,10 +12,10 @@ public sealed class VoiceEngineOptions
     /// <summary>The clock that paces the 20 ms audio frames and the heartbeat. Tests pass a fake one.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
-    /// <summary>Sound to send; null captures from <see cref="RecordingDevice"/> through OpenAL.</summary>
+    /// <summary>Sound to send; null captures from <see cref="RecordingDevice"/> through OpenAL. The engine disposes it.</summary>
     public IVoiceInput? Input { get; init; }
 
-    /// <summary>Where the others' sound goes; null plays on <see cref="PlaybackDevice"/> through OpenAL.</summary>
+    /// <summary>Where the others' sound goes; null plays on <see cref="PlaybackDevice"/> through OpenAL. The engine disposes it.</summary>
     public IVoiceOutput? Output { get; init; }
 
     /// <summary>Capture device by name (see <see cref="VoiceDevices"/>); null takes the system's default.</summary>

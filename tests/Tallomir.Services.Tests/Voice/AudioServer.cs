@@ -13,6 +13,7 @@ internal static class AudioServer
 {
     private static readonly Lazy<string?> Started = new(Launch);
     private static Process? daemon;
+    private static string? folder;
 
     /// <summary>Null when running, else why there is no sound server.</summary>
     public static string? Ensure() => Started.Value;
@@ -24,7 +25,7 @@ internal static class AudioServer
         if (binary == null) return "pulseaudio is not installed.";
         if (!NativeLibrary.TryLoad("libopenal.so.1", out _)) return "libopenal1 is not installed.";
 
-        var folder = Path.Combine(Path.GetTempPath(), "tallomir-pulse-" + Guid.NewGuid().ToString("N")[..8]);
+        folder = Path.Combine(Path.GetTempPath(), "tallomir-pulse-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
         var socket = Path.Combine(folder, "native");
         var start = new ProcessStartInfo(binary)
@@ -82,10 +83,16 @@ internal static class AudioServer
     {
         try
         {
-            if (daemon is { HasExited: false }) daemon.Kill();
+            if (daemon is { HasExited: false })
+            {
+                daemon.Kill();
+                daemon.WaitForExit(2000);
+            }
+            if (folder != null && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
+            // Best effort at process exit; the server also quits on its own once idle.
         }
     }
 
