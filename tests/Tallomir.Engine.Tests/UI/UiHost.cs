@@ -38,10 +38,17 @@ internal sealed class UiHost : IDisposable
         return image;
     }
 
+    /// <summary>A component on a new element; widgets get an image to be hit and tinted, graphics stand alone (one per object).</summary>
     public T Add<T>(string name, Vector2 position, Vector2 size, Transform? parent = null) where T : Component, new()
     {
-        var image = Image(name, position, size, parent);
-        return image.GameObject.AddComponent<T>();
+        if (!typeof(Graphic).IsAssignableFrom(typeof(T))) return Image(name, position, size, parent).GameObject.AddComponent<T>();
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent ?? Root, false);
+        var component = go.AddComponent<T>();
+        var rect = (RectTransform)go.Transform;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return component;
     }
 
     public UiText Text(string name, string value, Vector2 position, Vector2 size, Transform? parent = null, int fontSize = 20)

@@ -46,8 +46,13 @@ public class WidgetTests
         template.OnClick.AddListener(counter.Count);
         template.OnClick.AddListener(() => shared++);
 
+        template.RectTransform.AnchorMin = new Vector2(0.5f, 0.25f);
         var copy = EngineObject.Instantiate(template.GameObject, ui.Root);
-        copy.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 200);
+        var copyRect = copy.GetComponent<RectTransform>()!;
+        Assert.Equal((new Vector2(200, 80), new Vector2(0.5f, 0.25f)), (copyRect.SizeDelta, copyRect.AnchorMin));
+        template.RectTransform.AnchorMin = new Vector2(0.5f, 0.5f);
+        copyRect.AnchorMin = new Vector2(0.5f, 0.5f);
+        copyRect.AnchoredPosition = new Vector2(0, 200);
         var copyButton = copy.GetComponent<Button>()!;
         copyButton.OnClick.AddListener(() => shared += 100);
         var at = UiHost.ScreenOf(new Vector2(0, 200));
