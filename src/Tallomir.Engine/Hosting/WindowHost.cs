@@ -31,6 +31,7 @@ public sealed class WindowHost : IDisposable
     private int appliedFps = -1;
     private IAudioDevice? audio;
     private bool open;
+    private IDisposable? ui;
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -99,6 +100,7 @@ public sealed class WindowHost : IDisposable
         World.DrawSurface = new RaylibDrawSurface();
         World.App.FrameSource = GrabScreen;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ui = Tallomir.Engine.Rendering.UiRendering.Install(World, drawWithRaylib: true);
     }
 
     /// <summary>One frame; true when the loop should end.</summary>
@@ -212,6 +214,9 @@ public sealed class WindowHost : IDisposable
         audio = null;
         if (!open) return;
         open = false;
+        // The UI's fonts and textures live on the GPU: free them while the window still exists.
+        ui?.Dispose();
+        ui = null;
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
         Raylib.CloseWindow();

@@ -23,6 +23,8 @@ public static class UiRendering
     {
         ArgumentNullException.ThrowIfNull(world);
         var hooks = world.Hooks;
+        // The hosts install the UI themselves; a second install would step the event system twice a frame.
+        if (hooks.BeforeUpdate.Names.Contains(EventsHook)) return NoOp.Instance;
         var renderer = drawWithRaylib ? new RaylibUiRenderer() : null;
         var registrations = new List<IDisposable>
         {
@@ -61,5 +63,12 @@ public static class UiRendering
             registrations.Clear();
             renderer?.Dispose();
         }
+    }
+
+    private sealed class NoOp : IDisposable
+    {
+        public static readonly NoOp Instance = new();
+
+        public void Dispose() { }
     }
 }
