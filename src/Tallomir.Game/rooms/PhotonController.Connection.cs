@@ -3,6 +3,7 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Client.Rooms;
+using RoomMember = Tallomir.Services.Client.Rooms.Player;
 using Random = Tallomir.Engine.Random;
 
 namespace Tallomir.Game;
@@ -19,7 +20,11 @@ public sealed partial class PhotonController
             : name;
         var settings = connectionSettings;
         gameVersion = settings.GameVersion;
-        client = new RoomClient(new RoomClientSettings { ServerAddress = settings.ServerAddress, Time = settings.Time, Log = settings.Log ?? Log });
+        // Back to the lobby after a room is this controller's doing, so that every request it makes is its own.
+        client = new RoomClient(new RoomClientSettings { ServerAddress = settings.ServerAddress, Time = settings.Time, Log = settings.Log ?? Log })
+        {
+            AutoJoinLobby = false,
+        };
         Subscribe(client);
         client.SetNickName(playerName);
         var ticket = MatchAccount.Current?.SessionTicket ?? "";
@@ -49,7 +54,10 @@ public sealed partial class PhotonController
 
     private void OnConnectedToMaster()
     {
-        client!.AutomaticallySyncScene = true;
+        Connections++;
+        RequestsAtConnect = RequestsSent;
+        MessagesAtConnect = client!.MessagesReceived - 1;
+        client.AutomaticallySyncScene = true;
         if (client.NickName != playerName) client.SetNickName(playerName);
         Count(client.JoinLobby());
     }

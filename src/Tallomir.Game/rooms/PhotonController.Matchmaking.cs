@@ -200,6 +200,7 @@ public sealed partial class PhotonController
 
     private void OnLeftRoom()
     {
+        if (client!.State == ClientState.ConnectedToMaster) Count(client.JoinLobby());
         if (!canCallLeaveRoomCallback) return;
         canCallLeaveRoomCallback = false;
         var callback = LeaveRoomCallback;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Services.Client.Rooms;
+using RoomMember = Tallomir.Services.Client.Rooms.Player;
 
 namespace Tallomir.Game;
 
@@ -19,7 +20,7 @@ public sealed partial class PhotonController
         if (useAuto) StartCoroutine(StartAutoBotProcess());
     }
 
-    private void OnPlayerEnteredRoom(Player member) => StartCoroutine(OnPlayerConnectedProcess(SeatOf(member)));
+    private void OnPlayerEnteredRoom(RoomMember member) => StartCoroutine(OnPlayerConnectedProcess(SeatOf(member)));
 
     private IEnumerator OnPlayerConnectedProcess(PhotonPlayer player)
     {
@@ -34,13 +35,13 @@ public sealed partial class PhotonController
         }
     }
 
-    private void OnPlayerPropertiesUpdated(Player member, IReadOnlyDictionary<string, object?> changes)
+    private void OnPlayerPropertiesUpdated(RoomMember member, IReadOnlyDictionary<string, object?> changes)
     {
         // Pictures and records arrive just after their member; seats already shown are filled again.
         if (MatchSceneUp && players.Any(p => p.Member == member)) GameManager.instance!.onPlayerListChanged();
     }
 
-    private void OnPlayerLeftRoom(Player member)
+    private void OnPlayerLeftRoom(RoomMember member)
     {
         var seat = SeatOf(member);
         UpdatePlayersListInSyncedOrder(seat, false);
@@ -81,6 +82,9 @@ public sealed partial class PhotonController
                 players[i] = player;
                 if (MatchSceneUp) GameManager.instance!.OnRoomPlayerReJoined(player);
             }
+            // Back in the room, this device learns who else is away: it waits for them as the others do.
+            if (connected && player.IsLocal && MatchSceneUp)
+                foreach (var away in players.Where(p => p.IsInactive).ToArray()) GameManager.instance!.OnRoomPlayerDisconnected(away);
             return;
         }
 
@@ -142,7 +146,7 @@ public sealed partial class PhotonController
         }
     }
 
-    private void OnMasterClientSwitched(Player? master)
+    private void OnMasterClientSwitched(RoomMember? master)
     {
         // An answer to missed turns will not come from a master client that is gone: ask the new one.
         if (catchingUp && master != null && client!.InRoom)

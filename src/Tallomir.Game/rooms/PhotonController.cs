@@ -1,6 +1,7 @@
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Client.Rooms;
+using RoomMember = Tallomir.Services.Client.Rooms.Player;
 
 namespace Tallomir.Game;
 
@@ -64,13 +65,18 @@ public sealed partial class PhotonController : MonoBehaviour, IMatchRoom
     public const int SavedRoomRejoinSeconds = 120;
 
     private IDisposable? pump;
-    private readonly Dictionary<Player, PhotonPlayer> seatsOfMembers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RoomMember, PhotonPlayer> seatsOfMembers = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The room client; created by the first <see cref="connectToServer"/>.</summary>
     public RoomClient? client { get; private set; }
 
     /// <summary>Requests this device sent to the room service (test harnesses wait until the service saw them all).</summary>
     public long RequestsSent { get; private set; }
+
+    /// <summary>Connections made so far, and the request and message counts when the latest one began.</summary>
+    public int Connections { get; private set; }
+    public long RequestsAtConnect { get; private set; }
+    public long MessagesAtConnect { get; private set; }
 
     protected override void Awake()
     {
@@ -171,7 +177,7 @@ public sealed partial class PhotonController : MonoBehaviour, IMatchRoom
     public string GetSavedRoom() => Prefs.GetString(SavedRoomKey, "");
 
     /// <summary>The seat entry of a room member (one per member object; a returning member gets a new one).</summary>
-    private PhotonPlayer SeatOf(Player member)
+    private PhotonPlayer SeatOf(RoomMember member)
     {
         if (!seatsOfMembers.TryGetValue(member, out var seat))
         {

@@ -1,4 +1,5 @@
 using Tallomir.Services.Client.Rooms;
+using RoomMember = Tallomir.Services.Client.Rooms.Player;
 
 namespace Tallomir.Game;
 
@@ -11,7 +12,7 @@ public class PhotonPlayer
     private readonly Dictionary<string, object?> ownProperties = new(StringComparer.Ordinal);
 
     /// <summary>A seat for a room member; its properties are the member's as the room client holds them.</summary>
-    public PhotonPlayer(Player member)
+    public PhotonPlayer(RoomMember member)
     {
         Member = member;
         ActorNumber = member.ActorNumber;
@@ -28,7 +29,7 @@ public class PhotonPlayer
     }
 
     /// <summary>The room member behind this seat; null for an automatic player.</summary>
-    public Player? Member { get; }
+    public RoomMember? Member { get; }
 
     public int ActorNumber { get; }
 
