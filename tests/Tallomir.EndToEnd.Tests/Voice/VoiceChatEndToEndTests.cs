@@ -121,4 +121,38 @@ public sealed class VoiceChatEndToEndTests
         Assert.Equal("", carla.Get("messages"));
         Assert.Equal(1, amal.ChannelUsers);
     }
+
+    [Fact]
+    public async Task In_a_match_the_seated_players_are_put_in_the_channel_and_the_end_of_the_match_takes_them_out()
+    {
+        await using var harness = await VoiceHarness.StartAsync();
+        var amal = harness.AddMatchDevice("amal", VoiceClientDriver.ToneDevices);
+        var badr = harness.AddMatchDevice("badr", VoiceClientDriver.ListeningDevices);
+        amal.Connect();
+        badr.Connect();
+        await harness.UntilAsync(() => amal.Is("inLobby") && badr.Is("inLobby"), "both in the lobby");
+        amal.CreatePrivateMatch("7301", 500);
+        await harness.UntilAsync(() => amal.Is("inRoom"), "the private room");
+        badr.JoinPrivateMatch("7301", 500);
+
+        // Nobody asks for the channel here: the room controller joins it once each player has a seat.
+        await harness.UntilAsync(() => amal.Is("gameStarted") && badr.Is("gameStarted") && amal.ChannelUsers == 2 && badr.ChannelUsers == 2,
+            "the deal, and both in the channel");
+        Assert.Equal("GamePlay", badr.Get("scene"));
+        Assert.Equal("Room # 7301", amal.Get("channel"));
+        Assert.Equal(MicOff, amal.Get("micPicture"));
+        Assert.False(amal.Is("micOpen"));
+
+        amal.PressMicrophone();
+        await harness.FramesAsync(50, () => badr.Received == amal.Sent);
+        var heard = badr.Heard();
+        Assert.InRange(Tone.Peak(heard.AsSpan(heard.Length - 24_000), VoiceProtocol.SampleRate), 435, 445);
+
+        // badr quits the match: his scene and its voice panel go; amal's match ends and leaves the room and the channel.
+        badr.LeaveMatch();
+        await harness.UntilAsync(() => !badr.Is("panel") && !amal.Is("inRoom") && !amal.Is("inChannel"), "the match over for both");
+        Assert.False(amal.Is("micOpen"), "the end of the match switches the microphone off");
+        Assert.False(amal.Is("micButton"));
+        Assert.Equal("", amal.Get("messages") + badr.Get("messages"));
+    }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
+using Tallomir.EndToEnd.Tests.Match;
 using Tallomir.Game;
 using Tallomir.Services.Client.Voice;
 
@@ -26,7 +27,7 @@ public static class VoiceClientDriver
     private static HeadlessHost? host;
     private static VoiceTestAccount? account;
     private static PhotonController? photon;
-    private static VoiceChatController? voice;
+    private static bool inMatch;
     private static RecordedVoice? heard;
     private static string name = "";
     private static readonly List<string> log = [];
@@ -56,6 +57,34 @@ public static class VoiceClientDriver
         PhotonController.connectionSettings = new RoomConnectionSettings { ServerAddress = address, Time = clock, GameVersion = "e2e-voice" };
         photon = new GameObject("Photon Controller").AddComponent<PhotonController>();
 
+        UseDevices(address, clock, devices);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        VoicePanelBuilder.Build(canvas.Transform);
+        host.Step();
+    }
+
+    /// <summary>
+    /// A device that plays a match: the match test's device, with the voice panel in the match scene. The room
+    /// controller joins the channel when the player takes its seat and leaves it with the room.
+    /// </summary>
+    public static void StartInMatch(string playerName, string profileFolder, string services, TimeProvider clock, double frameSeconds,
+        DateTimeOffset startUtc, string devices)
+    {
+        inMatch = true;
+        name = playerName;
+        MatchClientDriver.Start(playerName, profileFolder, services, services, clock, frameSeconds, startUtc, 1);
+        UseDevices(new Uri(services), clock, devices);
+        SceneManager.Register(GamePlaySceneBuilder.SceneName, _ => VoicePanelBuilder.Build(GamePlaySceneBuilder.Build().Canvas.Transform));
+        World.Current.Hooks.BeforeUpdate.Add("driver", () =>
+        {
+            while (actions.TryDequeue(out var action)) action();
+        });
+        photon = PhotonController.instance;
+    }
+
+    private static void UseDevices(Uri address, TimeProvider clock, string devices)
+    {
         heard = devices == NoDevices ? null : new RecordedVoice();
         VoiceChatController.voiceSettings = devices switch
         {
@@ -72,15 +101,28 @@ public static class VoiceClientDriver
             NoDevices => new VoiceChatSettings { ServicesAddress = address, Time = clock, AudioLibrary = "libtallomir-no-openal.so.0" },
             _ => throw new ArgumentOutOfRangeException(nameof(devices), devices, "Unknown sound devices."),
         };
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        voice = VoicePanelBuilder.Build(canvas.Transform);
-        host.Step();
     }
 
-    public static void Step() => host!.Step();
+    public static void Step()
+    {
+        if (inMatch) MatchClientDriver.Step();
+        else host!.Step();
+    }
 
     public static void Connect() => Do(() => photon!.connectToServer(name));
+
+    /// <summary>A private room for two, and the match scene loaded for it once created (the table panel's way).</summary>
+    public static void CreatePrivateMatch(string roomId, int bet) => Do(() => photon!.createPrivateRoom(roomId, 2, bet, ok =>
+    {
+        PhotonController.MyPupCoins = bet;
+        if (ok) photon!.LoadLevel(PhotonController.GamePlaySceneName);
+    }, useAutoFeature: false));
+
+    /// <summary>Accepts an invitation to that private room.</summary>
+    public static void JoinPrivateMatch(string roomId, int bet) => Do(() => photon!.joinPrivateRoom(roomId, (b, _) => PhotonController.MyPupCoins = b, true, bet));
+
+    /// <summary>The exit question of the match answered with yes.</summary>
+    public static void LeaveMatch() => Do(MatchClientDriver.Leave);
 
     /// <summary>Public matchmaking as the table panel asks for it (no match scene: the voice channel is all that is tested).</summary>
     public static void CreateOrJoin(int players, int bet) => Do(() => photon!.createOrJoinRoom(players, bet, _ => { }));
@@ -97,16 +139,23 @@ public static class VoiceClientDriver
     private static void Do(Action action)
     {
         actions.Enqueue(action);
-        host!.Step();
+        Step();
     }
 
-    public static void PressMicrophone() => Press(voice!.muteButton!);
+    public static void PressMicrophone() => Press(Voice.muteButton!);
 
-    public static void PressSpeaker() => Press(voice!.soundMuteButton!);
+    public static void PressSpeaker() => Press(Voice.soundMuteButton!);
 
-    /// <summary>A click on the button's centre, through the event system.</summary>
+    private static VoiceChatController Voice => VoiceChatController.instance ?? throw new InvalidOperationException("There is no voice panel now.");
+
+    /// <summary>A click on the button's centre, through the event system (in a match, the click itself).</summary>
     private static void Press(Button button)
     {
+        if (inMatch)
+        {
+            Do(() => button.OnPointerClick(new PointerEventData(EventSystem.Current!)));
+            return;
+        }
         World.Current = host!.World;
         var corners = button.RectTransform.GetScreenCorners();
         var centre = (corners[0] + corners[2]) / 2;
@@ -116,7 +165,7 @@ public static class VoiceClientDriver
     /// <summary>Packets the engine sent and received in the current stay, 1 while in the channel, and the members it knows there.</summary>
     public static long[] VoiceNet()
     {
-        var engine = voice?.mRtcEngine;
+        var engine = VoiceChatController.instance?.mRtcEngine;
         if (engine == null) return [0, 0, 0, 0];
         var stats = engine.GetCallStats();
         return [stats.TxPackets, stats.RxPackets, engine.InChannel ? 1 : 0, stats.Users];
@@ -128,15 +177,23 @@ public static class VoiceClientDriver
     public static Dictionary<string, string> Info()
     {
         var p = photon!;
-        var v = voice!;
-        var engine = v.mRtcEngine;
-        return new Dictionary<string, string>
+        var info = new Dictionary<string, string>
         {
             ["inLobby"] = (p.client?.InLobby ?? false).ToString(),
             ["rooms"] = p.oldRooms.Count.ToString(CultureInfo.InvariantCulture),
             ["inRoom"] = p.InRoom.ToString(),
             ["room"] = p.CurrentRoom?.Name ?? "",
             ["players"] = (p.CurrentRoom?.PlayerCount ?? 0).ToString(CultureInfo.InvariantCulture),
+            ["scene"] = SceneManager.GetActiveScene().Name,
+            ["gameStarted"] = (GameManager.instance?.gameStarted ?? false).ToString(),
+            ["expiredTs"] = UsrAccessTokenGen.expiredTs.ToString(CultureInfo.InvariantCulture),
+            ["messages"] = inMatch ? MatchClientDriver.Info()["errors"] : string.Join(" | ", account!.Errors),
+            ["panel"] = (VoiceChatController.instance != null).ToString(),
+        };
+        if (VoiceChatController.instance is not { } v) return info;
+        var engine = v.mRtcEngine;
+        foreach (var (key, value) in new Dictionary<string, string>
+        {
             ["channel"] = v.CurrentChannel ?? "",
             ["inChannel"] = v.InChannel.ToString(),
             ["micButton"] = v.muteButton!.Interactable.ToString(),
@@ -147,18 +204,23 @@ public static class VoiceClientDriver
             ["recording"] = (engine?.IsRecording ?? false).ToString(),
             ["othersMuted"] = (engine?.AreRemoteAudioStreamsMuted ?? false).ToString(),
             ["speakerphone"] = (engine?.IsSpeakerphoneEnabled() ?? false).ToString(),
-            ["expiredTs"] = UsrAccessTokenGen.expiredTs.ToString(CultureInfo.InvariantCulture),
-            ["messages"] = string.Join(" | ", account!.Errors),
-        };
+        }) info[key] = value;
+        return info;
     }
 
     public static string[] Log()
     {
+        if (inMatch) return MatchClientDriver.Log();
         lock (log) return log.ToArray();
     }
 
     public static void Kill()
     {
+        if (inMatch)
+        {
+            MatchClientDriver.Kill();
+            return;
+        }
         if (host == null) return;
         World.Current = host.World;
         photon?.DisconnectController();

@@ -40,9 +40,15 @@ internal sealed class VoiceHarness : IAsyncDisposable
         return new VoiceHarness(await ServicesHost.StartAsync(options), clock, folder);
     }
 
-    public VoiceDevice AddDevice(string name, string sound)
+    /// <summary>A device with the voice panel on a canvas of its own and the room controller; no match is played.</summary>
+    public VoiceDevice AddDevice(string name, string sound) => Add(name, sound, inMatch: false);
+
+    /// <summary>A device that plays matches, with the voice panel in the match scene.</summary>
+    public VoiceDevice AddMatchDevice(string name, string sound) => Add(name, sound, inMatch: true);
+
+    private VoiceDevice Add(string name, string sound, bool inMatch)
     {
-        var device = new VoiceDevice(this, name, Path.Combine(folder, "profile-" + name), sound);
+        var device = new VoiceDevice(this, name, Path.Combine(folder, "profile-" + name), sound, inMatch);
         devices.Add(device);
         return device;
     }
@@ -124,13 +130,13 @@ internal sealed class VoiceDevice : IDisposable
     private readonly Type driver;
     private readonly Action step;
 
-    public VoiceDevice(VoiceHarness harness, string name, string profile, string sound)
+    public VoiceDevice(VoiceHarness harness, string name, string profile, string sound, bool inMatch)
     {
         Name = name;
         context = new IsolatedClient("device " + name);
         driver = context.GetType(typeof(VoiceClientDriver).Assembly.GetName().Name!, DriverType);
         step = (Action)Method("Step").CreateDelegate(typeof(Action));
-        Call("Start", name, profile, harness.Services.BaseAddress.ToString(), (TimeProvider)harness.Clock, VoiceHarness.Tick,
+        Call(inMatch ? "StartInMatch" : "Start", name, profile, harness.Services.BaseAddress.ToString(), (TimeProvider)harness.Clock, VoiceHarness.Tick,
             harness.Clock.GetUtcNow(), sound);
     }
 
@@ -159,6 +165,9 @@ internal sealed class VoiceDevice : IDisposable
     public void JoinRoomChannel() => Call("JoinRoomChannel");
     public void JoinChannel(string channel) => Call("JoinChannel", channel);
     public void LeaveRoom() => Call("LeaveRoom");
+    public void CreatePrivateMatch(string roomId, int bet) => Call("CreatePrivateMatch", roomId, bet);
+    public void JoinPrivateMatch(string roomId, int bet) => Call("JoinPrivateMatch", roomId, bet);
+    public void LeaveMatch() => Call("LeaveMatch");
     public void PressMicrophone() => Call("PressMicrophone");
     public void PressSpeaker() => Call("PressSpeaker");
     public long[] Net() => (long[])Call("VoiceNet")!;
