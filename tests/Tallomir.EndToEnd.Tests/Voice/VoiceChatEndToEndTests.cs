@@ -68,6 +68,37 @@ public sealed class VoiceChatEndToEndTests
     }
 
     [Fact]
+    public async Task A_channel_left_while_a_participant_was_missing_is_joined_again_with_the_microphone_off()
+    {
+        await using var harness = await VoiceHarness.StartAsync();
+        var amal = harness.AddDevice("amal", VoiceClientDriver.ToneDevices);
+        var badr = harness.AddDevice("badr", VoiceClientDriver.ListeningDevices);
+        await harness.SeatInOneRoomAsync(amal, badr);
+        amal.JoinRoomChannel();
+        badr.JoinRoomChannel();
+        await harness.UntilAsync(() => amal.ChannelUsers == 2 && badr.ChannelUsers == 2, "both in the channel");
+        amal.PressMicrophone();
+        Assert.True(amal.Is("micOpen"));
+
+        // A participant drops: every device leaves; he comes back: every device joins again.
+        amal.LeaveChannel();
+        badr.LeaveChannel();
+        amal.JoinRoomChannel();
+        badr.JoinRoomChannel();
+        Assert.False(amal.Is("micOpen"), "out of the channel the microphone is off");
+        await harness.UntilAsync(() => amal.Is("inChannel") && amal.ChannelUsers == 2 && badr.ChannelUsers == 2, "both back in the channel");
+
+        Assert.Equal(MicOff, amal.Get("micPicture"));
+        Assert.False(amal.Is("micOpen"));
+        Assert.True(amal.Is("micButton"));
+        await harness.FramesAsync(10, () => badr.Received == amal.Sent);
+        Assert.Equal(0, amal.Sent);
+        amal.PressMicrophone();
+        await harness.FramesAsync(30, () => badr.Received == amal.Sent);
+        Assert.True(amal.Sent > 20, $"{amal.Sent} packets sent after the press");
+    }
+
+    [Fact]
     public async Task A_machine_without_sound_devices_joins_and_leaves_the_channel_without_an_error()
     {
         await using var harness = await VoiceHarness.StartAsync();

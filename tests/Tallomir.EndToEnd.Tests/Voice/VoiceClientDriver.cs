@@ -135,6 +135,9 @@ public static class VoiceClientDriver
 
     public static void LeaveRoom() => Do(() => photon!.leaveRoom(null));
 
+    /// <summary>What the match calls on every device when a participant drops out.</summary>
+    public static void LeaveChannel() => Do(() => PhotonController.voiceChat!.LeaveChannel());
+
     /// <summary>Runs on the device's main thread, in a frame of its own run now (the test's thread changes at every await).</summary>
     private static void Do(Action action)
     {

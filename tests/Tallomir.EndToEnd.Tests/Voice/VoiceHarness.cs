@@ -165,6 +165,7 @@ internal sealed class VoiceDevice : IDisposable
     public void JoinRoomChannel() => Call("JoinRoomChannel");
     public void JoinChannel(string channel) => Call("JoinChannel", channel);
     public void LeaveRoom() => Call("LeaveRoom");
+    public void LeaveChannel() => Call("LeaveChannel");
     public void CreatePrivateMatch(string roomId, int bet) => Call("CreatePrivateMatch", roomId, bet);
     public void JoinPrivateMatch(string roomId, int bet) => Call("JoinPrivateMatch", roomId, bet);
     public void LeaveMatch() => Call("LeaveMatch");
