@@ -18,6 +18,10 @@ public sealed class VoiceChatControllerTests : IDisposable
 
     public void Dispose()
     {
+        // The panel dies with its world: nothing of it may stay reachable for the next test.
+        VoiceChatController.instance?.mRtcEngine?.Dispose();
+        VoiceChatController.instance = null;
+        PhotonController.voiceChat = null;
         host.Dispose();
         VoiceChatController.voiceSettings = new VoiceChatSettings();
     }
