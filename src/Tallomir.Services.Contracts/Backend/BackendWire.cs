@@ -1,0 +1,61 @@
+namespace Tallomir.Services.Contracts.Backend;
+
+/// <summary>Body of every successful answer: HTTP code, status text and the operation's result.</summary>
+public sealed record BackendResponse<T>(int Code, string Status, T Data);
+
+/// <summary>Body of every refused or failed call.</summary>
+public sealed record BackendErrorBody(int Code, string Status, string Error, int ErrorCode, string ErrorMessage);
+
+/// <summary>Result of operations that answer nothing but success.</summary>
+public sealed record EmptyResult;
+
+/// <summary>Names of the HTTP headers the back-end reads.</summary>
+public static class BackendHeaders
+{
+    /// <summary>The session ticket issued at login; every call after login carries it.</summary>
+    public const string SessionTicket = "X-Authorization";
+
+    /// <summary>The operator key of the administration calls.</summary>
+    public const string OperatorKey = "X-Operator-Key";
+}
+
+/// <summary>The currencies and the values the economy calls name.</summary>
+public static class BackendCurrencies
+{
+    public const string Coins = "S0";
+    public const string Gems = "G0";
+
+    /// <summary>The statistic that the service keeps equal to the coin balance (and, suffixed with the country code, per country).</summary>
+    public const string CoinStatistic = "S0I";
+}
+
+/// <summary>Why a client asks for a positive coin grant; the service checks the rule that belongs to each.</summary>
+public static class GrantReasons
+{
+    /// <summary>The pot of a room the player sat in: the room's bet times its number of sides, once per room.</summary>
+    public const string MatchPot = "MatchPot";
+
+    /// <summary>An amount of the gift table, at most once per day of server time.</summary>
+    public const string DailyGift = "DailyGift";
+
+    /// <summary>The title's rewarded-video reward, a few times per day.</summary>
+    public const string RewardedVideo = "RewardedVideo";
+}
+
+/// <summary>Names of the server scripts.</summary>
+public static class ServerScriptNames
+{
+    public const string GiveConnectReward = "GiveConnectReward";
+    public const string GiveShareReward = "GiveShareReward";
+    public const string GetServerStamp = "GetServerStamp";
+
+    /// <summary>Bans the calling player (the game's tamper checks ask for it).</summary>
+    public const string BanRequest = "BanRequest";
+}
+
+/// <summary>Permissions of user data items.</summary>
+public static class UserDataPermissions
+{
+    public const string Private = "Private";
+    public const string Public = "Public";
+}

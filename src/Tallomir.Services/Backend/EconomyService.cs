@@ -1,0 +1,229 @@
+using System.Data.Common;
+using System.Globalization;
+using Dapper;
+using Tallomir.Services.Contracts.Backend;
+using Tallomir.Services.Storage;
+
+namespace Tallomir.Services.Backend;
+
+/// <summary>
+/// Balances of "S0" and "G0". Every change runs in one write transaction with its ledger row and, for coins, the
+/// "S0I" statistics; a positive grant is accepted only where the service can tell it is due.
+/// </summary>
+public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider time, BackendSettings settings, TitleCatalogue title, IRoomRecordStore rooms)
+{
+    private const long DayMs = 86_400_000;
+    private static readonly string[] Currencies = [BackendCurrencies.Coins, BackendCurrencies.Gems];
+
+    /// <summary>A once-only claim: (kind, reference) may be granted one time per player.</summary>
+    public sealed record Once(string Kind, string Reference, string Refusal);
+
+    /// <summary>A windowed claim: at most <paramref name="Max"/> grants per window of <paramref name="WindowMs"/>.</summary>
+    public sealed record Window(string Kind, int Max, long WindowMs, string Refusal);
+
+    public async Task<ModifyUserVirtualCurrencyResult> AddAsync(string playerId, AddUserVirtualCurrencyRequest request, CancellationToken cancellationToken)
+    {
+        var currency = Currency(request.VirtualCurrency);
+        var amount = request.Amount;
+        if (amount == 0) return await ReadAsync(playerId, currency, cancellationToken);
+        if (amount < 0) return await ChangeAsync(playerId, currency, amount, "Spend", null, null, null, cancellationToken);
+        if (currency == BackendCurrencies.Gems)
+            throw NotDue("Gems are granted only by packs of the catalogue (PurchaseItem).");
+
+        switch (request.Reason)
+        {
+            case GrantReasons.MatchPot:
+            {
+                var roomName = FieldRules.Required(request.RoomName, "room name", 128);
+                var room = await rooms.FindLatestForMemberAsync(roomName, playerId, cancellationToken)
+                    ?? throw NotDue($"A match pot is paid only for a room the player sat in; the player did not sit in '{roomName}'.");
+                var sides = room.MaxPlayers == 4 ? 2 : room.MaxPlayers;
+                var pot = room.Bet * sides;
+                if (pot != amount)
+                    throw NotDue(string.Create(CultureInfo.InvariantCulture, $"The pot of room '{roomName}' is its bet {room.Bet} times its {sides} sides: {pot}."));
+                return await ChangeAsync(playerId, currency, amount, GrantReasons.MatchPot, room.Id,
+                    new Once("pot", room.Id, $"The pot of room '{roomName}' was already paid to this player."), null, cancellationToken);
+            }
+            case GrantReasons.DailyGift:
+                if (!title.GiftTable.Contains(amount))
+                    throw NotDue("A daily gift is one of the amounts of the gift table: " + string.Join(", ", title.GiftTable.Order()) + ".");
+                return await ChangeAsync(playerId, currency, amount, GrantReasons.DailyGift, null, null,
+                    new Window("daily", 1, DayMs, "The daily gift is due once per 86400 s of server time"), cancellationToken);
+            case GrantReasons.RewardedVideo:
+                if (amount != title.VideoReward)
+                    throw NotDue(string.Create(CultureInfo.InvariantCulture, $"The rewarded-video reward is {title.VideoReward} coins."));
+                return await ChangeAsync(playerId, currency, amount, GrantReasons.RewardedVideo, null, null,
+                    new Window("video", settings.RewardedVideosPerDay, DayMs,
+                        string.Create(CultureInfo.InvariantCulture, $"The rewarded-video reward is due {settings.RewardedVideosPerDay} times per 86400 s")),
+                    cancellationToken);
+            default:
+                throw NotDue("A coin grant must name why it is due: a match pot (with its room), the daily gift or a rewarded video; " +
+                    "packs come through PurchaseItem and rewards through the server scripts.");
+        }
+    }
+
+    public async Task<ModifyUserVirtualCurrencyResult> SubtractAsync(string playerId, SubtractUserVirtualCurrencyRequest request, CancellationToken cancellationToken)
+    {
+        var currency = Currency(request.VirtualCurrency);
+        if (request.Amount < 0) throw BackendException.Invalid("The amount to subtract may not be negative.");
+        if (request.Amount == 0) return await ReadAsync(playerId, currency, cancellationToken);
+        return await ChangeAsync(playerId, currency, -request.Amount, "Spend", null, null, null, cancellationToken);
+    }
+
+    /// <summary>A reward of a server script: coins, under the claim that makes it due.</summary>
+    public Task<ModifyUserVirtualCurrencyResult> GrantRewardAsync(string playerId, int amount, string reason, Once? once, Window? window, CancellationToken cancellationToken) =>
+        ChangeAsync(playerId, BackendCurrencies.Coins, amount, reason, null, once, window, cancellationToken);
+
+    public async Task<Dictionary<string, int>> BalancesAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await using var connection = await store.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<(string Currency, long Balance)>(new CommandDefinition(
+            "SELECT currency, balance FROM backend_balances WHERE player_id = @playerId", new { playerId }, cancellationToken: cancellationToken));
+        var balances = Currencies.ToDictionary(c => c, _ => 0, StringComparer.Ordinal);
+        foreach (var (currency, balance) in rows) balances[currency] = (int)balance;
+        return balances;
+    }
+
+    public async Task<PurchaseItemResult> PurchaseAsync(string playerId, PurchaseItemRequest request, CancellationToken cancellationToken)
+    {
+        if (!title.Items.TryGetValue(request.ItemId ?? "", out var item))
+            throw new BackendException(BackendErrorCodes.ItemNotFound, "The catalogue has no item with this id.");
+        var currency = Currency(request.VirtualCurrency);
+        if (!item.VirtualCurrencyPrices.TryGetValue(currency, out var price) || price != request.Price)
+            throw BackendException.Invalid("The price has changed; read the catalogue again.");
+
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var connection = await store.OpenAsync(cancellationToken);
+        var country = await CountryAsync(connection, null, playerId, cancellationToken);
+        await using var turn = await writes.EnterAsync(cancellationToken);
+        await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
+        var balances = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (price > 0)
+            balances[currency] = await ApplyAsync(connection, transaction, playerId, currency, -price, "Purchase", item.ItemId, country, now, cancellationToken);
+        foreach (var (bundled, amount) in item.BundledVirtualCurrencies)
+            balances[bundled] = await ApplyAsync(connection, transaction, playerId, bundled, amount, "Purchase", item.ItemId, country, now, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return new PurchaseItemResult { ItemId = item.ItemId, VirtualCurrency = currency, Price = price, Balances = balances };
+    }
+
+    /// <summary>Starting balances and statistics of a new account, inside its creating transaction.</summary>
+    internal async Task InitialiseAsync(DbConnection connection, DbTransaction transaction, string playerId, string? country, long now, CancellationToken cancellationToken)
+    {
+        foreach (var currency in Currencies)
+            await connection.ExecuteAsync(new CommandDefinition(
+                "INSERT INTO backend_balances (player_id, currency, balance) VALUES (@playerId, @currency, 0)",
+                new { playerId, currency }, transaction, cancellationToken: cancellationToken));
+        await ApplyAsync(connection, transaction, playerId, BackendCurrencies.Coins, settings.StartingCoins, "Start", null, country, now, cancellationToken);
+        await ApplyAsync(connection, transaction, playerId, BackendCurrencies.Gems, settings.StartingGems, "Start", null, country, now, cancellationToken);
+        foreach (var name in (string[])["Wins", "Loses"])
+            await PlayerDataService.SetStatisticAsync(connection, transaction, playerId, name, 0, now, cancellationToken);
+    }
+
+    private async Task<ModifyUserVirtualCurrencyResult> ReadAsync(string playerId, string currency, CancellationToken cancellationToken)
+    {
+        var balances = await BalancesAsync(playerId, cancellationToken);
+        return new ModifyUserVirtualCurrencyResult { PlayerId = playerId, VirtualCurrency = currency, BalanceChange = 0, Balance = balances[currency] };
+    }
+
+    private async Task<ModifyUserVirtualCurrencyResult> ChangeAsync(string playerId, string currency, int amount, string reason, string? reference,
+        Once? once, Window? window, CancellationToken cancellationToken)
+    {
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var connection = await store.OpenAsync(cancellationToken);
+        // The country never changes, so it is read before the write lock is taken.
+        var country = currency == BackendCurrencies.Coins ? await CountryAsync(connection, null, playerId, cancellationToken) : null;
+        await using var turn = await writes.EnterAsync(cancellationToken);
+        await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
+        if (once != null) await ClaimOnceAsync(connection, transaction, playerId, once, now, cancellationToken);
+        if (window != null) await ClaimInWindowAsync(connection, transaction, playerId, window, now, cancellationToken);
+        var balance = await ApplyAsync(connection, transaction, playerId, currency, amount, reason, reference, country, now, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return new ModifyUserVirtualCurrencyResult { PlayerId = playerId, VirtualCurrency = currency, BalanceChange = amount, Balance = balance };
+    }
+
+    /// <summary>Moves a balance, refusing to go below zero or past what a 32-bit balance holds; writes the ledger row.</summary>
+    private static async Task<int> ApplyAsync(DbConnection connection, DbTransaction transaction, string playerId, string currency, long amount,
+        string reason, string? reference, string? country, long now, CancellationToken cancellationToken)
+    {
+        var balance = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
+            """
+            UPDATE backend_balances SET balance = balance + @amount
+            WHERE player_id = @playerId AND currency = @currency AND balance + @amount >= 0 AND balance + @amount <= 2147483647
+            RETURNING balance
+            """, new { amount, playerId, currency }, transaction, cancellationToken: cancellationToken));
+        if (balance == null)
+        {
+            var current = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
+                "SELECT balance FROM backend_balances WHERE player_id = @playerId AND currency = @currency",
+                new { playerId, currency }, transaction, cancellationToken: cancellationToken)) ?? 0;
+            if (amount < 0)
+                throw new BackendException(BackendErrorCodes.InsufficientFunds, string.Create(CultureInfo.InvariantCulture,
+                    $"Insufficient funds: the {currency} balance is {current}, {-amount} was asked for."));
+            throw new BackendException(BackendErrorCodes.BalanceLimitReached, string.Create(CultureInfo.InvariantCulture,
+                $"The {currency} balance cannot go past 2147483647."));
+        }
+
+        // The ledger row and the coin statistics go in one command: one round trip while the write lock is held.
+        var sql = """
+            INSERT INTO backend_ledger (player_id, currency, amount, balance_after, reason, reference, created_at)
+            VALUES (@playerId, @currency, @amount, @balance, @reason, @reference, @now);
+            """;
+        if (currency == BackendCurrencies.Coins)
+            sql += """
+                INSERT INTO backend_statistics (player_id, name, value, updated_at) VALUES (@playerId, @coinStatistic, @balance, @now)
+                """ + (country != null ? ", (@playerId, @countryStatistic, @balance, @now)" : "") + """
+
+                ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at;
+                """;
+        await connection.ExecuteAsync(new CommandDefinition(sql, new
+        {
+            playerId, currency, amount, balance, reason, reference, now,
+            coinStatistic = BackendCurrencies.CoinStatistic,
+            countryStatistic = BackendCurrencies.CoinStatistic + country,
+        }, transaction, cancellationToken: cancellationToken));
+        return (int)balance.Value;
+    }
+
+    private static Task<string?> CountryAsync(DbConnection connection, DbTransaction? transaction, string playerId, CancellationToken cancellationToken) =>
+        connection.ExecuteScalarAsync<string?>(new CommandDefinition(
+            "SELECT country_code FROM backend_accounts WHERE id = @playerId", new { playerId }, transaction, cancellationToken: cancellationToken));
+
+    private static async Task ClaimOnceAsync(DbConnection connection, DbTransaction transaction, string playerId, Once once, long now, CancellationToken cancellationToken)
+    {
+        var inserted = await connection.ExecuteAsync(new CommandDefinition(
+            """
+            INSERT INTO backend_grant_claims (player_id, kind, reference, claimed_at) VALUES (@playerId, @kind, @reference, @now)
+            ON CONFLICT DO NOTHING
+            """, new { playerId, kind = once.Kind, reference = once.Reference, now }, transaction, cancellationToken: cancellationToken));
+        if (inserted == 0) throw NotDue(once.Refusal);
+    }
+
+    private static async Task ClaimInWindowAsync(DbConnection connection, DbTransaction transaction, string playerId, Window window, long now, CancellationToken cancellationToken)
+    {
+        var args = new { playerId, kind = window.Kind, now, span = window.WindowMs, max = window.Max, start = now - window.WindowMs };
+        await connection.ExecuteAsync(new CommandDefinition(
+            """
+            INSERT INTO backend_reward_windows (player_id, kind, window_start, claims) VALUES (@playerId, @kind, @start, 0)
+            ON CONFLICT DO NOTHING
+            """, args, transaction, cancellationToken: cancellationToken));
+        // One conditional update: a new window starts once the old one has passed, otherwise the count must be below the limit.
+        var updated = await connection.ExecuteAsync(new CommandDefinition(
+            """
+            UPDATE backend_reward_windows
+            SET claims = CASE WHEN @now - window_start >= @span THEN 1 ELSE claims + 1 END,
+                window_start = CASE WHEN @now - window_start >= @span THEN @now ELSE window_start END
+            WHERE player_id = @playerId AND kind = @kind AND (@now - window_start >= @span OR claims < @max)
+            """, args, transaction, cancellationToken: cancellationToken));
+        if (updated == 1) return;
+        var start = await connection.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT window_start FROM backend_reward_windows WHERE player_id = @playerId AND kind = @kind", args, transaction, cancellationToken: cancellationToken));
+        var wait = (long)Math.Ceiling((start + window.WindowMs - now) / 1000.0);
+        throw NotDue(string.Create(CultureInfo.InvariantCulture, $"{window.Refusal}; the next one is due in {wait} s."));
+    }
+
+    private static string Currency(string? code) => code is BackendCurrencies.Coins or BackendCurrencies.Gems
+        ? code
+        : throw BackendException.Invalid("The currency is S0 (coins) or G0 (gems).");
+
+    private static BackendException NotDue(string message) => new(BackendErrorCodes.GrantNotDue, message);
+}

@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using Dapper;
+using Tallomir.Services.Backend;
+using Tallomir.Services.Storage;
+
+namespace Tallomir.Services.Sessions;
+
+/// <summary>What a ticket stands for right now.</summary>
+public enum TicketState
+{
+    Valid,
+    Unknown,
+    Banned,
+}
+
+/// <summary>
+/// Issues the back-end's session tickets and checks them for every service. Only a ticket's SHA-256 is stored.
+/// A ticket lives for the session lifetime and is renewed while in use. Checked tickets are remembered for a few seconds; bans and name changes forget them at once on this node.
+/// </summary>
+public sealed class SessionTickets(IStore store, TimeProvider time, BackendSettings settings) : ISessionValidator
+{
+    private static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(5);
+    private readonly ConcurrentDictionary<string, Cached> cache = new(StringComparer.Ordinal);
+
+    public async Task<string> IssueAsync(string playerId, CancellationToken cancellationToken = default)
+    {
+        var ticket = Tokens.New();
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var connection = await store.OpenAsync(cancellationToken);
+        // Each login clears the player's expired tickets, so the table does not grow without end.
+        await connection.ExecuteAsync(new CommandDefinition(
+            "DELETE FROM backend_sessions WHERE player_id = @playerId AND expires_at <= @now",
+            new { playerId, now }, cancellationToken: cancellationToken));
+        await connection.ExecuteAsync(new CommandDefinition(
+            "INSERT INTO backend_sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@hash, @playerId, @now, @expires)",
+            new { hash = Tokens.Digest(ticket), playerId, now, expires = now + settings.SessionLifetimeSeconds * 1000L },
+            cancellationToken: cancellationToken));
+        return ticket;
+    }
+
+    public async Task<SessionAccount?> ValidateAsync(string sessionTicket, CancellationToken cancellationToken = default)
+    {
+        var (state, account) = await CheckAsync(sessionTicket, cancellationToken);
+        return state == TicketState.Valid ? account : null;
+    }
+
+    /// <summary>The ticket's state, and its account unless the ticket is unknown or expired.</summary>
+    public async Task<(TicketState State, SessionAccount? Account)> CheckAsync(string? sessionTicket, CancellationToken cancellationToken = default)
+    {
+        if (string.IsNullOrEmpty(sessionTicket) || sessionTicket.Length > 128) return (TicketState.Unknown, null);
+        var hash = Tokens.Digest(sessionTicket);
+        var now = time.GetUtcNow();
+        if (cache.TryGetValue(hash, out var cached) && cached.Until > now && cached.ExpiresAt > now)
+            return (cached.State, cached.Account);
+
+        await using var connection = await store.OpenAsync(cancellationToken);
+        var row = await connection.QuerySingleOrDefaultAsync<Row>(new CommandDefinition(
+            """
+            SELECT s.player_id AS PlayerId, s.expires_at AS ExpiresAt, a.display_name AS DisplayName, a.banned_until AS BannedUntil
+            FROM backend_sessions s JOIN backend_accounts a ON a.id = s.player_id
+            WHERE s.ticket_hash = @hash
+            """, new { hash }, cancellationToken: cancellationToken));
+        var nowMs = now.ToUnixTimeMilliseconds();
+        if (row == null || row.ExpiresAt <= nowMs) return (TicketState.Unknown, null);
+
+        var lifetime = settings.SessionLifetimeSeconds * 1000L;
+        if (row.ExpiresAt - nowMs < lifetime / 2)
+        {
+            // A session in use is renewed once half its life has passed, so a long play session is not cut off.
+            row.ExpiresAt = nowMs + lifetime;
+            await connection.ExecuteAsync(new CommandDefinition(
+                "UPDATE backend_sessions SET expires_at = @expires WHERE ticket_hash = @hash",
+                new { expires = row.ExpiresAt, hash }, cancellationToken: cancellationToken));
+        }
+
+        var account = new SessionAccount(row.PlayerId, row.DisplayName ?? "");
+        var state = row.BannedUntil is { } until && until > nowMs ? TicketState.Banned : TicketState.Valid;
+        if (cache.Count > 200_000) cache.Clear();
+        cache[hash] = new Cached(state, account, now + CacheFor, DateTimeOffset.FromUnixTimeMilliseconds(row.ExpiresAt));
+        return (state, account);
+    }
+
+    /// <summary>Forgets what this node remembers of a player's tickets (after a ban or a new display name).</summary>
+    public void Forget(string playerId)
+    {
+        foreach (var (hash, cached) in cache)
+            if (cached.Account.PlayerId == playerId) cache.TryRemove(hash, out _);
+    }
+
+    /// <summary>Ends every session of a player (after a password reset).</summary>
+    public async Task RevokeAllAsync(string playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await store.OpenAsync(cancellationToken);
+        await connection.ExecuteAsync(new CommandDefinition(
+            "DELETE FROM backend_sessions WHERE player_id = @playerId", new { playerId }, cancellationToken: cancellationToken));
+        Forget(playerId);
+    }
+
+    private sealed record Cached(TicketState State, SessionAccount Account, DateTimeOffset Until, DateTimeOffset ExpiresAt);
+
+    private sealed class Row
+    {
+        public string PlayerId { get; set; } = "";
+        public long ExpiresAt { get; set; }
+        public string? DisplayName { get; set; }
+        public long? BannedUntil { get; set; }
+    }
+}

@@ -1,0 +1,184 @@
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
+using Tallomir.Services.Contracts.Backend;
+using Tallomir.Services.Storage;
+using Tallomir.Services.Tests.Support;
+
+namespace Tallomir.Services.Tests.Backend;
+
+public class EconomyTests
+{
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Deductions_stop_at_zero_with_1059_and_every_change_is_in_the_ledger(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        using var player = await host.NewPlayerAsync("Spender");
+
+        Assert.Equal(5000, await player.Balance());
+        Assert.Equal(4500, (await player.Add("S0", -500)).Balance);
+        var subtract = await player.Ok<ModifyUserVirtualCurrencyResult>((ok, fail) =>
+            player.Backend.SubtractUserVirtualCurrency(new SubtractUserVirtualCurrencyRequest { VirtualCurrency = "S0", Amount = 1500 }, ok, fail));
+        Assert.Equal(3000, subtract.Balance);
+
+        var tooMuch = await player.AddFails("S0", -3001);
+        Assert.Equal(BackendErrorCodes.InsufficientFunds, tooMuch.Error);
+        Assert.Contains("3000", tooMuch.ErrorMessage);
+        Assert.Equal(3000, await player.Balance());
+        Assert.Equal(0, (await player.Add("S0", -3000)).Balance);
+
+        var gems = await player.Fails<ModifyUserVirtualCurrencyResult>((ok, fail) =>
+            player.Backend.SubtractUserVirtualCurrency(new SubtractUserVirtualCurrencyRequest { VirtualCurrency = "G0", Amount = 21 }, ok, fail));
+        Assert.Equal(BackendErrorCodes.InsufficientFunds, gems.Error);
+        Assert.Equal(14, (await player.Add("G0", -6)).Balance);
+
+        Assert.Equal(0, (await player.Statistics())["S0I"]);
+        Assert.Equal(0, (await player.Statistics())["S0IEG"]);
+        await AssertLedgerExplainsBalances(host);
+    }
+
+    [Theory]
+    [InlineData("S0", 100, null, BackendErrorCodes.GrantNotDue)]
+    [InlineData("G0", 5, null, BackendErrorCodes.GrantNotDue)]
+    [InlineData("G0", 5, GrantReasons.DailyGift, BackendErrorCodes.GrantNotDue)]
+    [InlineData("S0", 300, GrantReasons.DailyGift, BackendErrorCodes.GrantNotDue)]
+    [InlineData("S0", 499, GrantReasons.RewardedVideo, BackendErrorCodes.GrantNotDue)]
+    [InlineData("S0", 1000, "Because", BackendErrorCodes.GrantNotDue)]
+    [InlineData("XX", 0, null, BackendErrorCodes.InvalidParams)]
+    public async Task Grants_that_are_not_due_are_refused_and_change_nothing(string currency, int amount, string? reason, int code)
+    {
+        await using var host = await BackendHost.StartAsync(TestStores.Sqlite);
+        using var player = await host.NewPlayerAsync("Minter");
+        var refusal = await player.AddFails(currency, amount, reason);
+        Assert.Equal(code, refusal.Error);
+        Assert.Equal(5000, await player.Balance());
+        Assert.Equal(20, await player.Balance("G0"));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Daily_gift_and_rewarded_videos_are_due_a_limited_number_of_times_per_day(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind, new Dictionary<string, string?> { ["Backend:SessionLifetimeSeconds"] = "604800" });
+        using var player = await host.NewPlayerAsync("Gifted");
+
+        Assert.Equal(5250, (await player.Add("S0", 250, GrantReasons.DailyGift)).Balance);
+        var again = await player.AddFails("S0", 50000, GrantReasons.DailyGift);
+        Assert.Equal(BackendErrorCodes.GrantNotDue, again.Error);
+        Assert.Contains("86400", again.ErrorMessage);
+        host.Time.Advance(TimeSpan.FromSeconds(86_399));
+        Assert.Equal(BackendErrorCodes.GrantNotDue, (await player.AddFails("S0", 250, GrantReasons.DailyGift)).Error);
+        host.Time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(55250, (await player.Add("S0", 50000, GrantReasons.DailyGift)).Balance);
+
+        for (var i = 0; i < 5; i++) await player.Add("S0", 500, GrantReasons.RewardedVideo);
+        Assert.Equal(BackendErrorCodes.GrantNotDue, (await player.AddFails("S0", 500, GrantReasons.RewardedVideo)).Error);
+        host.Time.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(55250 + 3000, (await player.Add("S0", 500, GrantReasons.RewardedVideo)).Balance);
+        await AssertLedgerExplainsBalances(host);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task A_match_pot_is_paid_once_for_a_room_the_player_sat_in(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        using var winner = await host.NewPlayerAsync("Winner");
+        using var outsider = await host.NewPlayerAsync("Outsider");
+        var rooms = host.Services.Services.GetRequiredService<IRoomRecordStore>();
+        var now = host.Time.GetUtcNow();
+        var duel = await rooms.OpenAsync("duel-1", 2, 1000, now);
+        await rooms.AddMemberAsync(duel, winner.PlayerId, now);
+        var trio = await rooms.OpenAsync("trio-1", 3, 500, now);
+        await rooms.AddMemberAsync(trio, winner.PlayerId, now);
+        var teams = await rooms.OpenAsync("teams-1", 4, 700, now);
+        await rooms.AddMemberAsync(teams, winner.PlayerId, now);
+
+        Assert.Equal(BackendErrorCodes.GrantNotDue, (await outsider.AddFails("S0", 2000, GrantReasons.MatchPot, "duel-1")).Error);
+        Assert.Equal(BackendErrorCodes.GrantNotDue, (await winner.AddFails("S0", 2000, GrantReasons.MatchPot, "no-such-room")).Error);
+        var wrong = await winner.AddFails("S0", 3000, GrantReasons.MatchPot, "duel-1");
+        Assert.Contains("2000", wrong.ErrorMessage);
+        Assert.Equal(BackendErrorCodes.InvalidParams, (await winner.AddFails("S0", 2000, GrantReasons.MatchPot)).Error);
+
+        Assert.Equal(7000, (await winner.Add("S0", 2000, GrantReasons.MatchPot, "duel-1")).Balance);
+        Assert.Equal(BackendErrorCodes.GrantNotDue, (await winner.AddFails("S0", 2000, GrantReasons.MatchPot, "duel-1")).Error);
+        Assert.Equal(8500, (await winner.Add("S0", 1500, GrantReasons.MatchPot, "trio-1")).Balance);
+        Assert.Equal(9900, (await winner.Add("S0", 1400, GrantReasons.MatchPot, "teams-1")).Balance);
+
+        // The same room name opened again is a new room with a pot of its own.
+        var rematch = await rooms.OpenAsync("duel-1", 2, 1000, now.AddMinutes(30));
+        await rooms.AddMemberAsync(rematch, winner.PlayerId, now.AddMinutes(30));
+        Assert.Equal(11900, (await winner.Add("S0", 2000, GrantReasons.MatchPot, "duel-1")).Balance);
+        Assert.Equal(5000, await outsider.Balance());
+        await AssertLedgerExplainsBalances(host);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Two_hundred_concurrent_deductions_never_overdraw_and_lose_no_update(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        using var player = await host.NewPlayerAsync("Crowd");
+
+        // 200 deductions of 30 from 5000: exactly 166 fit.
+        var results = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ => player.Invoke<ModifyUserVirtualCurrencyResult>((ok, fail) =>
+            player.Backend.SubtractUserVirtualCurrency(new SubtractUserVirtualCurrencyRequest { VirtualCurrency = "S0", Amount = 30 }, ok, fail))));
+
+        Assert.Equal(166, results.Count(r => r.Error == null));
+        Assert.All(results.Where(r => r.Error != null), r => Assert.Equal(BackendErrorCodes.InsufficientFunds, r.Error!.Error));
+        Assert.All(results.Where(r => r.Error == null), r => Assert.True(r.Result!.Balance >= 0));
+        Assert.Equal(166, results.Where(r => r.Error == null).Select(r => r.Result!.Balance).Distinct().Count());
+        Assert.Equal(20, await player.Balance());
+        await AssertLedgerExplainsBalances(host);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Packs_are_bought_at_the_catalogue_price_in_one_step(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        using var player = await host.NewPlayerAsync("Shopper");
+        var catalogue = await player.Ok<GetCatalogItemsResult>((ok, fail) => player.Backend.GetCatalogItems(new GetCatalogItemsRequest(), ok, fail));
+        var coins = catalogue.Catalog.Single(i => i.ItemId == "coins_10k");
+        Assert.Equal(10, coins.VirtualCurrencyPrices["G0"]);
+
+        var changed = await player.Fails<PurchaseItemResult>((ok, fail) => player.Backend.PurchaseItem(
+            new PurchaseItemRequest { ItemId = "coins_10k", VirtualCurrency = "G0", Price = 1 }, ok, fail));
+        Assert.Equal(BackendErrorCodes.InvalidParams, changed.Error);
+        var bought = await player.Ok<PurchaseItemResult>((ok, fail) => player.Backend.PurchaseItem(
+            new PurchaseItemRequest { ItemId = "coins_10k", VirtualCurrency = "G0", Price = 10 }, ok, fail));
+        Assert.Equal(new Dictionary<string, int> { ["G0"] = 10, ["S0"] = 15000 }, bought.Balances);
+
+        var poor = await player.Fails<PurchaseItemResult>((ok, fail) => player.Backend.PurchaseItem(
+            new PurchaseItemRequest { ItemId = "coins_60k", VirtualCurrency = "G0", Price = 50 }, ok, fail));
+        Assert.Equal(BackendErrorCodes.InsufficientFunds, poor.Error);
+        Assert.Equal(15000, await player.Balance());
+        Assert.Equal(10, await player.Balance("G0"));
+        Assert.Equal(BackendErrorCodes.ItemNotFound, (await player.Fails<PurchaseItemResult>((ok, fail) => player.Backend.PurchaseItem(
+            new PurchaseItemRequest { ItemId = "nothing", VirtualCurrency = "G0", Price = 1 }, ok, fail))).Error);
+        await AssertLedgerExplainsBalances(host);
+    }
+
+    /// <summary>Every balance equals the sum of its ledger rows, and the coin statistic equals the coin balance.</summary>
+    internal static async Task AssertLedgerExplainsBalances(BackendHost host) =>
+        await AssertLedgerExplainsBalances(host.Services.Services.GetRequiredService<IStore>());
+
+    internal static async Task AssertLedgerExplainsBalances(IStore store)
+    {
+        await using var connection = await store.OpenAsync();
+        var mismatches = await connection.QueryAsync<string>(
+            """
+            SELECT b.player_id FROM backend_balances b
+            LEFT JOIN (SELECT player_id, currency, SUM(amount) AS total FROM backend_ledger GROUP BY player_id, currency) l
+              ON l.player_id = b.player_id AND l.currency = b.currency
+            WHERE b.balance <> COALESCE(l.total, 0)
+            """);
+        Assert.Empty(mismatches);
+        var statistic = await connection.QueryAsync<string>(
+            """
+            SELECT b.player_id FROM backend_balances b JOIN backend_statistics s ON s.player_id = b.player_id AND s.name = 'S0I'
+            WHERE b.currency = 'S0' AND s.value <> b.balance
+            """);
+        Assert.Empty(statistic);
+    }
+}

@@ -1,0 +1,105 @@
+using Tallomir.Services.Contracts.Backend;
+using Tallomir.Services.Tests.Support;
+
+namespace Tallomir.Services.Tests.Backend;
+
+public class FriendsAndLeaderboardTests
+{
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Friends_are_added_by_display_name_and_include_social_friends(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        using var amal = await host.NewPlayerAsync("Amal");
+        using var badr = await host.NewPlayerAsync("Badr");
+        using var coco = await host.NewPlayerAsync("Coco");
+        using var dana = await host.NewPlayerAsync("Dana");
+        await amal.Ok<LinkSocialAccountResult>((ok, fail) => amal.Backend.LinkSocialAccount(new() { AccessToken = host.Social.Register("s-amal", "Amal S") }, ok, fail));
+        await dana.Ok<LinkSocialAccountResult>((ok, fail) => dana.Backend.LinkSocialAccount(new() { AccessToken = host.Social.Register("s-dana", "Dana S") }, ok, fail));
+        host.Social.Befriend("s-amal", "s-dana");
+        host.Social.Befriend("s-amal", "s-nobody-here");
+
+        Assert.True((await Add(amal, "badr")).Created);
+        Assert.True((await Add(amal, "Coco")).Created);
+        Assert.False((await Add(amal, "Badr")).Created);
+        Assert.Equal(BackendErrorCodes.AccountNotFound, (await amal.Fails<AddFriendResult>((ok, fail) => amal.Backend.AddFriend(new() { FriendTitleDisplayName = "Zed" }, ok, fail))).Error);
+        Assert.Equal(BackendErrorCodes.InvalidParams, (await amal.Fails<AddFriendResult>((ok, fail) => amal.Backend.AddFriend(new() { FriendTitleDisplayName = "Amal" }, ok, fail))).Error);
+
+        var plain = await Friends(amal, social: false);
+        Assert.Equal(["Badr", "Coco"], plain.Select(f => f.TitleDisplayName));
+        var all = await Friends(amal, social: true);
+        Assert.Equal(["Badr", "Coco", "Dana"], all.Select(f => f.TitleDisplayName));
+        Assert.Equal("s-dana", all[2].SocialInfo!.SocialId);
+        Assert.Equal((dana.PlayerId, "EG"), (all[2].Profile!.PlayerId, all[2].Profile!.Locations[0].CountryCode));
+
+        await amal.Ok<EmptyResult>((ok, fail) => amal.Backend.RemoveFriend(new() { FriendPlayerId = coco.PlayerId }, ok, fail));
+        Assert.Equal(["Badr", "Dana"], (await Friends(amal, social: true)).Select(f => f.TitleDisplayName));
+        Assert.Equal(BackendErrorCodes.AccountNotFound, (await amal.Fails<EmptyResult>((ok, fail) => amal.Backend.RemoveFriend(new() { FriendPlayerId = coco.PlayerId }, ok, fail))).Error);
+
+        // Friends' leaderboards: the player, the friends and the social friends, ranked among themselves.
+        await badr.Add("S0", -1000);
+        await dana.Add("S0", 250, GrantReasons.DailyGift);
+        var board = await amal.Ok<GetLeaderboardResult>((ok, fail) => amal.Backend.GetFriendLeaderboardAroundPlayer(
+            new() { StatisticName = "S0I", MaxResultsCount = 10, IncludeSocialFriends = true }, ok, fail));
+        Assert.Equal([("Dana", 5250, 0), ("Amal", 5000, 1), ("Badr", 4000, 2)], board.Leaderboard.Select(e => (e.DisplayName!, e.StatValue, e.Position)));
+        var top = await amal.Ok<GetLeaderboardResult>((ok, fail) => amal.Backend.GetFriendLeaderboard(
+            new() { StatisticName = "S0I", MaxResultsCount = 2, IncludeSocialFriends = false }, ok, fail));
+        Assert.Equal(["Amal", "Badr"], top.Leaderboard.Select(e => e.DisplayName));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Leaderboards_read_from_the_top_and_around_the_player_by_coins_and_by_country(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var players = new List<TestClient>();
+        for (var i = 0; i < 12; i++)
+        {
+            var player = await host.NewPlayerAsync("Rank" + i.ToString("00"), country: i % 2 == 0 ? "EG" : "JO");
+            if (i > 0) await player.Add("S0", -100 * i);
+            players.Add(player);
+        }
+        try
+        {
+            var top = await Board(players[0], (ok, fail, c) => c.GetLeaderboard(new() { StatisticName = "S0I", MaxResultsCount = 3 }, ok, fail));
+            Assert.Equal([("Rank00", 5000, 0), ("Rank01", 4900, 1), ("Rank02", 4800, 2)], top.Select(e => (e.DisplayName!, e.StatValue, e.Position)));
+            var page = await Board(players[0], (ok, fail, c) => c.GetLeaderboard(new() { StatisticName = "S0I", StartPosition = 10, MaxResultsCount = 5 }, ok, fail));
+            Assert.Equal([10, 11], page.Select(e => e.Position));
+
+            var around = await Board(players[6], (ok, fail, c) => c.GetLeaderboardAroundPlayer(new() { StatisticName = "S0I", MaxResultsCount = 5 }, ok, fail));
+            Assert.Equal([4, 5, 6, 7, 8], around.Select(e => e.Position));
+            Assert.Equal(players[6].PlayerId, around[2].PlayerId);
+            Assert.All(around, e => Assert.Equal(e.PlayerId, e.Profile!.PlayerId));
+            var first = await Board(players[0], (ok, fail, c) => c.GetLeaderboardAroundPlayer(new() { StatisticName = "S0I", MaxResultsCount = 5 }, ok, fail));
+            Assert.Equal([0, 1, 2, 3, 4], first.Select(e => e.Position));
+            var last = await Board(players[11], (ok, fail, c) => c.GetLeaderboardAroundPlayer(new() { StatisticName = "S0I", MaxResultsCount = 4 }, ok, fail));
+            Assert.Equal([(8, "Rank08"), (9, "Rank09"), (10, "Rank10"), (11, "Rank11")], last.Select(e => (e.Position, e.DisplayName!)));
+
+            var egypt = await Board(players[4], (ok, fail, c) => c.GetLeaderboardAroundPlayer(new() { StatisticName = "S0IEG", MaxResultsCount = 3 }, ok, fail));
+            Assert.Equal([("Rank02", 1), ("Rank04", 2), ("Rank06", 3)], egypt.Select(e => (e.DisplayName!, e.Position)));
+            Assert.All(egypt, e => Assert.Equal("EG", e.Profile!.Locations.Single().CountryCode));
+
+            // A coin change moves the player on both boards at once.
+            await players[11].Add("S0", 50000, GrantReasons.DailyGift);
+            var moved = await Board(players[11], (ok, fail, c) => c.GetLeaderboardAroundPlayer(new() { StatisticName = "S0IJO", MaxResultsCount = 1 }, ok, fail));
+            Assert.Equal((0, 53900), (moved[0].Position, moved[0].StatValue));
+
+            var tooMany = await players[0].Fails<GetLeaderboardResult>((ok, fail) => players[0].Backend.GetLeaderboard(new() { StatisticName = "S0I", MaxResultsCount = 101 }, ok, fail));
+            Assert.Equal(BackendErrorCodes.InvalidParams, tooMany.Error);
+        }
+        finally
+        {
+            foreach (var player in players) player.Dispose();
+        }
+    }
+
+    private static Task<AddFriendResult> Add(TestClient client, string name) =>
+        client.Ok<AddFriendResult>((ok, fail) => client.Backend.AddFriend(new AddFriendRequest { FriendTitleDisplayName = name }, ok, fail));
+
+    private static async Task<List<FriendInfo>> Friends(TestClient client, bool social) =>
+        (await client.Ok<GetFriendsListResult>((ok, fail) => client.Backend.GetFriendsList(new GetFriendsListRequest { IncludeSocialFriends = social }, ok, fail))).Friends;
+
+    private static async Task<List<LeaderboardEntry>> Board(TestClient client,
+        Action<Action<GetLeaderboardResult>, Action<Tallomir.Services.Client.Backend.BackendError>, Tallomir.Services.Client.Backend.BackendClient> start) =>
+        (await client.Ok<GetLeaderboardResult>((ok, fail) => start(ok, fail, client.Backend))).Leaderboard;
+}
