@@ -1,0 +1,62 @@
+namespace Tallomir.Engine.UI;
+
+/// <summary>
+/// Base of everything a canvas draws (images, texts): a colour, whether the pointer can hit it, and the rect
+/// transform it fills. Adding a graphic to an object gives the object a rect transform.
+/// </summary>
+public abstract class Graphic : MonoBehaviour
+{
+    private Color color = Color.White;
+    private Color transitionTint = Color.White;
+
+    /// <summary>The tint (for a text, its colour).</summary>
+    public Color Color
+    {
+        get => color;
+        set => color = value;
+    }
+
+    /// <summary>Whether the event system's raycast can hit it. Off for decorations that must let the pointer through.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The rect transform it fills.</summary>
+    public RectTransform RectTransform => EnsureRect();
+
+    /// <summary>The canvas it is drawn by (nearest above), or null when it is not under one.</summary>
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>
+    /// The tint set by a selectable's colour transition (normal, highlighted, pressed, disabled); multiplies
+    /// <see cref="Color"/> when drawn, so changing one never loses the other.
+    /// </summary>
+    public Color TransitionTint
+    {
+        get => transitionTint;
+        set => transitionTint = value;
+    }
+
+    /// <summary>Sets the transition tint (at once: fades are left to the selectable that asks).</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        transitionTint = useAlpha ? target : target.WithAlpha(transitionTint.A);
+    }
+
+    /// <summary>The alpha of <see cref="Color"/>, for fades.</summary>
+    public float Alpha
+    {
+        get => color.A;
+        set => color = color.WithAlpha(value);
+    }
+
+    /// <summary>True when the screen point lies on this graphic (its rectangle, through the canvas's camera).</summary>
+    public virtual bool Raycast(System.Numerics.Vector2 screenPoint, Camera? eventCamera) =>
+        RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
+
+    protected internal override void Awake() => EnsureRect();
+
+    private RectTransform EnsureRect()
+    {
+        if (Transform is RectTransform rect) return rect;
+        return GameObject.AddComponent<RectTransform>();
+    }
+}
