@@ -53,6 +53,7 @@ public static class Application
     public static void Quit()
     {
         var world = World.Current;
+        world.AssertMainThread(nameof(Quit));
         var state = world.App;
         if (state.Quitting || state.HandlingQuitRequest) return;
         var request = new QuitRequest();

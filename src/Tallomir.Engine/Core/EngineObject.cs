@@ -31,6 +31,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.IsDestroyed) return;
+        World.Current.AssertMainThread(nameof(Destroy));
         World.Current.ScheduleDestroy(obj, delay);
     }
 

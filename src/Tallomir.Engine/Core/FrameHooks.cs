@@ -12,7 +12,12 @@ public sealed class FrameHooks
     /// <summary>After LateUpdate and the destroys of the update step: layout, work that reads the frame's final state.</summary>
     public FramePhase AfterUpdate { get; } = new(nameof(AfterUpdate));
 
-    /// <summary>Drawing (the window host has begun the frame's drawing when these run).</summary>
+    /// <summary>
+    /// Drawing. In the window the frame's render texture is bound and a 2D camera scales window pixels to the quality
+    /// level's render scale: hooks draw in window pixels, pass scissor rectangles through
+    /// <see cref="Screen.ToRenderPixels"/>, and neither end texture mode nor start a camera of their own. Passes that
+    /// draw into textures of their own (a camera's view) belong in <see cref="AfterUpdate"/>.
+    /// </summary>
     public FramePhase Render { get; } = new(nameof(Render));
 
     /// <summary>After the frame was drawn and the end-of-frame waits resumed.</summary>

@@ -24,6 +24,7 @@ public static class FrameLoop
     public static void Update(World world, InputFrame input)
     {
         World.Current = world;
+        world.MainThreadId = Environment.CurrentManagedThreadId;
         world.Timing.BeginFrame();
         Input.SetFrame(input);
         world.Hooks.BeforeUpdate.Run(world);
@@ -35,14 +36,14 @@ public static class FrameLoop
         world.RunLateUpdates();
         world.FlushDestroys();
         world.Hooks.AfterUpdate.Run(world);
-        world.Guard(world.Audio.Update);
+        world.Guard(world.AudioStep);
     }
 
     /// <summary>The render hooks, then screenshots asked for during the frame.</summary>
     public static void Render(World world)
     {
         world.Hooks.Render.Run(world);
-        world.Guard(world.App.TakeQueuedScreenshots);
+        world.Guard(world.ScreenshotStep);
     }
 
     /// <summary>End-of-frame waits, the end-of-frame hooks, and the destroys they asked for.</summary>

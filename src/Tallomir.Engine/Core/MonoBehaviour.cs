@@ -31,6 +31,7 @@ public abstract class MonoBehaviour : Behaviour
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        World.Current.AssertMainThread(nameof(StartCoroutine));
         if (IsDestroyed) throw new InvalidOperationException($"{GetType().Name} was destroyed; it cannot start a coroutine.");
         if (!IsAttached || !GameObject.ActiveInHierarchy)
             throw new InvalidOperationException(
@@ -97,8 +98,23 @@ public abstract class MonoBehaviour : Behaviour
     protected internal virtual void OnQuitRequested(QuitRequest request) { }
 
     /// <summary>True when this type overrides <c>Update</c> or <c>LateUpdate</c> (the frame loop skips the others).</summary>
-    internal bool WantsUpdate => UpdateOverrides.For(GetType()).Update;
-    internal bool WantsLateUpdate => UpdateOverrides.For(GetType()).LateUpdate;
+    internal bool WantsUpdate => (Overrides & 1) != 0;
+    internal bool WantsLateUpdate => (Overrides & 2) != 0;
+
+    private int overrides = -1;
+
+    private int Overrides
+    {
+        get
+        {
+            if (overrides < 0)
+            {
+                var (update, late) = UpdateOverrides.For(GetType());
+                overrides = (update ? 1 : 0) | (late ? 2 : 0);
+            }
+            return overrides;
+        }
+    }
 
     private static class UpdateOverrides
     {

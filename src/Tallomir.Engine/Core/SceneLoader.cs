@@ -15,6 +15,7 @@ internal sealed class SceneLoader
 
     public Scene LoadNow(string name, Func<Scene, IEnumerable<float>> build)
     {
+        world.AssertMainThread(nameof(SceneManager.LoadScene));
         var scene = new Scene(name) { Dormant = true };
         var previous = world.BuildTarget;
         world.BuildTarget = scene;
@@ -37,6 +38,7 @@ internal sealed class SceneLoader
 
     public AsyncOperation Queue(string name, Func<Scene, IEnumerable<float>> build)
     {
+        world.AssertMainThread(nameof(SceneManager.LoadSceneAsync));
         var op = new AsyncOperation(name);
         queue.Enqueue(new Pending(op, build, world.Timing.FrameCount));
         return op;

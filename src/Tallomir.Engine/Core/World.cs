@@ -28,6 +28,23 @@ public sealed class World
         DontDestroyScene = new Scene("DontDestroyOnLoad");
         ActiveScene = new Scene("Untitled");
         scenes.Add(ActiveScene);
+        AudioStep = Audio.Update;
+        ScreenshotStep = App.TakeQueuedScreenshots;
+    }
+
+    // Made once: the frame loop runs them every frame.
+    internal Action AudioStep { get; }
+    internal Action ScreenshotStep { get; }
+
+    /// <summary>The thread the host runs frames on; game state is touched only there.</summary>
+    internal int MainThreadId { get; set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>Debug builds catch code that touches the world from another thread (a network callback not queued).</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void AssertMainThread(string what)
+    {
+        if (Environment.CurrentManagedThreadId != MainThreadId)
+            throw new InvalidOperationException($"{what} was called off the main thread; queue it and run it from a frame hook or a component.");
     }
 
     internal FrameTime Timing { get; }
@@ -263,8 +280,23 @@ public sealed class World
             {
                 var mb = running[i];
                 if (mb == null || !mb.started || mb.IsDestroyed || !mb.enabledCalled) continue;
-                if (late) { if (mb.WantsLateUpdate) Invoke(mb.LateUpdate); }
-                else if (mb.WantsUpdate) Invoke(mb.Update);
+                if (late ? !mb.WantsLateUpdate : !mb.WantsUpdate) continue;
+                // Called directly rather than through a delegate: this runs for every behaviour every frame.
+                if (ExceptionHandler == null)
+                {
+                    if (late) mb.LateUpdate();
+                    else mb.Update();
+                    continue;
+                }
+                try
+                {
+                    if (late) mb.LateUpdate();
+                    else mb.Update();
+                }
+                catch (Exception e)
+                {
+                    ExceptionHandler(e);
+                }
             }
         }
         finally

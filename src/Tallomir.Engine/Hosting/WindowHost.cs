@@ -77,6 +77,10 @@ public sealed class WindowHost : IDisposable
 
     private void Open()
     {
+        // Raylib crashes the process when it finds no display, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("The window could not be opened: there is no display (DISPLAY is not set).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: a minimised window keeps the network and timers going; it only reports the pause.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);

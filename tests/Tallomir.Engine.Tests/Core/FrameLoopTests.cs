@@ -85,6 +85,38 @@ public class FrameLoopTests
         Assert.Equal(frames, host.FrameCount); // nothing runs once the application has quit
     }
 
+    /// <summary>Refuses the first quit, then quits by itself two seconds later (a deferred quit).</summary>
+    private sealed class DeferredQuitter : MonoBehaviour
+    {
+        public bool allowQuitting;
+
+        protected internal override void OnQuitRequested(QuitRequest request)
+        {
+            if (!allowQuitting) StartCoroutine(QuitLater());
+            if (!allowQuitting) request.Cancel();
+        }
+
+        private IEnumerator QuitLater()
+        {
+            yield return new WaitForSeconds(2);
+            allowQuitting = true;
+            Application.Quit();
+        }
+    }
+
+    [Fact]
+    public void A_cancelled_quit_can_be_carried_out_later_by_the_component_that_cancelled_it()
+    {
+        using var host = new HeadlessHost();
+        new GameObject("sound").AddComponent<DeferredQuitter>();
+        host.Step();
+        host.Close();
+        host.Advance(1.95);
+        Assert.False(host.HasQuit);
+        host.Advance(0.1);
+        Assert.True(host.HasQuit);
+    }
+
     private sealed class Destroyer : MonoBehaviour
     {
         public GameObject? victim;
