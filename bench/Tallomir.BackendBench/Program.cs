@@ -69,14 +69,18 @@ internal static class Bench
         await using (var connection = await store.OpenAsync())
         {
             await connection.ExecuteAsync("CREATE TABLE bench_counter (id INTEGER PRIMARY KEY, value BIGINT NOT NULL)");
-            await connection.ExecuteAsync("INSERT INTO bench_counter (id, value) VALUES (1, 0)");
+            for (var id = 0; id < clients; id++) await connection.ExecuteAsync("INSERT INTO bench_counter (id, value) VALUES (@id, 0)", new { id });
         }
-        var (single, _) = await Updates(store, 1, TimeSpan.FromSeconds(seconds));
-        var (crowd, updateLatencies) = await Updates(store, clients, TimeSpan.FromSeconds(seconds));
+        var (single, _) = await Updates(store, 1, TimeSpan.FromSeconds(seconds), ownRows: false);
+        var (crowd, crowdLatencies) = await Updates(store, clients, TimeSpan.FromSeconds(seconds), ownRows: false);
+        var (spread, spreadLatencies) = await Updates(store, clients, TimeSpan.FromSeconds(seconds), ownRows: true);
         var singleRate = single / (double)seconds;
         var crowdRate = crowd / (double)seconds;
-        Console.WriteLine($"bare single-row UPDATE loop: {singleRate:F0}/s (1 loop), {crowdRate:F0}/s ({clients} loops on the row, p99 {Percentile(updateLatencies, 99):F2} ms)");
-        Console.WriteLine($"ratio grants / bare UPDATE: {grantRate / singleRate:F2} of the single loop, {grantRate / crowdRate:F2} of {clients} loops");
+        var spreadRate = spread / (double)seconds;
+        Console.WriteLine($"bare single-row UPDATE loop: {singleRate:F0}/s (1 loop); {crowdRate:F0}/s ({clients} loops on one row, p99 {Percentile(crowdLatencies, 99):F2} ms); " +
+            $"{spreadRate:F0}/s ({clients} loops, a row each, p99 {Percentile(spreadLatencies, 99):F2} ms)");
+        Console.WriteLine($"ratio grants / bare UPDATE: {grantRate / singleRate:F2} of the single loop, {grantRate / crowdRate:F2} of {clients} loops on one row, " +
+            $"{grantRate / spreadRate:F2} of {clients} loops on their own rows");
 
         // Leaderboard around a player among many.
         var seeded = Stopwatch.StartNew();
@@ -136,10 +140,10 @@ internal static class Bench
         return counts.Sum();
     }
 
-    private static async Task<(long Count, List<double> Latencies)> Updates(IStore store, int loops, TimeSpan duration)
+    private static async Task<(long Count, List<double> Latencies)> Updates(IStore store, int loops, TimeSpan duration, bool ownRows)
     {
         var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        var perLoop = await Task.WhenAll(Enumerable.Range(0, loops).Select(_ => Task.Run(async () =>
+        var perLoop = await Task.WhenAll(Enumerable.Range(0, loops).Select(loop => Task.Run(async () =>
         {
             var latencies = new List<double>();
             await using var connection = await store.OpenAsync();
@@ -148,7 +152,7 @@ internal static class Bench
                 var start = Stopwatch.GetTimestamp();
                 await using (var transaction = await store.BeginWriteAsync(connection))
                 {
-                    await connection.ExecuteAsync("UPDATE bench_counter SET value = value + 1 WHERE id = 1", transaction: transaction);
+                    await connection.ExecuteAsync("UPDATE bench_counter SET value = value + 1 WHERE id = @id", new { id = ownRows ? loop : 0 }, transaction);
                     await transaction.CommitAsync();
                 }
                 latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
