@@ -28,6 +28,7 @@ internal sealed class FacadeWorld : IAsyncDisposable
     private readonly ProfileRoots previousRoots;
     private readonly List<Profile> profiles = [];
     private FacadeRun? run;
+    private bool servicesStopped;
 
     private FacadeWorld(string root, RunningServices services, FakeTimeProvider time, WebScriptLog scripts, ProfileRoots previousRoots)
     {
@@ -42,7 +43,7 @@ internal sealed class FacadeWorld : IAsyncDisposable
     public RunningServices Services { get; }
     public FakeTimeProvider Time { get; }
 
-    /// <summary>Every web-script call the services saw: script and "CRUDflagPost".</summary>
+    /// <summary>Every web-script and back-end call the services saw.</summary>
     public WebScriptLog Scripts { get; }
 
     public static async Task<FacadeWorld> StartAsync(IDictionary<string, string?>? settings = null)
@@ -96,13 +97,21 @@ internal sealed class FacadeWorld : IAsyncDisposable
         return player;
     }
 
+    /// <summary>Takes the services down (the game then finds no host to talk to).</summary>
+    public async Task StopServicesAsync()
+    {
+        if (servicesStopped) return;
+        servicesStopped = true;
+        await Services.DisposeAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
         run?.Dispose();
         foreach (var profile in profiles) profile.Dispose();
         Profile.Roots = previousRoots;
         userManagerPlayfab.ResetForNewRun();
-        await Services.DisposeAsync();
+        await StopServicesAsync();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -179,6 +188,17 @@ internal sealed class FacadeRun : IDisposable
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen within {realSeconds} s; message: '{userManagerPlayfab.serverMessage}'.");
             Host.Step();
             if (!condition()) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames for a while of real time, for requests nobody waits on (they are only logged) to land.</summary>
+    public void Settle(int milliseconds = 300)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        while (DateTime.UtcNow < until)
+        {
+            Host.Step();
+            Thread.Sleep(1);
         }
     }
 
@@ -289,12 +309,16 @@ internal sealed class OtherPlayer : IDisposable
     public void Dispose() => Client.Dispose();
 }
 
-/// <summary>Notes every web-script call (script name and "CRUDflagPost") before the script runs.</summary>
+/// <summary>
+/// Notes every call before it runs: web scripts as "script:CRUDflagPost", back-end operations as "backend/Operation".
+/// </summary>
 internal sealed class WebScriptLog : IStartupFilter
 {
     private readonly ConcurrentQueue<string> calls = new();
 
     public IReadOnlyList<string> Calls => calls.ToArray();
+
+    public int Count(string call) => calls.Count(c => c == call);
 
     public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
     {
@@ -306,6 +330,7 @@ internal sealed class WebScriptLog : IStartupFilter
                 var form = await context.Request.ReadFormAsync();
                 calls.Enqueue(path["/web/".Length..] + ":" + form["CRUDflagPost"]);
             }
+            else if (path.StartsWith("/backend/", StringComparison.Ordinal)) calls.Enqueue(path[1..]);
             await following(context);
         });
         next(app);
