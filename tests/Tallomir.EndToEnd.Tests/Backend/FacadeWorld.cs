@@ -327,7 +327,10 @@ internal sealed class WebScriptLog : IStartupFilter
             var path = context.Request.Path.Value ?? "";
             if (path.StartsWith("/web/", StringComparison.Ordinal) && context.Request.HasFormContentType)
             {
+                // The script reads the body again for itself.
+                context.Request.EnableBuffering();
                 var form = await context.Request.ReadFormAsync();
+                context.Request.Body.Position = 0;
                 calls.Enqueue(path["/web/".Length..] + ":" + form["CRUDflagPost"]);
             }
             else if (path.StartsWith("/backend/", StringComparison.Ordinal)) calls.Enqueue(path[1..]);
