@@ -125,6 +125,13 @@ public class EconomyTests
         Assert.Equal((1, 1), (next.Facade.userMatches.wins, next.Facade.userMatches.loses));
         Assert.Equal("1800000000", next.Facade.dailyGiftStamp);
         Assert.Equal(6250, next.Facade.userCurrenciesData.userQuinrows);
+
+        // A count kept in the user data has the last word over the statistic.
+        next.Call<EmptyResult>((c, ok, fail) => c.UpdateUserData(new UpdateUserDataRequest { Data = new() { ["Loses"] = "7" } }, ok, fail));
+        var last = world.NewRun("phone");
+        last.Init();
+        Assert.True(last.AutoLogin().CalledBack);
+        Assert.Equal((1, 7), (last.Facade.userMatches.wins, last.Facade.userMatches.loses));
     }
 
     [Fact]

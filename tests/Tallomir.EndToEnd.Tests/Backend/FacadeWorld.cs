@@ -310,7 +310,7 @@ internal sealed class OtherPlayer : IDisposable
 }
 
 /// <summary>
-/// Notes every call before it runs: web scripts as "script:CRUDflagPost", back-end operations as "backend/Operation".
+/// Notes every call before it runs: web scripts as "script:CRUDflagPost", back-end and social calls by path ("backend/Operation").
 /// </summary>
 internal sealed class WebScriptLog : IStartupFilter
 {
@@ -333,7 +333,8 @@ internal sealed class WebScriptLog : IStartupFilter
                 context.Request.Body.Position = 0;
                 calls.Enqueue(path["/web/".Length..] + ":" + form["CRUDflagPost"]);
             }
-            else if (path.StartsWith("/backend/", StringComparison.Ordinal)) calls.Enqueue(path[1..]);
+            else if (path.StartsWith("/backend/", StringComparison.Ordinal) || path.StartsWith("/social/", StringComparison.Ordinal))
+                calls.Enqueue(path[1..]);
             await following(context);
         });
         next(app);

@@ -39,9 +39,26 @@ public class SocialAndStorageTests
         Assert.Null(SocialSignInWindow.current);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(1, Prefs.GetInt(PlayerKeys.isFacebookUser));
-        Assert.StartsWith(world.Services.BaseAddress.AbsoluteUri + "social/", phone.Facade.avatarUrl);
-        Assert.EndsWith("/picture?type=square&width=150&height=150", phone.Facade.avatarUrl);
-        Assert.Equal(phone.Facade.avatarUrl, Prefs.GetString(userManagerPlayfab.FbAvatarKey));
+        var socialId = BackendConnection.Current.Social.CurrentAccessToken!.UserId;
+        var picture = world.Services.BaseAddress.AbsoluteUri + "social/" + Uri.EscapeDataString(socialId) + "/picture?type=square&width=150&height=150";
+        Assert.Equal(picture, phone.Facade.avatarUrl);
+        Assert.Equal(picture, phone.Facade.fbImageUrl);
+        Assert.Equal(picture, Prefs.GetString(userManagerPlayfab.FbAvatarKey));
+
+        // The avatar comes through the download cache: the second time without asking the network.
+        var picturePath = "social/" + socialId + "/picture";
+        for (var load = 0; load < 2; load++)
+        {
+            byte[]? bytes = null;
+            var done = false;
+            phone.Facade.LoadAvatarImage(phone.Runner, download => { bytes = download?.bytes.ToArray(); done = true; });
+            phone.Until(() => done, "the avatar picture");
+            Assert.True(ImageCodec.TryDecode(bytes, out var image));
+            Assert.Equal(150, image!.Width);
+            Assert.False(phone.LoadingShown);
+        }
+        Assert.Equal(1, world.Scripts.Count(picturePath));
+        Assert.True(File.Exists(CachedWWW.CachePath(picture, CachedWWW.CachingType.TEXTURE)));
         phone.Settle();
         var data = phone.Call<GetUserDataResult>((c, ok, fail) => c.GetUserData(new GetUserDataRequest(), ok, fail)).Data;
         Assert.Equal(SocialEmail, data[PlayerKeys.FBEmail].Value);
@@ -102,7 +119,9 @@ public class SocialAndStorageTests
         run.Facade.LoginWithFacebook(n => name = n, true);
         WaitForWindow(run).SignUp("Yara", "yara@example.org", SocialPassword);
         run.Until(() => name != null, "the social registration");
+        // No display name yet: none is kept, and the screens ask for one.
         Assert.Equal("", name);
+        Assert.False(Prefs.HasKey(PlayerKeys.displayname));
         Assert.Matches("^[0-9A-F]{16}$", run.Facade.playerID);
         Assert.Equal(1, Prefs.GetInt(PlayerKeys.isFacebookUser));
     }
