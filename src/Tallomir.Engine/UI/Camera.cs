@@ -9,8 +9,6 @@ namespace Tallomir.Engine.UI;
 /// </summary>
 public sealed class Camera : MonoBehaviour
 {
-    private static readonly List<Camera> enabledCameras = new();
-
     /// <summary>Half the view's height in world units.</summary>
     public float OrthographicSize { get; set; } = 3.6f;
 
@@ -32,7 +30,7 @@ public sealed class Camera : MonoBehaviour
         get
         {
             Camera? first = null;
-            foreach (var c in enabledCameras)
+            foreach (var c in UiWorldState.Current.Cameras)
             {
                 if (c.IsDestroyed) continue;
                 if (c.CompareTag("MainCamera")) return c;
@@ -44,7 +42,7 @@ public sealed class Camera : MonoBehaviour
 
     /// <summary>The enabled cameras in ascending <see cref="Depth"/>.</summary>
     public static IReadOnlyList<Camera> AllCameras =>
-        enabledCameras.Where(c => !c.IsDestroyed).OrderBy(c => c.Depth).ToArray();
+        UiWorldState.Current.Cameras.Where(c => !c.IsDestroyed).OrderBy(c => c.Depth).ToArray();
 
     public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
     public int PixelHeight => TargetTexture?.Height ?? Screen.Height;
@@ -80,7 +78,7 @@ public sealed class Camera : MonoBehaviour
         }
     }
 
-    protected internal override void OnEnable() => enabledCameras.Add(this);
+    protected internal override void OnEnable() => UiWorldState.Current.Cameras.Add(this);
 
-    protected internal override void OnDisable() => enabledCameras.Remove(this);
+    protected internal override void OnDisable() => UiWorldState.Current.Cameras.Remove(this);
 }

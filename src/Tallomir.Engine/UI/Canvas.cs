@@ -20,7 +20,7 @@ public enum RenderMode
 /// camera's render texture) at <see cref="ScaleFactor"/>, with y up inside; canvases draw in the order of
 /// <see cref="SortingOrder"/>, and a nested canvas with <see cref="OverrideSorting"/> draws in its own place.
 /// </summary>
-public sealed class Canvas : MonoBehaviour
+public sealed class Canvas : UIBehaviour
 {
     private float scaleFactor = 1f;
 
@@ -100,11 +100,6 @@ public sealed class Canvas : MonoBehaviour
 
     /// <summary>The size of a root screen canvas in canvas units (target pixels divided by the scale factor).</summary>
     public Vector2 CanvasSize => TargetPixelSize / ScaleFactor;
-
-    /// <summary>The canvas's rect transform (added on first use: a canvas always has one).</summary>
-    public RectTransform RectTransform => Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
-
-    protected internal override void Awake() => _ = RectTransform;
 
     /// <summary>The camera whose target a camera-space canvas draws on; null for an overlay.</summary>
     internal Camera? TargetCamera => RenderMode == RenderMode.ScreenSpaceCamera ? WorldCamera : null;

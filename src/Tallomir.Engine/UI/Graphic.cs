@@ -4,7 +4,7 @@ namespace Tallomir.Engine.UI;
 /// Base of everything a canvas draws (images, texts): a colour, whether the pointer can hit it, and the rect
 /// transform it fills. Adding a graphic to an object gives the object a rect transform.
 /// </summary>
-public abstract class Graphic : MonoBehaviour
+public abstract class Graphic : UIBehaviour
 {
     private Color color = Color.White;
     private Color transitionTint = Color.White;
@@ -18,9 +18,6 @@ public abstract class Graphic : MonoBehaviour
 
     /// <summary>Whether the event system's raycast can hit it. Off for decorations that must let the pointer through.</summary>
     public bool RaycastTarget { get; set; } = true;
-
-    /// <summary>The rect transform it fills.</summary>
-    public RectTransform RectTransform => EnsureRect();
 
     /// <summary>The canvas it is drawn by (nearest above), or null when it is not under one.</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>();
@@ -48,15 +45,10 @@ public abstract class Graphic : MonoBehaviour
         set => color = color.WithAlpha(value);
     }
 
+    /// <summary>True when a point in the graphic's local space (y up, from its pivot) counts as a hit: inside its rectangle.</summary>
+    public virtual bool IsRaycastLocationValid(System.Numerics.Vector2 local) => RectTransform.Rect.Contains(local);
+
     /// <summary>True when the screen point lies on this graphic (its rectangle, through the canvas's camera).</summary>
     public virtual bool Raycast(System.Numerics.Vector2 screenPoint, Camera? eventCamera) =>
         RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
-
-    protected internal override void Awake() => EnsureRect();
-
-    private RectTransform EnsureRect()
-    {
-        if (Transform is RectTransform rect) return rect;
-        return GameObject.AddComponent<RectTransform>();
-    }
 }

@@ -1,0 +1,176 @@
+using Tallomir.Engine.Text;
+
+namespace Tallomir.Engine.UI;
+
+/// <summary>
+/// A text element: draws <see cref="Value"/> exactly as it stands, glyph by glyph left to right (no shaping, no
+/// reordering: Arabic is shaped into visual order by the game before it gets here), wrapped greedily at blanks when
+/// <see cref="HorizontalOverflow"/> is <see cref="WrapMode.Wrap"/>. <see cref="LineStarts"/> gives the index in the
+/// string at which each laid-out line begins; the window and the headless host lay out with the same font metrics.
+/// </summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    private string text = "";
+    private FontFamily? font;
+    private int fontSize = 14;
+    private TextLayoutResult? cached;
+    private LayoutKey cachedKey;
+
+    /// <summary>What horizontal overflow does.</summary>
+    public enum WrapMode
+    {
+        /// <summary>Lines break at blanks to fit the width.</summary>
+        Wrap,
+
+        /// <summary>Lines run on past the edges.</summary>
+        Overflow,
+    }
+
+    /// <summary>What vertical overflow does.</summary>
+    public enum VerticalWrapMode
+    {
+        /// <summary>Lines below the bottom edge are not drawn.</summary>
+        Truncate,
+
+        /// <summary>Lines run on past the bottom edge.</summary>
+        Overflow,
+    }
+
+    /// <summary>The string drawn, as it stands (a member cannot share the class's name, hence not "Text").</summary>
+    public string Value
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    /// <summary>The faces to draw with; the game's regular family unless set.</summary>
+    public FontFamily Font
+    {
+        get => font ??= FontFamily.Default;
+        set => font = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Em size in canvas units.</summary>
+    public int FontSize
+    {
+        get => fontSize;
+        set => fontSize = Math.Max(0, value);
+    }
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public WrapMode HorizontalOverflow { get; set; } = WrapMode.Wrap;
+
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Overflow;
+
+    /// <summary>Multiplies the distance between lines.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Shrinks (or grows) the size between the limits so the text fits its box.</summary>
+    public bool ResizeTextForBestFit { get; set; }
+
+    public int ResizeTextMinSize { get; set; } = 10;
+
+    public int ResizeTextMaxSize { get; set; } = 40;
+
+    /// <summary>The input field this element shows the text of (its caret and selection are drawn with it).</summary>
+    internal InputField? EditingField { get; set; }
+
+    /// <summary>The size actually drawn: <see cref="FontSize"/>, or the best fit.</summary>
+    public float DrawnFontSize => Layout().FontSize;
+
+    /// <summary>The UTF-16 index at which each line of the current layout begins (0 first).</summary>
+    public IReadOnlyList<int> LineStarts => Layout().LineStarts;
+
+    /// <summary>Number of lines of the current layout.</summary>
+    public int LineCount => Layout().LineCount;
+
+    /// <summary>The layout of the text in its rectangle now: lines, glyph positions (from the box's top-left, y down).</summary>
+    public TextLayoutResult Layout()
+    {
+        var r = RectTransform.Rect;
+        var key = new LayoutKey(text, Font, fontSize, r.Width, r.Height, HorizontalOverflow, LineSpacing, Alignment,
+            ResizeTextForBestFit, ResizeTextMinSize, ResizeTextMaxSize);
+        if (cached != null && key.Equals(cachedKey)) return cached;
+        cached = ResizeTextForBestFit ? BestFit(r.Width, r.Height) : LayoutAt(fontSize, r.Width, r.Height);
+        cachedKey = key;
+        return cached;
+    }
+
+    /// <summary>Width of the text on one line.</summary>
+    public float PreferredWidth => TextLayout.Layout(text, Font, fontSize, 0, false, LineSpacing).Width;
+
+    /// <summary>Height of the text wrapped at the current width.</summary>
+    public float PreferredHeight =>
+        TextLayout.Layout(text, Font, fontSize, RectTransform.Rect.Width, HorizontalOverflow == WrapMode.Wrap, LineSpacing).Height;
+
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.MinHeight => 0;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
+    void ILayoutElement.CalculateLayoutInputHorizontal() { }
+    void ILayoutElement.CalculateLayoutInputVertical() { }
+
+    /// <summary>The text and layout settings are plain values: a clone lays itself out anew.</summary>
+    protected internal override void OnCloned(Component original, Func<EngineObject?, EngineObject?> map)
+    {
+        base.OnCloned(original, map);
+        cached = null;
+    }
+
+    private TextLayoutResult LayoutAt(float size, float width, float height)
+    {
+        var (h, v) = Alignment switch
+        {
+            TextAnchor.UpperLeft => (HorizontalAlignment.Left, VerticalAlignment.Top),
+            TextAnchor.UpperCenter => (HorizontalAlignment.Center, VerticalAlignment.Top),
+            TextAnchor.UpperRight => (HorizontalAlignment.Right, VerticalAlignment.Top),
+            TextAnchor.MiddleLeft => (HorizontalAlignment.Left, VerticalAlignment.Middle),
+            TextAnchor.MiddleCenter => (HorizontalAlignment.Center, VerticalAlignment.Middle),
+            TextAnchor.MiddleRight => (HorizontalAlignment.Right, VerticalAlignment.Middle),
+            TextAnchor.LowerLeft => (HorizontalAlignment.Left, VerticalAlignment.Bottom),
+            TextAnchor.LowerCenter => (HorizontalAlignment.Center, VerticalAlignment.Bottom),
+            _ => (HorizontalAlignment.Right, VerticalAlignment.Bottom),
+        };
+        return TextLayout.Layout(text, Font, size, width, HorizontalOverflow == WrapMode.Wrap, LineSpacing, h, v, height);
+    }
+
+    private TextLayoutResult BestFit(float width, float height)
+    {
+        int lo = Math.Max(1, Math.Min(ResizeTextMinSize, ResizeTextMaxSize)), hi = Math.Max(ResizeTextMinSize, ResizeTextMaxSize);
+        var best = LayoutAt(lo, width, height);
+        // The largest size whose layout fits the box: sizes grow the layout monotonically, so halve the range.
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            var attempt = LayoutAt(mid, width, height);
+            if (Fits(attempt, width, height))
+            {
+                lo = mid;
+                best = attempt;
+            }
+            else hi = mid - 1;
+        }
+        return best.FontSize == lo ? best : LayoutAt(lo, width, height);
+    }
+
+    private bool Fits(TextLayoutResult layout, float width, float height) =>
+        layout.Height <= height + 0.01f && (HorizontalOverflow == WrapMode.Overflow ? layout.Width <= width + 0.01f : !BreaksInsideWords(layout));
+
+    // A wrapped text that had to cut a word in two does not fit.
+    private bool BreaksInsideWords(TextLayoutResult layout)
+    {
+        for (var i = 1; i < layout.LineStarts.Count; i++)
+        {
+            var start = layout.LineStarts[i];
+            if (start > 0 && start <= text.Length && text[start - 1] != ' ' && text[start - 1] != '\n') return true;
+        }
+        return false;
+    }
+
+    private readonly record struct LayoutKey(string Text, FontFamily Font, int Size, float Width, float Height, WrapMode Wrap,
+        float Spacing, TextAnchor Alignment, bool BestFit, int Min, int Max);
+
+    public override string ToString() => $"Text '{Name}': \"{text}\"";
+}
