@@ -72,11 +72,25 @@ public class SocialAndStorageTests
         laptop.Init();
         string? name = null;
         laptop.Facade.LoginWithFacebook(n => name = n, false);
+        // The player types into the window and presses its button.
         var window = WaitForWindow(laptop);
-        window.Submit(SocialEmail, "not the password");
+        void Type(float y, string text)
+        {
+            laptop.ClickAt(0, y);
+            laptop.Host.Press(KeyCode.End);
+            foreach (var _ in Enumerable.Range(0, 40)) laptop.Host.Press(KeyCode.Backspace);
+            laptop.Host.Type(text);
+        }
+        Type(55, SocialEmail);
+        Type(-10, "not the password");
+        Assert.Equal(SocialEmail, window.emailField!.Text);
+        Assert.Equal(new string('•', 16), window.passwordField!.DisplayText);
+        laptop.ClickAt(-130, -130);
         laptop.Until(() => window.refusal.Length > 0, "the refusal in the window");
         Assert.Same(window, SocialSignInWindow.current);
-        window.Submit(SocialEmail, SocialPassword);
+        Assert.Equal(window.refusal, window.refusalText!.Value);
+        Type(-10, SocialPassword);
+        laptop.ClickAt(-130, -130);
         laptop.Until(() => name != null, "the social login");
         Assert.Equal("Nadia_01", name);
         Assert.Equal(playerId, laptop.Facade.playerID);
@@ -99,7 +113,8 @@ public class SocialAndStorageTests
         run.Init();
         var called = false;
         run.Facade.LoginWithFacebook(_ => called = true, true);
-        WaitForWindow(run).Cancel();
+        WaitForWindow(run);
+        run.ClickAt(0, -205);
         run.Until(() => userManagerPlayfab.serverMessage.Length > 0, "the cancel notice");
         Assert.Equal(FacadeRun.Text("FacebookLoginError"), userManagerPlayfab.serverMessage);
         Assert.False(called);
