@@ -63,6 +63,18 @@ public class EconomyTests
         Assert.True(run.CallsBackOrPosts(() => gems != null, "the gem deduction"));
         Assert.Equal(15, gems);
         Assert.Equal(5000, run.Facade.userCurrenciesData.userQuinrows);
+
+        // Packs come from the catalogue at the price shown.
+        IReadOnlyDictionary<string, int>? balances = null;
+        run.Facade.PurchasePack("gems_5", "S0", 20_000, b => balances = b);
+        Assert.False(run.CallsBackOrPosts(() => balances != null, "a pack the coins cannot buy"));
+        Assert.Equal(FacadeRun.Text("InsufficientFunds"), userManagerPlayfab.serverMessage);
+        userManagerPlayfab.serverMessage = "";
+        run.Facade.PurchasePack("coins_10k", "G0", 10, b => balances = b);
+        Assert.True(run.CallsBackOrPosts(() => balances != null, "a coin pack"));
+        Assert.Equal((15_000, 5), (balances!["S0"], balances["G0"]));
+        Assert.Equal(15_000, run.Facade.userCurrenciesData.userQuinrows);
+        Assert.Equal(15_000, run.Facade.userMatches.GetLatestCoins());
     }
 
     [Fact]
