@@ -106,7 +106,7 @@ internal static class DrawListBuilder
 
     private static void AddImage(DrawList list, Image image, UiItem item, Color tint, CanvasLayer layer, RenderTexture? target)
     {
-        var rect = image.DrawRect();
+        var rect = image.DrawRect(item.Rect);
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var sprite = image.Sprite;
         var uv = sprite != null ? SpriteUv(sprite) : new Rect(0, 0, 1, 1);
@@ -147,7 +147,7 @@ internal static class DrawListBuilder
 
     private static void AddRawImage(DrawList list, RawImage raw, UiItem item, Color tint, CanvasLayer layer, RenderTexture? target)
     {
-        var rect = raw.RectTransform.Rect;
+        var rect = item.Rect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var local = QuadLocal(rect, raw.UvRect);
         var vertices = local.Select(v => new Vertex(Vector2.Transform(v.Position, item.ToTarget), v.Uv, tint)).ToArray();
@@ -170,8 +170,8 @@ internal static class DrawListBuilder
 
     private static void AddText(DrawList list, UI.Text text, UiItem item, Color tint, CanvasLayer layer, RenderTexture? target)
     {
-        var layout = text.Layout();
-        var rect = text.RectTransform.Rect;
+        var rect = item.Rect;
+        var layout = text.Layout(rect);
         var m = item.ToTarget;
         var xAxis = Vector2.TransformNormal(Vector2.UnitX, m);
         var downAxis = Vector2.TransformNormal(-Vector2.UnitY, m);
