@@ -147,6 +147,56 @@ public class EconomyTests
     }
 
     [Fact]
+    public async Task Records_are_read_again_small_writes_land_and_a_warning_quits()
+    {
+        await using var world = await FacadeWorld.StartAsync();
+        var run = world.NewRun("phone");
+        run.Register("Writer_06");
+        var facade = run.Facade;
+
+        run.Call<EmptyResult>((c, ok, fail) => c.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticValue { StatisticName = "Wins", Value = 45 }, new StatisticValue { StatisticName = "Warning", Value = 2 }],
+        }, ok, fail));
+        var read = false;
+        facade.GetUserStatistics(() => read = true);
+        run.Until(() => read, "the statistics");
+        Assert.Equal((45, 0, 2), (facade.userMatches.wins, facade.userMatches.loses, facade.warnings));
+        Assert.Equal((2, 15, 60), (facade.userMatches.GetWinsBaseLevel(), facade.userMatches.GetCurrentLevelWins(), facade.userMatches.GetNextLevelWins()));
+
+        facade.userCurrenciesData.userQuinrows = 0;
+        var balance = false;
+        facade.GetUserVCurrencyData(() => balance = true);
+        run.Until(() => balance, "the balance");
+        Assert.Equal(5000, facade.userCurrenciesData.userQuinrows);
+
+        facade.SetAvatarUrl("LocalTallomirAvatar_female03");
+        run.Until(() => facade.avatarUrl == "LocalTallomirAvatar_female03", "the avatar address");
+        facade.SendPause();
+        facade.SendPlayerVersionData();
+        run.Settle();
+        var statistics = run.Call<GetPlayerStatisticsResult>((c, ok, fail) => c.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, fail))
+            .Statistics.ToDictionary(v => v.StatisticName, v => v.Value);
+        Assert.Equal(1, statistics["Pause"]);
+        var data = run.Call<GetUserDataResult>((c, ok, fail) => c.GetUserData(new GetUserDataRequest(), ok, fail)).Data;
+        Assert.Equal("1.0", data["appversion"].Value);
+        var profile = run.Call<GetPlayerProfileResult>((c, ok, fail) => c.GetPlayerProfile(new GetPlayerProfileRequest(), ok, fail));
+        Assert.Equal("LocalTallomirAvatar_female03", profile.PlayerProfile.AvatarUrl);
+
+        // A warning is counted on the back-end, shown, and the app quits three seconds later.
+        facade.ReportWarning(run.Runner);
+        Assert.Equal(FacadeRun.Text("hackMessage"), userManagerPlayfab.serverMessage);
+        run.Host.Advance(2.5);
+        Assert.False(run.Host.HasQuit);
+        run.Host.Advance(0.6);
+        Assert.True(run.Host.HasQuit);
+        var next = world.NewRun("phone");
+        next.Init();
+        Assert.True(next.AutoLogin().CalledBack);
+        Assert.Equal(3, next.Facade.warnings);
+    }
+
+    [Fact]
     public async Task An_unreachable_back_end_shows_the_connection_text_and_keeps_the_records()
     {
         await using var world = await FacadeWorld.StartAsync();
