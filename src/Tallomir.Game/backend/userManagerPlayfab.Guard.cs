@@ -20,14 +20,36 @@ public sealed partial class userManagerPlayfab
         OnError(Localized(c => c.HackMessageKey, "The account data on this device do not match the server's."), 0);
     }
 
-    /// <summary>Counts one more warning on the back-end, shows the tamper text and quits three seconds later on <paramref name="host"/>.</summary>
+    /// <summary>
+    /// Counts one more warning on the back-end, shows the tamper text and quits three seconds later on
+    /// <paramref name="host"/>, once the count has reached the back-end (or ten seconds more have passed).
+    /// </summary>
     public void ReportWarning(MonoBehaviour host)
     {
+        ArgumentNullException.ThrowIfNull(host);
         warnings++;
+        var answered = false;
         Client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest { Statistics = [new StatisticValue { StatisticName = PlayerKeys.warning, Value = warnings }] },
-            null, error => Log("The warning was not recorded: " + error.GenerateErrorReport()));
+            _ => answered = true,
+            error =>
+            {
+                Log("The warning was not recorded: " + error.GenerateErrorReport());
+                answered = true;
+            });
         OnError(Localized(c => c.HackMessageKey, "The account data on this device do not match the server's."), 0);
-        DelayedQuit(host);
+        host.StartCoroutine(QuitAfterWarning(() => answered));
+    }
+
+    private System.Collections.IEnumerator QuitAfterWarning(Func<bool> answered)
+    {
+        yield return new WaitForSeconds(3f);
+        var waited = 0f;
+        while (!answered() && waited < 10f)
+        {
+            waited += Time.DeltaTime;
+            yield return null;
+        }
+        QuitApplcation();
     }
 
     private MatchsData NewMatchsData()

@@ -1,3 +1,4 @@
+using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Game;
 using Tallomir.Services.Contracts.Backend;
@@ -7,6 +8,19 @@ namespace Tallomir.EndToEnd.Tests.Backend;
 /// <summary>Balances, records, rewards and the cached-balance check of the facade against the real back-end.</summary>
 public class EconomyTests
 {
+    /// <summary>Shows the posted message once per frame and empties the channel, as the menu scenes do.</summary>
+    private sealed class MessagePanel : MonoBehaviour
+    {
+        public readonly List<string> shown = [];
+
+        protected override void Update()
+        {
+            if (userManagerPlayfab.serverMessage.Length == 0) return;
+            shown.Add(userManagerPlayfab.serverMessage);
+            userManagerPlayfab.serverMessage = "";
+        }
+    }
+
     private static int Grant(FacadeRun run, string currency, int amount, string? reason = null)
     {
         int? balance = null;
@@ -29,7 +43,16 @@ public class EconomyTests
         Assert.Equal(5000, run.Facade.userCurrenciesData.userQuinrows);
         Assert.Equal(5000, Prefs.GetInt(PlayerKeys.playerS0I));
         Assert.False(run.LoadingShown);
-        userManagerPlayfab.serverMessage = "";
+
+        // A second message arrives before any screen looked: the screen shows that one alone.
+        var added = false;
+        run.Facade.AddFriend("Nobody_here", () => added = true);
+        run.Until(() => userManagerPlayfab.serverMessage != FacadeRun.Text("InsufficientFunds"), "the second message");
+        Assert.False(added);
+        var second = userManagerPlayfab.serverMessage;
+        var panel = new GameObject("MessagePanel").AddComponent<MessagePanel>();
+        run.Host.Step(3);
+        Assert.Equal([second], panel.shown);
         Assert.Equal(5000, Grant(run, "S0", 0));
 
         run.Facade.DeductVCurrency("S0", 1200, b => after = b);
@@ -184,12 +207,13 @@ public class EconomyTests
         Assert.Equal("LocalTallomirAvatar_female03", profile.PlayerProfile.AvatarUrl);
 
         // A warning is counted on the back-end, shown, and the app quits three seconds later.
+        var warnedAt = run.Host.Clock.Seconds;
         facade.ReportWarning(run.Runner);
         Assert.Equal(FacadeRun.Text("hackMessage"), userManagerPlayfab.serverMessage);
         run.Host.Advance(2.5);
         Assert.False(run.Host.HasQuit);
-        run.Host.Advance(0.6);
-        Assert.True(run.Host.HasQuit);
+        run.Until(() => run.Host.HasQuit, "the quit");
+        Assert.True(run.Host.Clock.Seconds - warnedAt >= 3);
         var next = world.NewRun("phone");
         next.Init();
         Assert.True(next.AutoLogin().CalledBack);
