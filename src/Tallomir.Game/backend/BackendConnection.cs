@@ -56,11 +56,8 @@ public sealed class BackendConnection : IDisposable
         if (ReferenceEquals(pumpedWorld, world)) return;
         pumpedWorld = world;
         if (world.Hooks.BeforeUpdate.Names.Contains(PumpHookName)) return;
-        world.Hooks.BeforeUpdate.Add(PumpHookName, () =>
-        {
-            WebRequest.PumpMainThread();
-            current?.Callbacks.Drain();
-        });
+        // The hosts already pump web results each frame; this hook delivers the back-end's callbacks.
+        world.Hooks.BeforeUpdate.Add(PumpHookName, () => current?.Callbacks.Drain());
     }
 
     /// <summary>Ends this run's connection; the next use makes a new one (a new run in the same process, in tests).</summary>
