@@ -32,6 +32,9 @@ public static class Program
                 var sheet = Option(args, "--sheet") ?? "avatars";
                 Previews.WindowSheets.Run(sheet, Path.Combine(preview ?? ".", $"window-{sheet}.png"));
                 break;
+            case "gameart":
+                MatchArt.GameArtAssets.Run(assets, preview);
+                break;
             case "text-preview":
                 Previews.TextPreview.Write(Path.Combine(preview ?? ".", "text-preview.png"));
                 break;
