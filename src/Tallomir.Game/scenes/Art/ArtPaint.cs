@@ -53,6 +53,11 @@ public static class ArtPaint
         Color = colour, IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur),
     };
 
+    /// <summary>A path from SVG path data; numbers are written in the invariant culture whatever the machine's.</summary>
+    public static SKPath Svg(FormattableString data) =>
+        SKPath.ParseSvgPathData(FormattableString.Invariant(data))
+        ?? throw new ArgumentException($"Bad path data: {FormattableString.Invariant(data)}", nameof(data));
+
     public static SKColor Shade(SKColor c, float factor) =>
         new((byte)Math.Clamp(c.Red * factor, 0, 255), (byte)Math.Clamp(c.Green * factor, 0, 255),
             (byte)Math.Clamp(c.Blue * factor, 0, 255), c.Alpha);

@@ -184,7 +184,7 @@ public sealed class HandCardPainter
             {
                 canvas.Save();
                 canvas.RotateDegrees(angle, cx, cy);
-                using var tip = SKPath.ParseSvgPathData($"M{cx + 22},{cy - 5} L{cx + 29},{cy} L{cx + 22},{cy + 5} Z");
+                using var tip = ArtPaint.Svg($"M{cx + 22},{cy - 5} L{cx + 29},{cy} L{cx + 22},{cy + 5} Z");
                 canvas.DrawPath(tip, arrow);
                 canvas.Restore();
             }
@@ -240,7 +240,7 @@ public sealed class HandCardPainter
             Chip(canvas, cx + 22, cy, 14, OtherChip, SKColors.White);
             canvas.DrawArc(new SKRect(cx - 22, cy - 40, cx + 22, cy - 4), 200, 140, false, arrow);
             canvas.DrawArc(new SKRect(cx - 22, cy + 4, cx + 22, cy + 40), 20, 140, false, arrow);
-            using var tips = SKPath.ParseSvgPathData(
+            using var tips = ArtPaint.Svg(
                 $"M{cx + 14},{cy - 27} L{cx + 23},{cy - 22} L{cx + 13},{cy - 17} Z M{cx - 14},{cy + 27} L{cx - 23},{cy + 22} L{cx - 13},{cy + 17} Z");
             canvas.DrawPath(tips, head);
         }
@@ -253,7 +253,7 @@ public sealed class HandCardPainter
             using var starPaint = ArtPaint.Fill(colour);
             canvas.DrawPath(star, starPaint);
             canvas.DrawLine(cx - 10, cy, cx - 1, cy, arrow);
-            using var tip = SKPath.ParseSvgPathData($"M{cx - 3},{cy - 6} L{cx + 4},{cy} L{cx - 3},{cy + 6} Z");
+            using var tip = ArtPaint.Svg($"M{cx - 3},{cy - 6} L{cx + 4},{cy} L{cx - 3},{cy + 6} Z");
             canvas.DrawPath(tip, head);
         }
     }
