@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Tallomir.Game;
 
-/// <summary>One shipped picture of the match screen: its name, its size in pixels and its nine-slice borders.</summary>
-/// <param name="Name">The sprite's name and the file's name.</param>
-/// <param name="Border">Left, bottom, right, top in pixels; zero for a picture that is never sliced.</param>
-public sealed record UiPicture(string Name, int Width, int Height, Vector4 Border = default)
-{
-    public bool Sliced => Border != Vector4.Zero;
-}
-
 /// <summary>
 /// The pictures of the match screen that ship as PNG files under <c>assets/ui/</c> and <c>assets/emoji/</c>: icons,
 /// panels and buttons, the seat's pieces, the result banners and the emoji. The asset tool paints them at these
