@@ -153,7 +153,7 @@ public static class GameArtSheet
 
     private static void Seat(RectTransform canvas, GameArt art, float x, float y, float frame, Sprite avatar, Color colour, bool active, float fill, bool pointer)
     {
-        var ring = frame * 168 / 144;
+        var ring = frame * UiArt.TimerRingScale;
         var rx = x - (ring - frame) / 2;
         var ry = y - (ring - frame) / 2;
         if (active)
@@ -164,7 +164,7 @@ public static class GameArtSheet
         var border = Place<Image>(canvas, "border", x, y, frame, frame);
         border.Sprite = art.Ui(UiArt.SeatFrame);
         border.Color = colour;
-        var picture = Centred<Image>((RectTransform)border.Transform, "picture", frame * 118 / 144, frame * 118 / 144);
+        var picture = Centred<Image>((RectTransform)border.Transform, "picture", frame * UiArt.SeatPictureScale, frame * UiArt.SeatPictureScale);
         picture.Sprite = art.RoundPicture(avatar);
         if (!active) return;
         var timer = Place<Image>(canvas, "timer", rx, ry, ring, ring);

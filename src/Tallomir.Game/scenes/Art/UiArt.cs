@@ -66,6 +66,15 @@ public static class UiArt
     public const string BannerDraw = "banner-draw";
     public const string Rays = "rays";
 
+    /// <summary>The portrait inside the seat frame, as a share of the frame's size: it fills the frame's opening.</summary>
+    public const float SeatPictureScale = 118f / 144f;
+
+    /// <summary>The timer ring as a share of the seat frame's size: at that size it runs just outside the frame.</summary>
+    public const float TimerRingScale = 168f / 144f;
+
+    /// <summary>The timer ring as a share of the portrait it is placed under while the seat has the turn.</summary>
+    public const float TimerRingOverPicture = 168f / 118f;
+
     public const int IconSize = 96;
     public const int EmojiSize = 128;
 
