@@ -159,7 +159,14 @@ public sealed class MainMenuSceneController : MonoBehaviour
         var facade = Facade;
         var nickname = string.IsNullOrEmpty(Tallomir.Game.Name.alternativeName) ? facade.displayName : Tallomir.Game.Name.alternativeName;
         if (username != null) username.Value = ShellText.Shape(nickname);
-        if (flagImage != null) flagImage.Sprite = CountryCodes.GetCountrySprite(facade.getCountryCode()) ?? flagImage.Sprite;
+        if (flagImage != null)
+        {
+            // No flag rather than the unknown-country picture when the account names no country.
+            var code = facade.getCountryCode();
+            var flag = CountryCodes.GetCountryName(code) == CountryCodes.UnknownName ? null : CountryCodes.GetCountrySprite(code);
+            flagImage.Sprite = flag;
+            flagImage.GameObject.SetActive(flag != null);
+        }
         var avatar = facade.GetAvatarUrl();
         AvatarManager.instance?.GetAvatarFromUrl(avatar, sprite =>
         {

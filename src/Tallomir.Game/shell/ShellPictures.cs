@@ -296,11 +296,25 @@ public sealed class ShellPictures
             using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = new SKColor(0x8A, 0x5A, 0x10) };
             canvas.DrawCircle(c, c, c - 4, rim);
             canvas.DrawCircle(c, c, c - 16, rim);
-            using var star = new SKFont(symbols, 40);
             using var ink = new SKPaint { IsAntialias = true, Color = new SKColor(0x8A, 0x5A, 0x10) };
-            var w = star.MeasureText("\u2605");
-            canvas.DrawText("\u2605", c - w / 2f, c + 15, star, ink);
+            canvas.DrawPath(Star(c, c, 22, 9), ink);
         });
+    }
+
+    /// <summary>A five-pointed star centred at (x, y).</summary>
+    private static SKPath Star(float x, float y, float outer, float inner)
+    {
+        var path = new SKPath();
+        for (var i = 0; i < 10; i++)
+        {
+            var r = i % 2 == 0 ? outer : inner;
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            var p = new SKPoint(x + r * MathF.Cos(a), y + r * MathF.Sin(a));
+            if (i == 0) path.MoveTo(p);
+            else path.LineTo(p);
+        }
+        path.Close();
+        return path;
     }
 
     private static Sprite PaintRing()

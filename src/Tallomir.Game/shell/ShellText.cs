@@ -29,7 +29,7 @@ public static class ShellText
         [SigningIn] = "Signing in...",
         [ChooseTable] = "Choose your table",
         [Bet] = "Stake",
-        [Players] = "Players",
+        [Players] = "players",
         [Tagline] = "Cards, chips and lines of five",
         [NotANumber] = "The version service answered something that is not a version number.",
         [Studio] = "A game by Tallomir Studio",
@@ -44,7 +44,7 @@ public static class ShellText
         [SigningIn] = "جار تسجيل الدخول...",
         [ChooseTable] = "اختر طاولتك",
         [Bet] = "الرهان",
-        [Players] = "اللاعبون",
+        [Players] = "لاعبين",
         [Tagline] = "ورق وفيش وخطوط من خمسة",
         [NotANumber] = "أجابت خدمة الإصدار بشيء ليس رقم إصدار.",
         [Studio] = "لعبة من استوديو تالومير",
@@ -55,10 +55,13 @@ public static class ShellText
     public static string Localized(string key) => Shape(Localization.Get(key));
 
     /// <summary>A text of the way in (the keys above) in the current language, shaped for display.</summary>
-    public static string Own(string key)
+    public static string Own(string key) => Shape(Raw(key));
+
+    /// <summary>A text of the way in, not yet shaped, to be joined with others and shaped whole.</summary>
+    public static string Raw(string key)
     {
         var table = Localization.IsArabicActive ? arabic : english;
-        return Shape(table.TryGetValue(key, out var text) ? text : english.GetValueOrDefault(key, key));
+        return table.TryGetValue(key, out var text) ? text : english.GetValueOrDefault(key, key);
     }
 
     /// <summary>Shapes a text assembled at run time when Arabic is active; other texts pass as they are.</summary>

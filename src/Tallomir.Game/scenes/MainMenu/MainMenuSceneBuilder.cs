@@ -70,7 +70,7 @@ public static class MainMenuSceneBuilder
             ShellWidgets.Picture(tile, "Picture", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(250, 139), pictures.ModePictures[i], preserveAspect: true);
             ShellWidgets.Picture(tile, "Word", new Vector2(0.5f, 0.5f), new Vector2(0, -22), words[i]!.Size * 0.8f, words[i], preserveAspect: true);
             ShellWidgets.Label(tile, "Count", new Vector2(0.5f, 0.5f), new Vector2(0, -66), new Vector2(260, 30),
-                ShellText.Shape(players.ToString(CultureInfo.InvariantCulture) + " " + Localization.Get(ShellPlayersKey)), 20, ShellWidgets.TextMuted);
+                ShellText.Shape(players.ToString(CultureInfo.InvariantCulture) + " " + ShellText.Raw(ShellText.Players)), 20, ShellWidgets.TextMuted);
             var n = players;
             ShellWidgets.Button(tile, "Play", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(220, 62),
                 ShellText.Localized(LEKeys.StartPlay), () => menu.onPlayButtonClicked(n));
@@ -93,9 +93,6 @@ public static class MainMenuSceneBuilder
             () => message.SetActive(false));
         yield return 1f;
     }
-
-    /// <summary>The words under each tile: "2 players"; the localization's "player" suits both languages.</summary>
-    private const string ShellPlayersKey = LEKeys.player;
 
     private static Text BuildConfigurationPanel(RectTransform canvas, MainMenuSceneController menu, bool rtl)
     {
