@@ -214,4 +214,22 @@ public sealed class LayoutEffectsTests
         Assert.False(Credentials.Has("PlayfabPassword"));
         Assert.False(Credentials.Has("ThisIsGuest"));
     }
+
+    [Fact]
+    public void Each_enable_of_the_sorting_shift_moves_its_sprites_30_orders_down()
+    {
+        using var game = new PresentationHost();
+        var a = new GameObject("a").AddComponent<SpriteRenderer>();
+        var b = new GameObject("b").AddComponent<SpriteRenderer>();
+        b.SortingOrder = 5;
+        var go = new GameObject("shift");
+        go.SetActive(false);
+        go.AddComponent<SceneSortlayerModifier>().spritesToChange = [a, b];
+
+        go.SetActive(true);
+        go.SetActive(false);
+        go.SetActive(true);
+
+        Assert.Equal((-60, -55), (a.SortingOrder, b.SortingOrder));
+    }
 }

@@ -21,10 +21,12 @@ public static class TextPreview
 
         string Para(string set, params string[] keys) => string.Join(" ", keys.Select(k => Localization.Get(set, k)));
         var english = Para(Localization.EnglishSet, LEKeys.Explain01, LEKeys.Explain02, LEKeys.Explain06, LEKeys.GamePlayTip3);
-        var arabic = Para(Localization.ArabicSet, LEKeys.Explain01, LEKeys.Explain02, LEKeys.Explain06, LEKeys.GamePlayTip3);
 
         Draw(canvas, english, 30, 30, box, size, font, typefaces, rightToLeft: false);
-        var shaped = ArabicFixer.Fix(arabic);
+        // Lookups in the Arabic set come shaped already, word by word in visual order within each key's text;
+        // the paragraph is rebuilt from the logical texts so it is shaped as one.
+        var shaped = ArabicFixer.Fix(string.Join(" ", new[] { LEKeys.Explain01, LEKeys.Explain02, LEKeys.Explain06, LEKeys.GamePlayTip3 }
+            .Select(k => Localization.GetLogical(Localization.ArabicSet, k))));
         var wrapped = TextLayout.Layout(shaped, font, size, box, wrap: true);
         var reordered = ArabicLineOrder.Reverse(shaped, wrapped.LineStarts);
         Draw(canvas, reordered, 590, 30, box, size, font, typefaces, rightToLeft: true);
@@ -33,7 +35,7 @@ public static class TextPreview
         foreach (var key in new[] { LEKeys.InternetConnectionMessage, LEKeys.InsufficientFunds, LEKeys.CreatingRoomAndWaitingPlayers, LEKeys.YouWon, LEKeys.GemsCongrats, LEKeys.TwoVsTwo, LEKeys.ForgetPassword })
         {
             Draw(canvas, Localization.Get(Localization.EnglishSet, key), 30, y, box, 20, font, typefaces, false);
-            var line = ArabicFixer.Fix(Localization.Get(Localization.ArabicSet, key));
+            var line = Localization.Get(Localization.ArabicSet, key);
             var layout = TextLayout.Layout(line, font, 20, box, wrap: true);
             Draw(canvas, ArabicLineOrder.Reverse(line, layout.LineStarts), 590, y, box, 20, font, typefaces, true);
             y += 62;

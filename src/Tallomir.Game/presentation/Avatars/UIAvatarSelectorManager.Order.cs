@@ -1,6 +1,6 @@
 namespace Tallomir.Game.Presentation;
 
-public sealed partial class UIAvatarSelectorManager : Tallomir.Engine.MonoBehaviour
+public sealed partial class UIAvatarSelectorManager
 {
     /// <summary>
     /// The built-in cells in panel order: male, female, male, female..., the rest of the longer list after the
