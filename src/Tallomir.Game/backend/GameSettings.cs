@@ -65,7 +65,8 @@ public sealed record GameSettings
     /// <summary>The picture address for a social id.</summary>
     public string ProfilePicture(string socialId)
     {
-        var pattern = Or(ProfilePicturePattern, Under("social/{0}/picture?type=square&width=150&height=150"));
+        // Appended as text: an address object would escape the placeholder's braces.
+        var pattern = Or(ProfilePicturePattern, Services.AbsoluteUri + "social/{0}/picture?type=square&width=150&height=150");
         return string.Format(CultureInfo.InvariantCulture, pattern, Uri.EscapeDataString(socialId));
     }
 

@@ -61,6 +61,25 @@ public sealed partial class userManagerPlayfab
 
     public void getUserShopData(Action<CurrenciesData>? callback) => callback?.Invoke(userCurrenciesData);
 
+    /// <summary>
+    /// Buys a pack of the catalogue at the price the shop showed (the back-end hands out packs only this way). The
+    /// callback hears the balances the purchase touched; the coin balance is kept as the back-end answered it.
+    /// </summary>
+    public void PurchasePack(string itemId, string priceCurrency, int price, Action<IReadOnlyDictionary<string, int>>? callback)
+    {
+        ShowLoading();
+        Client.PurchaseItem(new PurchaseItemRequest { ItemId = itemId, VirtualCurrency = priceCurrency, Price = price }, result =>
+        {
+            if (result.Balances.TryGetValue(CurrencyKeys.Quinrows, out var coins))
+            {
+                userCurrenciesData.userQuinrows = coins;
+                userMatches.SetSafeCoins(coins);
+            }
+            callback?.Invoke(result.Balances);
+            HideLoading();
+        }, CurrencyFailed);
+    }
+
     private void BalanceArrived(ModifyUserVirtualCurrencyResult result, Action<int>? callback)
     {
         // Only coins are kept here; gems go to their callers alone.

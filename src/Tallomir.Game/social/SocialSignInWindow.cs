@@ -27,8 +27,6 @@ public sealed partial class SocialSignInWindow : MonoBehaviour
         // A window still open belongs to a sign-in nobody waits for any more.
         current?.Close(cancel: true);
         var window = new GameObject(ObjectName);
-        var canvas = GameObject.Find("Canvas");
-        if (canvas != null) window.Transform.SetParent(canvas.Transform);
         var component = window.AddComponent<SocialSignInWindow>();
         component.prompt = prompt;
         current = component;

@@ -63,6 +63,18 @@ public class EconomyTests
         Assert.True(run.CallsBackOrPosts(() => gems != null, "the gem deduction"));
         Assert.Equal(15, gems);
         Assert.Equal(5000, run.Facade.userCurrenciesData.userQuinrows);
+
+        // Packs come from the catalogue at the price shown.
+        IReadOnlyDictionary<string, int>? balances = null;
+        run.Facade.PurchasePack("gems_5", "S0", 20_000, b => balances = b);
+        Assert.False(run.CallsBackOrPosts(() => balances != null, "a pack the coins cannot buy"));
+        Assert.Equal(FacadeRun.Text("InsufficientFunds"), userManagerPlayfab.serverMessage);
+        userManagerPlayfab.serverMessage = "";
+        run.Facade.PurchasePack("coins_10k", "G0", 10, b => balances = b);
+        Assert.True(run.CallsBackOrPosts(() => balances != null, "a coin pack"));
+        Assert.Equal((15_000, 5), (balances!["S0"], balances["G0"]));
+        Assert.Equal(15_000, run.Facade.userCurrenciesData.userQuinrows);
+        Assert.Equal(15_000, run.Facade.userMatches.GetLatestCoins());
     }
 
     [Fact]
@@ -125,6 +137,63 @@ public class EconomyTests
         Assert.Equal((1, 1), (next.Facade.userMatches.wins, next.Facade.userMatches.loses));
         Assert.Equal("1800000000", next.Facade.dailyGiftStamp);
         Assert.Equal(6250, next.Facade.userCurrenciesData.userQuinrows);
+
+        // A count kept in the user data has the last word over the statistic.
+        next.Call<EmptyResult>((c, ok, fail) => c.UpdateUserData(new UpdateUserDataRequest { Data = new() { ["Loses"] = "7" } }, ok, fail));
+        var last = world.NewRun("phone");
+        last.Init();
+        Assert.True(last.AutoLogin().CalledBack);
+        Assert.Equal((1, 7), (last.Facade.userMatches.wins, last.Facade.userMatches.loses));
+    }
+
+    [Fact]
+    public async Task Records_are_read_again_small_writes_land_and_a_warning_quits()
+    {
+        await using var world = await FacadeWorld.StartAsync();
+        var run = world.NewRun("phone");
+        run.Register("Writer_06");
+        var facade = run.Facade;
+
+        run.Call<EmptyResult>((c, ok, fail) => c.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticValue { StatisticName = "Wins", Value = 45 }, new StatisticValue { StatisticName = "Warning", Value = 2 }],
+        }, ok, fail));
+        var read = false;
+        facade.GetUserStatistics(() => read = true);
+        run.Until(() => read, "the statistics");
+        Assert.Equal((45, 0, 2), (facade.userMatches.wins, facade.userMatches.loses, facade.warnings));
+        Assert.Equal((2, 15, 60), (facade.userMatches.GetWinsBaseLevel(), facade.userMatches.GetCurrentLevelWins(), facade.userMatches.GetNextLevelWins()));
+
+        facade.userCurrenciesData.userQuinrows = 0;
+        var balance = false;
+        facade.GetUserVCurrencyData(() => balance = true);
+        run.Until(() => balance, "the balance");
+        Assert.Equal(5000, facade.userCurrenciesData.userQuinrows);
+
+        facade.SetAvatarUrl("LocalTallomirAvatar_female03");
+        run.Until(() => facade.avatarUrl == "LocalTallomirAvatar_female03", "the avatar address");
+        facade.SendPause();
+        facade.SendPlayerVersionData();
+        run.Settle();
+        var statistics = run.Call<GetPlayerStatisticsResult>((c, ok, fail) => c.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, fail))
+            .Statistics.ToDictionary(v => v.StatisticName, v => v.Value);
+        Assert.Equal(1, statistics["Pause"]);
+        var data = run.Call<GetUserDataResult>((c, ok, fail) => c.GetUserData(new GetUserDataRequest(), ok, fail)).Data;
+        Assert.Equal("1.0", data["appversion"].Value);
+        var profile = run.Call<GetPlayerProfileResult>((c, ok, fail) => c.GetPlayerProfile(new GetPlayerProfileRequest(), ok, fail));
+        Assert.Equal("LocalTallomirAvatar_female03", profile.PlayerProfile.AvatarUrl);
+
+        // A warning is counted on the back-end, shown, and the app quits three seconds later.
+        facade.ReportWarning(run.Runner);
+        Assert.Equal(FacadeRun.Text("hackMessage"), userManagerPlayfab.serverMessage);
+        run.Host.Advance(2.5);
+        Assert.False(run.Host.HasQuit);
+        run.Host.Advance(0.6);
+        Assert.True(run.Host.HasQuit);
+        var next = world.NewRun("phone");
+        next.Init();
+        Assert.True(next.AutoLogin().CalledBack);
+        Assert.Equal(3, next.Facade.warnings);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
+using Tallomir.Engine.Rendering;
 using Tallomir.Game;
 using Tallomir.Services;
 using Tallomir.Services.Client;
@@ -137,11 +138,14 @@ internal sealed class FacadeRun : IDisposable
         Name.alternativeNames = [];
         GameSettings.Current = settings;
         Host = new HeadlessHost();
+        ui = UiRendering.Install(Host.World, drawWithRaylib: false);
         Canvas = new GameObject("Canvas");
         LoadingTemplate = new GameObject("Loading");
         LoadingTemplate.SetActive(false);
         Runner = new GameObject("Runner").AddComponent<RoutineRunner>();
     }
+
+    private readonly IDisposable ui;
 
     public Profile Profile { get; }
     public HeadlessHost Host { get; }
@@ -267,8 +271,12 @@ internal sealed class FacadeRun : IDisposable
         done();
     }
 
+    /// <summary>Clicks a point of a screen-sized canvas given from its centre, y up.</summary>
+    public void ClickAt(float x, float y) => Host.Click(640 + x, 360 - y);
+
     public void Dispose()
     {
+        ui.Dispose();
         Host.Dispose();
         Profile.Flush();
     }
@@ -310,7 +318,7 @@ internal sealed class OtherPlayer : IDisposable
 }
 
 /// <summary>
-/// Notes every call before it runs: web scripts as "script:CRUDflagPost", back-end operations as "backend/Operation".
+/// Notes every call before it runs: web scripts as "script:CRUDflagPost", back-end and social calls by path ("backend/Operation").
 /// </summary>
 internal sealed class WebScriptLog : IStartupFilter
 {
@@ -327,10 +335,14 @@ internal sealed class WebScriptLog : IStartupFilter
             var path = context.Request.Path.Value ?? "";
             if (path.StartsWith("/web/", StringComparison.Ordinal) && context.Request.HasFormContentType)
             {
+                // The script reads the body again for itself.
+                context.Request.EnableBuffering();
                 var form = await context.Request.ReadFormAsync();
+                context.Request.Body.Position = 0;
                 calls.Enqueue(path["/web/".Length..] + ":" + form["CRUDflagPost"]);
             }
-            else if (path.StartsWith("/backend/", StringComparison.Ordinal)) calls.Enqueue(path[1..]);
+            else if (path.StartsWith("/backend/", StringComparison.Ordinal) || path.StartsWith("/social/", StringComparison.Ordinal))
+                calls.Enqueue(path[1..]);
             await following(context);
         });
         next(app);
