@@ -57,6 +57,17 @@ public sealed class ShellPictures
             };
             canvas.DrawCircle(128, 128, 128, glow);
         });
+        Minus = PaintIcon("icon-minus", (canvas, paint) => canvas.DrawLine(18, 32, 46, 32, paint));
+        Plus = PaintIcon("icon-plus", (canvas, paint) =>
+        {
+            canvas.DrawLine(18, 32, 46, 32, paint);
+            canvas.DrawLine(32, 18, 32, 46, paint);
+        });
+        Cross = PaintIcon("icon-cross", (canvas, paint) =>
+        {
+            canvas.DrawLine(21, 21, 43, 43, paint);
+            canvas.DrawLine(43, 21, 21, 43, paint);
+        });
         ModePictures = [PaintMode("mode-2", 2), PaintMode("mode-3", 3), PaintMode("mode-4", 4)];
     }
 
@@ -94,6 +105,11 @@ public sealed class ShellPictures
 
     /// <summary>A gold ring for the loading indicator (shown partly filled).</summary>
     public Sprite Ring { get; }
+
+    /// <summary>White strokes for the bet and close buttons (tinted where they are used).</summary>
+    public Sprite Minus { get; }
+    public Sprite Plus { get; }
+    public Sprite Cross { get; }
 
     /// <summary>A soft white glow, tinted where it is used.</summary>
     public Sprite Halo { get; }
@@ -300,6 +316,12 @@ public sealed class ShellPictures
             canvas.DrawPath(Star(c, c, 22, 9), ink);
         });
     }
+
+    private static Sprite PaintIcon(string name, Action<SKCanvas, SKPaint> draw) => Paint(name, 64, 64, canvas =>
+    {
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, Color = SKColors.White };
+        draw(canvas, paint);
+    });
 
     /// <summary>A five-pointed star centred at (x, y).</summary>
     private static SKPath Star(float x, float y, float outer, float inner)

@@ -37,9 +37,10 @@ public static class MainMenuSceneBuilder
             AvatarManager.instance?.GetAvatarSpriteFromName(AvatarManager.ShippedMaleAvatars[0]), preserveAspect: true);
         menu.username = ShellWidgets.Label(card, "Username", new Vector2(0.5f, 0.5f), new Vector2(rtl ? -40 : 40, 16), new Vector2(290, 36), "", 26,
             ShellWidgets.TextLight, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, bold: true);
-        menu.flagImage = ShellWidgets.Picture(card, "Flag", new Vector2(0.5f, 0.5f), new Vector2(rtl ? 95 : -95 + 0, -22), new Vector2(36, 24),
-            CountryCodes.GetCountrySprite(null), preserveAspect: true);
-        var level = ShellWidgets.Label(card, "Record", new Vector2(0.5f, 0.5f), new Vector2(rtl ? -60 : 60, -22), new Vector2(250, 26), "", 18,
+        // The flag sits on the avatar's lower corner like a badge.
+        menu.flagImage = ShellWidgets.Picture(frame, "Flag", new Vector2(0.5f, 0.5f), new Vector2(rtl ? -30 : 30, -30), new Vector2(36, 24),
+            null, preserveAspect: true);
+        var level = ShellWidgets.Label(card, "Record", new Vector2(0.5f, 0.5f), new Vector2(rtl ? -40 : 40, -22), new Vector2(290, 26), "", 18,
             ShellWidgets.TextMuted, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         var record = userManagerPlayfab.instance.userMatches;
         level.Value = ShellText.Shape(record.wins.ToString(CultureInfo.InvariantCulture) + Localization.Get(LEKeys.Wins) + "  " +
@@ -115,27 +116,27 @@ public static class MainMenuSceneBuilder
         menu.goldBetText = ShellWidgets.Label(betPill, "GoldBet", new Vector2(0.5f, 0.5f), new Vector2(22, 0), new Vector2(160, 56), "", 34,
             ShellWidgets.GoldText, bold: true);
         // Right raises the bet in both languages: the amount reads the same way.
-        menu.decrementButton = RoundButton(panel, "Decrement", new Vector2(-175, -34), "\u2212", menu.onDecrementButtonClicked);
-        menu.incrementButton = RoundButton(panel, "Increment", new Vector2(175, -34), "+", menu.onIncrementButtonClicked);
+        menu.decrementButton = RoundButton(panel, "Decrement", new Vector2(-175, -34), pictures.Minus, menu.onDecrementButtonClicked);
+        menu.incrementButton = RoundButton(panel, "Increment", new Vector2(175, -34), pictures.Plus, menu.onIncrementButtonClicked);
 
         var balance = ShellWidgets.Box(panel, "Balance", new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(400, 34));
-        ShellWidgets.Label(balance, "Label", new Vector2(rtl ? 1f : 0f, 0.5f), new Vector2(rtl ? -100 : 100, 0), new Vector2(200, 34),
+        ShellWidgets.Label(balance, "Label", new Vector2(rtl ? 1f : 0f, 0.5f), new Vector2(rtl ? -94 : 94, 0), new Vector2(200, 34),
             ShellText.Localized(LEKeys.Balance), 20, ShellWidgets.TextMuted, rtl ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
-        var coins = ShellWidgets.Label(balance, "Coins", new Vector2(rtl ? 0f : 1f, 0.5f), new Vector2(rtl ? 100 : -100, 0), new Vector2(200, 34), "",
+        var coins = ShellWidgets.Label(balance, "Coins", new Vector2(rtl ? 0f : 1f, 0.5f), new Vector2(rtl ? 94 : -94, 0), new Vector2(200, 34), "",
             22, ShellWidgets.GoldText, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, bold: true);
 
         ShellWidgets.Button(panel, "Start", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(300, 72),
             ShellText.Localized(LEKeys.StartPlay), menu.onStartGameButtonClicked, fontSize: 30);
-        var close = ShellWidgets.Button(panel, "Close", new Vector2(rtl ? 0f : 1f, 1f), new Vector2(rtl ? 34 : -34, -34), new Vector2(52, 52), "\u2715",
-            menu.closeConfigurationPanel, gold: false, fontSize: 22);
-        close.GameObject.GetComponentInChildren<Text>()!.Font = Tallomir.Engine.Text.FontFamily.Default;
+        var close = ShellWidgets.Button(panel, "Close", new Vector2(rtl ? 0f : 1f, 1f), new Vector2(rtl ? 34 : -34, -34), new Vector2(52, 52), "",
+            menu.closeConfigurationPanel, gold: false);
+        ShellWidgets.Picture(close.RectTransform, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30), pictures.Cross, ShellWidgets.TextLight);
 
         menu.gameConfigurationPanel = root.GameObject;
         root.GameObject.SetActive(false);
         return coins;
     }
 
-    private static Button RoundButton(RectTransform parent, string name, Vector2 position, string symbol, Action onClick)
+    private static Button RoundButton(RectTransform parent, string name, Vector2 position, Sprite icon, Action onClick)
     {
         var pictures = ShellPictures.Default;
         var rect = ShellWidgets.Box(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(70, 70));
@@ -144,7 +145,7 @@ public static class MainMenuSceneBuilder
         button.TargetGraphic = image;
         button.Colors = new ColorBlock(Color.White, Color.FromHex("#FFF4D6"), Color.FromHex("#D8C8A0"), Color.White, new Color(0.55f, 0.55f, 0.55f, 0.6f), 1f, 0.08f);
         button.OnClick.AddListener(onClick);
-        ShellWidgets.Label(ShellWidgets.Fill(rect, "Label"), symbol, 40, ShellWidgets.TextDark, bold: true);
+        ShellWidgets.Picture(rect, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44), icon, ShellWidgets.TextDark);
         return button;
     }
 
