@@ -172,7 +172,7 @@ public sealed class AutoGuestLogin : MonoBehaviour
         userManagerPlayfab.serverMessage = "";
         userManagerPlayfab.instance.HideLoading();
         if (statusText != null) statusText.Value = "";
-        if (errorText != null) errorText.Value = ShellText.Shape(message);
+        if (errorText != null) ShellWidgets.SetWrapped(errorText, message);
         errorPanel?.SetActive(true);
         return true;
     }

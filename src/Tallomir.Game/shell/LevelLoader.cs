@@ -30,7 +30,7 @@ public sealed class LevelLoader : MonoBehaviour
 
     /// <summary>The loading scene's line: the localized loading text, a line break and the percentage (45% at 0.456).</summary>
     public static string LoadingLine(float progress) =>
-        ShellText.Shape(Localization.Get(LEKeys.Loading)) + "\n" + Percent(progress);
+        Localization.Get(LEKeys.Loading) + "\n" + Percent(progress);
 
     /// <summary>The progress as a whole percentage rounded down, shaped for display: "45%" at 0.456.</summary>
     public static string Percent(float progress)

@@ -200,7 +200,7 @@ public sealed class MainMenuSceneController : MonoBehaviour
 
     private void ShowMessage(string message)
     {
-        if (messageText != null) messageText.Value = ShellText.Shape(message);
+        if (messageText != null) ShellWidgets.SetWrapped(messageText, message);
         messagePanel?.SetActive(true);
         messageShownAt = Time.RealtimeSinceStartup;
     }

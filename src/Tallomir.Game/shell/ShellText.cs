@@ -51,8 +51,11 @@ public static class ShellText
         [Close] = "إغلاق",
     };
 
-    /// <summary>The text of a localization key, shaped for display.</summary>
-    public static string Localized(string key) => Shape(Localization.Get(key));
+    /// <summary>The text of a localization key, ready for display (the package shapes Arabic itself).</summary>
+    public static string Localized(string key) => Localization.Get(key);
+
+    /// <summary>The text of a localization key as written, to be joined with others and shaped whole.</summary>
+    public static string Logical(string key) => Localization.GetLogical(Localization.CurrentLanguageSet, key);
 
     /// <summary>A text of the way in (the keys above) in the current language, shaped for display.</summary>
     public static string Own(string key) => Shape(Raw(key));
@@ -68,8 +71,16 @@ public static class ShellText
     public static string Shape(string? text)
     {
         text ??= "";
-        if (!Localization.IsArabicActive) return text;
+        // Texts that come shaped already (presentation forms, no plain Arabic letters) must not be shaped twice.
+        if (!Localization.IsArabicActive || !HasPlainArabic(text)) return text;
         // Each line is shaped on its own so the line breaks stay where they were put.
         return text.Contains('\n') ? string.Join('\n', text.Split('\n').Select(l => ArabicFixer.Fix(l))) : ArabicFixer.Fix(text);
+    }
+
+    private static bool HasPlainArabic(string text)
+    {
+        foreach (var c in text)
+            if (c is >= '\u0600' and <= '\u06FF') return true;
+        return false;
     }
 }

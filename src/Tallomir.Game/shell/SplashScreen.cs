@@ -147,7 +147,7 @@ public sealed class SplashScreen : MonoBehaviour
     private void ShowPanel(string message, Action action, bool retry)
     {
         SetStatus("");
-        if (errorText != null) errorText.Value = ShellText.Shape(message);
+        if (errorText != null) ShellWidgets.SetWrapped(errorText, message);
         if (errorBtn != null)
         {
             errorBtn.OnClick.RemoveAllListeners();

@@ -37,6 +37,6 @@ public static class LoadingSceneBuilder
         bar.fill = fill;
 
         var tip = ShellWidgets.Label(canvas, "Tip", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(900, 70), "", 22, ShellWidgets.TextMuted);
-        ShellWidgets.SetWrapped(tip, Localization.Get(Tips[Random.Range(0, Tips.Length)]));
+        ShellWidgets.SetWrapped(tip, ShellText.Logical(Tips[Random.Range(0, Tips.Length)]));
     }
 }

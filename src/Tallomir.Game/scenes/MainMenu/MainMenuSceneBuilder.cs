@@ -43,8 +43,8 @@ public static class MainMenuSceneBuilder
         var level = ShellWidgets.Label(card, "Record", new Vector2(0.5f, 0.5f), new Vector2(rtl ? -40 : 40, -22), new Vector2(290, 26), "", 18,
             ShellWidgets.TextMuted, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         var record = userManagerPlayfab.instance.userMatches;
-        level.Value = ShellText.Shape(record.wins.ToString(CultureInfo.InvariantCulture) + Localization.Get(LEKeys.Wins) + "  " +
-            record.loses.ToString(CultureInfo.InvariantCulture) + Localization.Get(LEKeys.Lose));
+        level.Value = ShellText.Shape(record.wins.ToString(CultureInfo.InvariantCulture) + Spaced(ShellText.Logical(LEKeys.Wins)) + "   " +
+            record.loses.ToString(CultureInfo.InvariantCulture) + Spaced(ShellText.Logical(LEKeys.Lose)));
 
         var balance = ShellWidgets.Box(canvas, "Balance", Side(1f, 1f, rtl), Mirror(new Vector2(-250, -62), rtl), new Vector2(230, 64));
         ShellWidgets.Picture(balance, pictures.Pill, sliced: true);
@@ -155,6 +155,9 @@ public static class MainMenuSceneBuilder
         // Rebuilt in the new language; the menu's state is the back-end's and comes back with it.
         SceneManager.LoadScene(SceneManager.GetActiveScene().Name);
     }
+
+    /// <summary>The English words carry their own leading blank, the Arabic ones not.</summary>
+    private static string Spaced(string word) => word.StartsWith(' ') ? word : " " + word;
 
     private static Vector2 Side(float x, float y, bool rtl) => new(rtl ? 1f - x : x, y);
 
