@@ -43,6 +43,9 @@ public sealed class MainMenuSceneController : MonoBehaviour
     public GameObject? messagePanel;
     public Text? messageText;
 
+    /// <summary>True once the balance read when the menu started has answered (the loading overlay covers the menu until then).</summary>
+    public bool balanceRead { get; private set; }
+
     private float messageShownAt = float.NegativeInfinity;
     private bool starting;
     private IMenuRoomController? stakeRoom;
@@ -54,7 +57,11 @@ public sealed class MainMenuSceneController : MonoBehaviour
         FillScreen();
         roomController?.connectToServer(Facade.displayName);
         // The balance shown is the back-end's: a zero grant reads it.
-        Facade.GrantVCurrency(CurrencyKeys.Quinrows, 0, _ => ShowCoins());
+        Facade.GrantVCurrency(CurrencyKeys.Quinrows, 0, _ =>
+        {
+            balanceRead = true;
+            ShowCoins();
+        });
     }
 
     protected override void Update()

@@ -247,20 +247,50 @@ public sealed class WayInTests
             var menu = EngineObject.FindObjectOfType<MainMenuSceneController>()!;
             var facade = userManagerPlayfab.instance;
             Assert.Equal("Amira", facade.displayName);
-            run.Until(() => menu.username!.Value == "Amira" && facade.userCurrenciesData.userQuinrows > 0, "the filled screen");
+            run.Until(() => menu.username!.Value == "Amira" && menu.balanceRead, "the filled screen");
             Assert.Contains("connect Amira", rooms.Calls);
             var start = facade.userCurrenciesData.userQuinrows;
+            Assert.Equal(5000, start); // a new account's coins; the steps below are counted from it
             Assert.Equal(Tallomir.Game.Name.coinsFormat(start.ToString(CultureInfo.InvariantCulture)), menu.coinTexts[0]!.Value);
 
             // Two players, one step up: 1500 staked on a public table, then the master client loads the match.
             menu.onPlayButtonClicked(2);
             Assert.True(menu.gameConfigurationPanel!.ActiveSelf);
             Assert.False(menu.decrementButton!.Interactable);
-            menu.onIncrementButtonClicked();
+            for (var i = 0; i < 12; i++) menu.onIncrementButtonClicked();
+            Assert.Equal("5000", menu.goldBetText!.Value);
+            Assert.False(menu.incrementButton!.Interactable);
+            Assert.True(menu.decrementButton.Interactable);
+            for (var i = 0; i < 7; i++) menu.onDecrementButtonClicked();
             Assert.Equal("1500", menu.goldBetText!.Value);
             menu.onStartGameButtonClicked();
             Assert.Equal(["connect Amira", "room 2 1500"], rooms.Calls);
             run.Until(() => SceneManager.GetActiveScene().Name == UIScenes.GamePlaySceneName, "the match scene");
+            Assert.Equal(start - 1500, facade.userCurrenciesData.userQuinrows);
+            Assert.Null(facade.currentLoadingObject);
+
+            // Back in the menu with less than the highest bet: nothing is entered, the message says why.
+            SceneManager.LoadScene(UIScenes.SimpleMenuSceneName);
+            run.Host.Step(2);
+            menu = EngineObject.FindObjectOfType<MainMenuSceneController>()!;
+            run.Until(() => menu.balanceRead, "the balance");
+            menu.onPlayButtonClicked(4);
+            for (var i = 0; i < 8; i++) menu.onIncrementButtonClicked();
+            menu.onStartGameButtonClicked();
+            run.Host.Step(2);
+            Assert.True(menu.messagePanel!.ActiveSelf);
+            Assert.Equal(Localization.Get(LEKeys.InsufficientFunds), menu.messageText!.Value);
+            // Each start of the menu asks to connect (the room controller connects once per run).
+            Assert.Equal(["connect Amira", "room 2 1500", "connect Amira"], rooms.Calls);
+            Assert.Null(facade.currentLoadingObject);
+
+            // Exactly the balance is enough to try; a room that cannot be entered takes nothing and says so.
+            rooms.Answer = false;
+            for (var i = 0; i < 3; i++) menu.onDecrementButtonClicked();
+            menu.onStartGameButtonClicked();
+            run.Host.Step(2);
+            Assert.Equal(Localization.Get(LEKeys.FailedToCreateJoinRoom), menu.messageText.Value);
+            Assert.Equal("room 4 3500", rooms.Calls[^1]);
             Assert.Equal(start - 1500, facade.userCurrenciesData.userQuinrows);
             Assert.Null(facade.currentLoadingObject);
         }
