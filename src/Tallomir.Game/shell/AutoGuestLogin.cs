@@ -152,6 +152,8 @@ public sealed class AutoGuestLogin : MonoBehaviour
         if (string.IsNullOrEmpty(Tallomir.Game.Name.alternativeName)) Tallomir.Game.Name.alternativeName = facade.displayName;
 
         loggedIn = true;
+        // From here on the room controller and the match know who plays.
+        MatchAccount.Current ??= EngineObject.FindObjectOfType<FacadeMatchAccount>();
         facade.HideLoading();
         if (nextSceneName.Length > 0) SceneManager.LoadScene(nextSceneName);
     }

@@ -48,6 +48,10 @@ public static class PersistentObjects
         if (Tallomir.Game.Name.instance == null || Tallomir.Game.Name.instance.IsDestroyed) new GameObject("Name").AddComponent<Name>();
         if (EngineObject.FindObjectOfType<FacadeAvatarDownloads>(includeInactive: true) == null)
             new GameObject("AvatarDownloads").AddComponent<FacadeAvatarDownloads>();
+        if (EngineObject.FindObjectOfType<FacadeMatchAccount>(includeInactive: true) == null)
+            new GameObject("MatchAccount").AddComponent<FacadeMatchAccount>();
+        if (PhotonController.instance == null || PhotonController.instance.IsDestroyed)
+            new GameObject("Photon Controller").AddComponent<PhotonController>();
         yield return 1f;
     }
 
