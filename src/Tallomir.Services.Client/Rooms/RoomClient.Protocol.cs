@@ -42,7 +42,9 @@ public sealed partial class RoomClient
             OnPong(pong);
             return;
         }
-        if (message != null) queue.Post(() => Apply(linkGeneration, message));
+        if (message == null) return;
+        Interlocked.Increment(ref messagesReceived);
+        queue.Post(() => Apply(linkGeneration, message));
     }
 
     private void OnPong(PongMessage pong)

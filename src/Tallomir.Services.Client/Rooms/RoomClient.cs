@@ -35,6 +35,7 @@ public sealed partial class RoomClient
     private long bestRttMs = long.MaxValue;
     private int samplesSinceBest;
     private long pongs;
+    private long messagesReceived;
 
     public RoomClient(RoomClientSettings settings)
     {
@@ -101,6 +102,13 @@ public sealed partial class RoomClient
     public TimeSpan RoundTripTime => TimeSpan.FromMilliseconds(Interlocked.Read(ref bestRttMs) == long.MaxValue ? 0 : Interlocked.Read(ref bestRttMs));
 
     internal long PongsReceived => Interlocked.Read(ref pongs);
+
+    /// <summary>Messages of the service received on any connection of this client, heartbeat answers aside (test harnesses
+    /// compare it with what the service sent, to know when nothing is in flight any more).</summary>
+    public long MessagesReceived => Interlocked.Read(ref messagesReceived);
+
+    /// <summary>Messages and connection changes that arrived and wait for the next <see cref="Service"/>.</summary>
+    public int PendingEvents => queue.Count;
 
     // ---- events, raised inside Service() ----
 

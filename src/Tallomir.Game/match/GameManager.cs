@@ -1,0 +1,393 @@
+using System.Collections;
+using System.Numerics;
+using Tallomir.Engine;
+using Tallomir.Engine.Platform;
+using Tallomir.Engine.Text;
+using Tallomir.Engine.UI;
+using Tallomir.Game.Presentation;
+
+namespace Tallomir.Game;
+
+/// <summary>
+/// The controller of the match scene: the deal, the turn loop with its timer, sending the local move and applying
+/// every move that arrives, on this device's own board and pile. Seats and messages, the end of the match and
+/// drops are in the other parts of this class.
+/// </summary>
+public partial class GameManager
+{
+    public const string GameManagerName = "Game Manager";
+    public const string GameControllerTag = "GameController";
+
+    /// <summary>Seconds a card takes to fly per screen height: speed is the screen height times this, per second.</summary>
+    public const float CardFlightSpeed = 2.343f;
+
+    public static GameManager? instance;
+
+    public Player[] players = [];
+    public Deck? deck;
+    public GameObject? uiDeck;
+    public GameObject? animatingCardTemplate;
+    public Text? userQuinrows;
+    public bool gameStarted;
+    public bool sceneInitialized;
+    public UIRedialTimer? skipTimer;
+    public string myUsername = "";
+    public bool timerFinished;
+    public bool waitingPlayer;
+    public bool isGameEnded;
+    public List<BoardCard> lastCards = new();
+    public int currentPlayerIndex;
+    public bool activatePlayersInfo = true;
+    public int ownedCheatingCards;
+
+    // The swap of "BLACKJOCKER".
+    public GameObject? popUp;
+    public Text? popUpMessage;
+    public bool receiveClicks;
+    public int chipsSelected;
+    public BoardCard? replacedCard;
+
+    public const string SwapMessageEnglish = "Please choose another chip to be replaced";
+    public const string SwapMessageArabic = "اختر رقعة اخري ليتم استبدال اماكنهم";
+
+    /// <summary>The room controller the match reads its seats from.</summary>
+    public PhotonController? Photon => room as PhotonController ?? PhotonController.instance;
+
+    protected override void Start()
+    {
+        lastCards = new List<BoardCard>();
+        instance = this;
+        room ??= PhotonController.instance;
+        ShowCoins(MatchAccount.Current?.coins ?? 0);
+        deck = GetComponent<Deck>();
+        for (var i = players.Length - 1; i >= 0; i--) players[i].GameObject.SetActive(false);
+        Invoke(nameof(SetInitialized), 1f);
+        myUsername = MatchAccount.Current?.displayName ?? Photon?.playerName ?? "";
+        showUsedPlayers();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void SetInitialized() => sceneInitialized = true;
+
+    /// <summary>Shows a coin balance in the coin counter.</summary>
+    public void ShowCoins(int coins)
+    {
+        if (userQuinrows == null) return;
+        var text = Tallomir.Game.Name.coinsFormat(coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        userQuinrows.Value = GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
+    }
+
+    private static void Vibrate()
+    {
+        if (GameSettingsManager.vibration) Vibration.Vibrate();
+    }
+
+    private static void Play(GameSfx sound) => SoundManager.Instance?.PlaySound(sound);
+
+    // ---- the deal ----
+
+    /// <summary>On the master client once the room is full: deals a hand per seat and sends the start signal.</summary>
+    public void OnGameReadyToStart()
+    {
+        if (gameStarted || Photon is not { } photon || deck == null) return;
+        photon.SendStartGameSignal(true, getAllPlayersStartingCards(photon.getRoomMaxPlayers()));
+    }
+
+    /// <summary>Seven cards a seat at a table of two, six at three or four, seat 0 drawn first.</summary>
+    public string[][] getAllPlayersStartingCards(int numberOfPlayers)
+    {
+        var perSeat = numberOfPlayers == 2 ? 7 : 6;
+        var hands = new string[numberOfPlayers][];
+        for (var seat = 0; seat < numberOfPlayers; seat++)
+        {
+            hands[seat] = new string[perSeat];
+            for (var k = 0; k < perSeat; k++) hands[seat][k] = deck!.drawRandomCard();
+        }
+        return hands;
+    }
+
+    public void onGameStarted(string[][] playersStartingCards)
+    {
+        Vibrate();
+        gameStarted = true;
+        var seat = Photon?.getCurrentPlayerIndex() ?? 0;
+        var hand = (uint)seat < (uint)playersStartingCards.Length ? playersStartingCards[seat] : [];
+        StartCoroutine(DealProcess(hand));
+    }
+
+    private IEnumerator DealProcess(string[] hand)
+    {
+        foreach (var card in hand)
+        {
+            if (players.Length > 0) StartCoroutine(addCardToPlayer(players[0], getCardSpriteForName(card)));
+            yield return new WaitForSeconds(0.5f);
+        }
+        yield return new WaitForSeconds(2f);
+        onTurnChanged(0);
+    }
+
+    /// <summary>Flies a card from the pile into a seat's hand.</summary>
+    public IEnumerator addCardToPlayer(Player player, Sprite? cardSprite)
+    {
+        if (activatePlayersInfo)
+        {
+            activatePlayersInfo = false;
+            foreach (var view in players)
+                if (view.GameObject.ActiveSelf) view.SetProfileTappable(true);
+        }
+        if (animatingCardTemplate == null || uiDeck == null)
+        {
+            player.addCard(cardSprite);
+            yield break;
+        }
+        var flying = Instantiate(animatingCardTemplate, uiDeck.Transform);
+        flying.Name = "Animating Card";
+        flying.SetActive(true);
+        if (flying.GetComponent<Image>() is { } face) face.Sprite = cardSprite;
+        var speed = Screen.Height * CardFlightSpeed;
+        Play(GameSfx.DealingCard);
+        while (true)
+        {
+            var target = player.getUserCardsPosition();
+            var position = flying.Transform.Position;
+            if (Vector3.Distance(position, target) < 0.1f) break;
+            flying.Transform.Position = MoveTowards(position, target, speed * Time.DeltaTime);
+            yield return null;
+        }
+        Destroy(flying);
+        player.addCard(cardSprite);
+    }
+
+    public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var delta = to - from;
+        var length = delta.Length();
+        return length <= maxStep || length == 0 ? to : from + delta / length * maxStep;
+    }
+
+    // ---- turns ----
+
+    /// <summary>Seat indices by seat view: view 0 is the local seat, each next view the seat after.</summary>
+    public int[] getUIPLayersOrder()
+    {
+        var photon = Photon;
+        var count = photon?.players.Count ?? 0;
+        var order = new int[count];
+        if (count == 0) return order;
+        var local = photon!.getCurrentPlayerIndex();
+        for (var i = 0; i < count; i++) order[i] = (local + i) % count;
+        return order;
+    }
+
+    /// <summary>The turn now belongs to <paramref name="currentTurnPlayerIndex"/>.</summary>
+    public void onTurnChanged(int currentTurnPlayerIndex)
+    {
+        currentPlayerIndex = currentTurnPlayerIndex;
+        Vibrate();
+        CountPass();
+        if (!gameStarted || waitingPlayer) return;
+        ShowTurn(currentTurnPlayerIndex);
+        if (!isGameEnded) StartSkipTimer(0);
+    }
+
+    private void ShowTurn(int seat)
+    {
+        var order = getUIPLayersOrder();
+        var mine = seat == (Photon?.getCurrentPlayerIndex() ?? -1);
+        for (var i = 0; i < order.Length && i < players.Length; i++)
+        {
+            players[i].setUserPlayingAbility(mine);
+            players[i].setUserTurn(order[i] == seat);
+        }
+    }
+
+    public void StartSkipTimer(float skipTime)
+    {
+        if (skipTimer == null) return;
+        timerFinished = false;
+        skipTimer.onTimerFinish.RemoveAllListeners();
+        skipTimer.onTimerFinish.AddListener(OnSkipTimerFinished);
+        skipTimer.StartTimer(skipTime);
+    }
+
+    public void CancelSkipTimer()
+    {
+        timerFinished = false;
+        if (skipTimer == null) return;
+        skipTimer.StopTimer();
+        skipTimer.onTimerFinish.RemoveAllListeners();
+    }
+
+    /// <summary>Time is up: the device whose turn it is passes it; the others only see the ring end.</summary>
+    private void OnSkipTimerFinished()
+    {
+        var photon = Photon;
+        if (photon == null || currentPlayerIndex != photon.getCurrentPlayerIndex()) return;
+        timerFinished = true;
+        photon.playerTurnPassed(photon.getCurrentPlayerIndex());
+        UserCard.currentDragableCard?.EndDrag();
+        skipTimer?.onTimerFinish.RemoveAllListeners();
+    }
+
+    /// <summary>The local player made a legal move: draw (unless a bought card is being made up for) and send it.</summary>
+    public void onCurrentPlayerTurnPlayed(string playedCard, BoardCard boardCard, UserCard userCard, BoardCard? replaced)
+    {
+        var photon = Photon;
+        if (photon == null || deck == null) return;
+        CancelSkipTimer();
+        Destroy(userCard.GameObject);
+        string drawn;
+        if (ownedCheatingCards <= 0)
+        {
+            drawn = deck.drawRandomCard();
+            if (players.Length > 0) StartCoroutine(addCardToPlayer(players[0], getCardSpriteForName(drawn)));
+        }
+        else
+        {
+            ownedCheatingCards--;
+            drawn = "";
+        }
+        photon.sendTurnData(playedCard, boardCard.position.row, boardCard.position.col, deck.getDeckCards().ToArray(), drawn,
+            replaced?.position.row ?? -1, replaced?.position.col ?? -1);
+    }
+
+    /// <summary>Applies a move on this device's board: the chip, the sounds, the outline of the changed cells, the lines.</summary>
+    public IEnumerator onTurnDataReceived(string lastPlayedCard, int row, int col, string[] deckCards, int playerIndex, int replacedCardRow, int replacedCardCol)
+    {
+        movedSinceTurnChange = true;
+        pileEmpty = deckCards.Length == 0;
+        var order = getUIPLayersOrder();
+        for (var i = 0; i < order.Length && i < players.Length; i++)
+            if (order[i] == playerIndex) players[i].setLastPlayedCard(getCardSpriteForName(lastPlayedCard));
+
+        foreach (var changed in lastCards) changed.unStrokeCoin();
+        lastCards = new List<BoardCard>();
+        var target = boardManager?.GetCell(row, col);
+        if (target != null)
+        {
+            if (target.isCardHasCoin())
+            {
+                if (lastPlayedCard == CardNames.BlackJoker) Swap(target, boardManager!.GetCell(replacedCardRow, replacedCardCol));
+                else
+                {
+                    target.removeCoin();
+                    if (lastPlayedCard == CardNames.RedJoker)
+                    {
+                        target.addCoin(getColorIndexForPlayer(playerIndex));
+                        lastCards.Add(target);
+                    }
+                }
+                Play(GameSfx.Oh);
+            }
+            else
+            {
+                target.addCoin(getColorIndexForPlayer(playerIndex));
+                Play(CardNames.IsRedJack(lastPlayedCard) ? GameSfx.Wow : GameSfx.MatchCard);
+                lastCards.Add(target);
+            }
+        }
+        else PlatformLog.Sink($"match: a move for ({row}, {col}) names no cell");
+
+        yield return new WaitForEndOfFrame();
+        if (boardManager != null) checkWinningConditions(boardManager.getAllQuinrows());
+        deck?.updateDeckCards(deckCards);
+        TurnApplied?.Invoke();
+    }
+
+    /// <summary>Raised when a move has been applied in full (board, lines, pile).</summary>
+    public event Action? TurnApplied;
+
+    /// <summary>
+    /// Exchanges the owners of two chips. A swap that arrives without its second cell (a sender that kept none)
+    /// leaves the board as it is rather than guess: the pile and the turn order still move on.
+    /// </summary>
+    private void Swap(BoardCard target, BoardCard? other)
+    {
+        if (other == null || other == target || !other.isCardHasCoin() || other.IsCornerCard() || target.IsCornerCard())
+        {
+            PlatformLog.Sink($"match: a swap at {target.position} came without a second chip; the board is left as it is");
+            return;
+        }
+        var targetOwner = target.getCoinIndex();
+        var otherOwner = other.getCoinIndex();
+        target.removeCoin();
+        other.removeCoin();
+        other.addCoin(targetOwner);
+        target.addCoin(otherOwner);
+        lastCards.Add(target);
+        lastCards.Add(other);
+    }
+
+    // ---- a match nobody can finish ----
+
+    /// <summary>Turns that passed without a move, one after the other.</summary>
+    public int passesInARow;
+
+    private bool movedSinceTurnChange;
+    private bool pileEmpty;
+
+    /// <summary>
+    /// With the pile used up, a whole round of seats passing means nobody can move any more: the match would go on
+    /// for ever, so it ends as a draw. Every device sees the same moves and passes, so all decide alike.
+    /// </summary>
+    private void CountPass()
+    {
+        passesInARow = movedSinceTurnChange ? 0 : passesInARow + 1;
+        movedSinceTurnChange = false;
+        var seats = Photon?.players.Count ?? 0;
+        if (gameStarted && !isGameEnded && pileEmpty && seats > 0 && passesInARow >= seats)
+            OnGameEnded(false, true, null, -1);
+    }
+
+    // ---- the board's input (hand and board interaction) ----
+
+    /// <summary>Lights the empty cells where an ordinary card may go.</summary>
+    public void HighLightCards(string spriteName)
+    {
+        if (boardManager == null) return;
+        foreach (var row in boardManager.boardCards)
+            foreach (var cell in row)
+                if (cell.PictureName == spriteName && !cell.isCardHasCoin()) cell.SetTint(BoardCard.HighlightTint);
+    }
+
+    public void RemoveHighLight()
+    {
+        if (boardManager == null) return;
+        foreach (var row in boardManager.boardCards)
+            foreach (var cell in row)
+                if (!cell.isCardHasCoin() || cell.GetTint() == BoardCard.HighlightTint) cell.SetTint(BoardCard.NormalTint);
+    }
+
+    /// <summary>One step of the swap choice: the first chip asks for a second, the second completes it.</summary>
+    public IEnumerator blackJokerChipSelected(BoardCard boardCard)
+    {
+        chipsSelected++;
+        if (chipsSelected == 2)
+        {
+            replacedCard = boardCard;
+            chipsSelected++;
+            yield break;
+        }
+        if (popUp != null)
+        {
+            if (popUpMessage != null) popUpMessage.Value = GameSettingsManager.IsArabic ? ArabicFixer.Fix(SwapMessageArabic) : SwapMessageEnglish;
+            popUp.SetActive(true);
+        }
+        receiveClicks = true;
+        yield return new WaitUntil(() => chipsSelected == 3);
+        chipsSelected = 0;
+        // The question is answered: it goes away with the choice.
+        popUp?.SetActive(false);
+    }
+
+    // ---- the winning rule's effects ----
+
+    partial void onQuinrowFormed() => Play(GameSfx.QuinrowFormed);
+
+    partial void onMatchDecided(bool win, bool draw, List<Quinrow>? gameQuinrows, int winQuinrowOwner) =>
+        OnGameEnded(win, draw, gameQuinrows, winQuinrowOwner);
+}

@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tallomir.Engine;
+using Tallomir.Engine.Platform;
+using Tallomir.Engine.Text;
+using Tallomir.Engine.UI;
+using Tallomir.Game.Presentation;
+using Random = Tallomir.Engine.Random;
+
+namespace Tallomir.Game;
+
+/// <summary>The result of the match: the player, the headline, the prize with its flying coins, share and back.</summary>
+public sealed class UIGameResultPopup : MonoBehaviour
+{
+    public GameObject? winTitleAnimation;
+    public Text? myName;
+    public Image? myPic;
+    public Image? resultPic;
+    public Text? winText;
+    public Text? loseText;
+    public Text? drawText;
+    public Text? winScore;
+    public GameObject? coinTemplate;
+    public GameObject? shopBtn;
+    public int resultPrize;
+
+    /// <summary>Coins that flew in so far (for tests and the look).</summary>
+    public int CoinsFlown { get; private set; }
+
+    public void InitData(bool won, int prize, bool draw, bool animate)
+    {
+        if (GameSettingsManager.vibration) Vibration.Vibrate();
+        if (myName != null) myName.Value = ArabicFixer.Fix(MatchAccount.Current?.alternativeName ?? "");
+        if (resultPic != null && myPic != null) resultPic.Sprite = myPic.Sprite;
+        resultPrize = prize;
+        winTitleAnimation?.SetActive(won);
+        winText?.GameObject.SetActive(won);
+        loseText?.GameObject.SetActive(!won && !draw);
+        drawText?.GameObject.SetActive(!won && draw);
+        if (winScore != null)
+        {
+            var text = prize.ToString(CultureInfo.InvariantCulture);
+            winScore.Value = GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
+        }
+        if (animate) AnimateWinCoins();
+    }
+
+    public void AnimateWinCoins()
+    {
+        if (resultPrize > 0) AnimateGetCoins(resultPrize, Transform.Position);
+    }
+
+    /// <summary>From 20 to 30 coins: one per 20 of the prize.</summary>
+    public static int CoinsFor(int coinsIncrement) => Math.Clamp(coinsIncrement / 20, 20, 30);
+
+    public void AnimateGetCoins(int coinsIncrement, Vector3 initiatorPos)
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        StartCoroutine(AnimateCoinsProcess(CoinsFor(coinsIncrement), initiatorPos));
+    }
+
+    public IEnumerator AnimateCoinsProcess(int increment, Vector3 startPos)
+    {
+        for (var i = 0; i < increment; i++)
+        {
+            if (coinTemplate != null && shopBtn != null)
+            {
+                var coin = Instantiate(coinTemplate, Transform.Parent);
+                coin.SetActive(true);
+                coin.GetComponent<UIAnimatedCoin>()?.Animate(startPos, shopBtn.Transform.Position, UIAnimatedCoin.Speed);
+                CoinsFlown++;
+            }
+            yield return new WaitForSeconds(0.05f);
+            if (shopBtn != null)
+            {
+                var s = Random.Range(0.7f, 1f);
+                shopBtn.Transform.LocalScale = new Vector3(s, s, 1);
+            }
+            yield return new WaitForSeconds(0.01f);
+        }
+        if (shopBtn == null) yield break;
+        if (shopBtn.Transform.ChildCount > 0 && shopBtn.Transform.GetChild(0).GameObject.GetComponent<Text>() is { } balance)
+        {
+            var text = Tallomir.Game.Name.coinsFormat((MatchAccount.Current?.coins ?? 0).ToString(CultureInfo.InvariantCulture));
+            balance.Value = GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
+        }
+        shopBtn.Transform.LocalScale = Vector3.One;
+    }
+
+    /// <summary>Shares a picture of the result with the result message of the current language.</summary>
+    public void ShareResult() =>
+        ShareManager.ShareScreenShotWithMessage(this, ShareManager.ResultShareMessage(Localization.CurrentLanguageSet));
+
+    public void gotoMainMenu() => SceneManager.LoadScene(GameManager.MainMenuSceneName);
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+using Tallomir.Engine;
+using Tallomir.Engine.Text;
+using Tallomir.Engine.UI;
+using Tallomir.Game.Presentation;
+
+namespace Tallomir.Game;
+
+/// <summary>One row of the match's players list: another player's record, with a button to add the player as a friend.</summary>
+public sealed class UIUserCellInfo : MonoBehaviour
+{
+    public string playerNameN = "";
+    public Text? playerName;
+    public Image? avatar;
+    public Text? winsText;
+    public Text? losesText;
+    public Text? levelText;
+    public Text? levelProgressText;
+    public Text? coinsText;
+    public Image? countryFlag;
+    public Text? countryName;
+    public Slider? winLoseBar;
+    public Button? addFriendBtn;
+
+    public void UpdateUI(PhotonPlayer player, bool isFriend, bool isOwner)
+    {
+        var photon = PhotonController.instance;
+        Name = player.NickName + " Cell";
+        playerNameN = player.NickName;
+        if (playerName != null) playerName.Value = ArabicFixer.Fix(player.NickName);
+
+        if (addFriendBtn != null)
+        {
+            addFriendBtn.GameObject.SetActive(!isOwner);
+            addFriendBtn.Interactable = !isFriend && photon?.isBot(player) != true;
+            addFriendBtn.OnClick.RemoveAllListeners();
+            addFriendBtn.OnClick.AddListener(OnAddFriendBtnClicked);
+        }
+
+        var url = photon?.getProfilePictureUrl(player) ?? "";
+        AvatarManager.instance?.GetAvatarFromUrl(url, sprite =>
+        {
+            if (avatar != null && !IsDestroyed) avatar.Sprite = sprite;
+        });
+
+        var wins = ParseInt(photon?.GetPlayerMatchData(player, SeatKeys.Wins));
+        var loses = ParseInt(photon?.GetPlayerMatchData(player, SeatKeys.Loses));
+        var coins = ParseInt(photon?.GetPlayerMatchData(player, SeatKeys.Coins));
+        var level = MatchsData.GetWinsBaseLevelForWins(wins);
+        var current = MatchsData.GetCurrentLevelWinsForWins(wins);
+        var span = MatchsData.GetNextLevelWinsForWins(wins);
+        var country = photon?.GetPlayerMatchData(player, SeatKeys.Country) ?? "";
+        if (countryFlag != null) countryFlag.Sprite = CountryCodes.GetCountrySprite(country);
+        if (countryName != null) countryName.Value = ArabicFixer.Fix(CountryCodes.GetCountryName(country));
+
+        var texts = RowTexts(wins, loses, coins, level, current, span, GameSettingsManager.IsArabic);
+        if (winsText != null) winsText.Value = texts.Wins;
+        if (losesText != null) losesText.Value = texts.Loses;
+        if (levelProgressText != null) levelProgressText.Value = texts.Progress;
+        if (levelText != null) levelText.Value = texts.Level;
+        if (coinsText != null) coinsText.Value = texts.Coins;
+        if (winLoseBar != null)
+        {
+            winLoseBar.Interactable = false;
+            winLoseBar.SetValueWithoutNotify(WinShare(wins, loses));
+        }
+    }
+
+    /// <summary>The row's texts: in Arabic a blank before the word and every text shaped; otherwise the word straight after.</summary>
+    public static (string Wins, string Loses, string Progress, string Level, string Coins) RowTexts(
+        int wins, int loses, int coins, int level, int current, int span, bool arabic)
+    {
+        string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+        var progress = N(current) + "/" + N(span);
+        if (arabic)
+            return (ArabicFixer.Fix(N(wins) + " " + Localization.Get(LEKeys.Wins)), ArabicFixer.Fix(N(loses) + " " + Localization.Get(LEKeys.Lose)),
+                ArabicFixer.Fix(progress), ArabicFixer.Fix(N(level)), ArabicFixer.Fix(N(coins)));
+        return (N(wins) + Localization.Get(LEKeys.Wins), N(loses) + Localization.Get(LEKeys.Lose), progress, N(level), N(coins));
+    }
+
+    /// <summary>Wins over all games, or the middle when there are none.</summary>
+    public static float WinShare(int wins, int loses) => wins + loses == 0 ? 0.5f : wins / (float)(wins + loses);
+
+    public void OnAddFriendBtnClicked()
+    {
+        var button = addFriendBtn;
+        MatchAccount.Current?.AddFriend(playerNameN, () =>
+        {
+            if (button != null && !button.IsDestroyed) button.Interactable = false;
+        });
+    }
+
+    private static int ParseInt(string? text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+}

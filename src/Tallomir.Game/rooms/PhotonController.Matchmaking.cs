@@ -1,0 +1,236 @@
+using System.Globalization;
+using Tallomir.Game.Presentation;
+using Tallomir.Services.Client.Rooms;
+using Tallomir.Services.Contracts.Rooms;
+using Random = Tallomir.Engine.Random;
+
+namespace Tallomir.Game;
+
+// Public matchmaking, private rooms, entering and leaving.
+public sealed partial class PhotonController
+{
+    public const string RoomNamePrefix = "Room # ";
+
+    /// <summary>Joins an open public room of that size and bet, or creates one.</summary>
+    public void createOrJoinRoom(int numberOfPlayers, int bet, Action<bool> callback)
+    {
+        ResetMainVars();
+        useAuto = true;
+        foreach (var room in oldRooms.ToArray())
+        {
+            if (!room.IsVisible || room.PlayerCount >= room.MaxPlayers || room.MaxPlayers != numberOfPlayers) continue;
+            if (LobbyInt(room, RoomKeys.Bet) != bet || LobbyText(room, RoomKeys.Status) != RoomKeys.StatusPublic) continue;
+            if (!Count(client!.JoinRoom(room.Name)).Accepted) continue;
+            setProfilePictureUrlForThePlayer(MatchAccount.Current?.GetAvatarUrl() ?? "");
+            PrepareJoinRoomCallback(callback);
+            return;
+        }
+        var name = RoomNamePrefix + (MatchAccount.Current?.alternativeName ?? "")
+                   + Random.Range(1, 9999).ToString(CultureInfo.InvariantCulture);
+        if (CreateRoom(name, numberOfPlayers, bet, RoomKeys.StatusPublic))
+        {
+            setProfilePictureUrlForThePlayer(MatchAccount.Current?.GetAvatarUrl() ?? "");
+            PrepareCreateRoomCallback(callback);
+        }
+        else callback(false);
+    }
+
+    /// <summary>Creates the private room "Room # " + id; private rooms never get bots from their callers.</summary>
+    public void createPrivateRoom(string roomId, int numberOfPlayers, int bet, Action<bool> callback, bool useAutoFeature)
+    {
+        ResetMainVars();
+        useAuto = useAutoFeature;
+        if (CreateRoom(RoomNamePrefix + roomId, numberOfPlayers, bet, RoomKeys.StatusPrivate))
+        {
+            setProfilePictureUrlForThePlayer(MatchAccount.Current?.GetAvatarUrl() ?? "");
+            PrepareCreatePrivateCallback(callback);
+        }
+        else callback(false);
+    }
+
+    /// <summary>Joins the private room "Room # " + id, directly from an invitation or from the lobby's list.</summary>
+    public void joinPrivateRoom(string roomId, Action<int, bool> callback, bool fromInvitaiton, int inviteBid)
+    {
+        ResetMainVars();
+        var target = RoomNamePrefix + roomId;
+        if (fromInvitaiton)
+        {
+            if (Count(client!.JoinRoom(target)).Accepted)
+            {
+                setProfilePictureUrlForThePlayer(MatchAccount.Current?.GetAvatarUrl() ?? "");
+                PrepareJoinPrivatecallback(callback, inviteBid);
+            }
+            else callback(-1, false);
+            return;
+        }
+        var balance = MatchAccount.Current?.coins ?? 0;
+        foreach (var room in oldRooms.ToArray())
+        {
+            if (room.Name != target || !room.IsVisible || room.PlayerCount >= room.MaxPlayers) continue;
+            if (LobbyText(room, RoomKeys.Status) != RoomKeys.StatusPrivate) continue;
+            var bet = LobbyInt(room, RoomKeys.Bet);
+            if (bet > balance)
+            {
+                MatchAccount.Current?.OnError(Localization.Get(LEKeys.InsufficientFunds), 0);
+                continue;
+            }
+            if (Count(client!.JoinRoom(room.Name)).Accepted)
+            {
+                setProfilePictureUrlForThePlayer(MatchAccount.Current?.GetAvatarUrl() ?? "");
+                PrepareJoinPrivatecallback(callback, bet);
+            }
+            else callback(-1, false);
+            return;
+        }
+        callback(-1, false);
+    }
+
+    public void PrepareJoinRoomCallback(Action<bool> callback)
+    {
+        JoinRoomCallback = callback;
+        canCallJoinRoomCallback = true;
+    }
+
+    public void PrepareCreateRoomCallback(Action<bool> callback)
+    {
+        CreateRoomCallback = callback;
+        canCallCreateRoomCallback = true;
+    }
+
+    public void PrepareCreatePrivateCallback(Action<bool> callback)
+    {
+        CreatePrivateRoomCallback = callback;
+        canCallCreatePrivateRommCallback = true;
+    }
+
+    public void PrepareJoinPrivatecallback(Action<int, bool> callback, int bet)
+    {
+        JoinPrivateRoomCallback = callback;
+        sharedBid = bet;
+        canCallJoinPrivateRoomCallback = true;
+    }
+
+    public void PrepareLeaveRoomCallback(Action<bool> callback)
+    {
+        LeaveRoomCallback = callback;
+        canCallLeaveRoomCallback = true;
+    }
+
+    private bool CreateRoom(string name, int numberOfPlayers, int bet, string status)
+    {
+        var options = new RoomOptions
+        {
+            MaxPlayers = (byte)numberOfPlayers,
+            IsOpen = true,
+            IsVisible = true,
+            CustomRoomProperties = new() { [RoomKeys.Bet] = bet, [RoomKeys.Status] = status },
+            CustomRoomPropertiesForLobby = [RoomKeys.Bet, RoomKeys.Status],
+        };
+        return client != null && Count(client.CreateRoom(name, options)).Accepted;
+    }
+
+    private void OnCreatedRoom()
+    {
+        if (canCallCreateRoomCallback)
+        {
+            canCallCreateRoomCallback = false;
+            var callback = CreateRoomCallback;
+            CreateRoomCallback = null;
+            callback?.Invoke(true);
+        }
+        if (canCallCreatePrivateRommCallback)
+        {
+            canCallCreatePrivateRommCallback = false;
+            var callback = CreatePrivateRoomCallback;
+            CreatePrivateRoomCallback = null;
+            callback?.Invoke(true);
+        }
+    }
+
+    private void OnJoinedRoom()
+    {
+        SaveCurrentRoom();
+        SendPendingPlayerProperties();
+        if (canCallJoinPrivateRoomCallback)
+        {
+            canCallJoinPrivateRoomCallback = false;
+            var callback = JoinPrivateRoomCallback;
+            JoinPrivateRoomCallback = null;
+            callback?.Invoke(sharedBid, true);
+        }
+        if (canCallJoinRoomCallback)
+        {
+            canCallJoinRoomCallback = false;
+            var callback = JoinRoomCallback;
+            JoinRoomCallback = null;
+            callback?.Invoke(true);
+        }
+        if (LocalSeat() is { } me) StartCoroutine(OnJoinedRoomProcess(me));
+    }
+
+    private void OnCreateRoomFailed(RoomErrorCode code, string message) => Log($"room creation refused: {code} {message}");
+
+    private void OnJoinRoomFailed(RoomErrorCode code, string message)
+    {
+        Log($"room join refused: {code} {message}");
+        if (GameManager.instance != null) GameManager.instance.OnRoomPlayerRejoinFail();
+    }
+
+    /// <summary>Leaves with notice to the others; the callback learns when the room is left.</summary>
+    public void leaveRoom(Action<bool>? callback)
+    {
+        ResetSavedRoom();
+        if (InRoom) Count(client!.Rpc(MatchCalls.PlayerLeftGame, RpcTarget.Others, playerName));
+        voiceChat?.LeaveChannel();
+        if (client == null || !Count(client.LeaveRoom()).Accepted)
+        {
+            callback?.Invoke(false);
+            return;
+        }
+        PrepareLeaveRoomCallback(callback ?? (_ => { }));
+    }
+
+    /// <summary>Leaves without notice (the end of a match).</summary>
+    public void ImmidiateLeaveRoom()
+    {
+        ResetSavedRoom();
+        voiceChat?.LeaveChannel();
+        if (InRoom) Count(client!.LeaveRoom());
+    }
+
+    private void OnLeftRoom()
+    {
+        if (client!.State == ClientState.ConnectedToMaster) Count(client.JoinLobby());
+        if (!canCallLeaveRoomCallback) return;
+        canCallLeaveRoomCallback = false;
+        var callback = LeaveRoomCallback;
+        LeaveRoomCallback = null;
+        callback?.Invoke(true);
+    }
+
+    /// <summary>On the master client: opens the room again (for a returning player), shown or hidden.</summary>
+    public void ReOpenCurrentRoom(bool visible)
+    {
+        if (!IsMasterClient) return;
+        Count(client!.SetRoomOpen(true));
+        Count(client.SetRoomVisible(visible));
+    }
+
+    /// <summary>Clears the seat list, the turns and the bots of the last room.</summary>
+    public void ResetMainVars()
+    {
+        players.Clear();
+        lastTurnData.Clear();
+        autoPlayersList.Clear();
+        seatsOfMembers.Clear();
+        MasterPlayer = 0;
+        listIsFull = false;
+        gameStarted = false;
+        catchingUp = false;
+        deferredCalls.Clear();
+    }
+
+    private static int LobbyInt(RoomInfo room, string key) => room.CustomProperties.TryGetValue(key, out var v) && v is int i ? i : int.MinValue;
+
+    private static string? LobbyText(RoomInfo room, string key) => room.CustomProperties.TryGetValue(key, out var v) ? v as string : null;
+}

@@ -1,0 +1,29 @@
+using Tallomir.Engine;
+
+namespace Tallomir.Game;
+
+/// <summary>Where the room service is and who the game is to it. Nothing here is secret.</summary>
+public sealed record RoomConnectionSettings
+{
+    /// <summary>Environment variable with the services' base address (the executable sets it).</summary>
+    public const string ServerVariable = "TALLOMIR_SERVER";
+
+    /// <summary>The game's application id at the room service.</summary>
+    public const string DefaultAppId = "3f2c1a9e-0b7d-4c55-9a1e-6d2f8b4c7e10";
+
+    public Uri ServerAddress { get; init; } = DefaultServer();
+
+    public string AppId { get; init; } = DefaultAppId;
+
+    /// <summary>Devices with another version never see each other's rooms.</summary>
+    public string GameVersion { get; init; } = Application.Version;
+
+    /// <summary>The room client's clock (heartbeats, server time); tests share a fake one with the services.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Debug lines of the room client.</summary>
+    public Action<string>? Log { get; init; }
+
+    private static Uri DefaultServer() =>
+        Uri.TryCreate(Environment.GetEnvironmentVariable(ServerVariable), UriKind.Absolute, out var uri) ? uri : new Uri("http://127.0.0.1:5080/");
+}

@@ -1,0 +1,131 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Tallomir.Services.Contracts.Rooms;
+using Tallomir.Services.Rooms;
+
+namespace Tallomir.EndToEnd.Tests.Match;
+
+/// <summary>
+/// The rooms service's own host, counted: every request a connection made of it and every message it sent to that
+/// connection. A harness that knows what each client sent and received can then tell when nothing is in flight.
+/// </summary>
+internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
+{
+    private readonly ConditionalWeakTable<IRoomMemberSink, CountingSink> sinks = new();
+    private readonly ConcurrentDictionary<string, ConnectionList> byName = new(StringComparer.Ordinal);
+
+    /// <summary>The connections of one nickname, oldest first.</summary>
+    public sealed class ConnectionList
+    {
+        public readonly List<Counter> Connections = [];
+    }
+
+    public sealed class Counter
+    {
+        public long Requests;
+        public long Delivered;
+    }
+
+    /// <summary>(connections seen, requests and deliveries of the latest) for a nickname.</summary>
+    public (int Connections, long Requests, long Delivered) Latest(string nickName)
+    {
+        if (!byName.TryGetValue(nickName, out var list)) return (0, 0, 0);
+        lock (list)
+        {
+            if (list.Connections.Count == 0) return (0, 0, 0);
+            var c = list.Connections[^1];
+            return (list.Connections.Count, Interlocked.Read(ref c.Requests), Interlocked.Read(ref c.Delivered));
+        }
+    }
+
+    /// <summary>Calls seen by the service, by method name (a forged call is counted here even when every receiver ignores it).</summary>
+    public readonly ConcurrentDictionary<string, int> Calls = new(StringComparer.Ordinal);
+
+    private CountingSink Wrap(MemberIdentity who, IRoomMemberSink sink) => sinks.GetValue(sink, s =>
+    {
+        var counter = new Counter();
+        var list = byName.GetOrAdd(who.NickName, _ => new ConnectionList());
+        lock (list) list.Connections.Add(counter);
+        return new CountingSink(s, counter);
+    });
+
+    public void JoinLobby(MemberIdentity who, IRoomMemberSink sink)
+    {
+        var s = Wrap(who, sink);
+        inner.JoinLobby(who, s);
+        Interlocked.Increment(ref s.Counter.Requests);
+    }
+
+    public void LeaveLobby(MemberIdentity who, IRoomMemberSink sink)
+    {
+        var s = Wrap(who, sink);
+        inner.LeaveLobby(who, s);
+        Interlocked.Increment(ref s.Counter.Requests);
+    }
+
+    public RoomResult Create(MemberIdentity who, IRoomMemberSink sink, CreateRoomMessage request, out IRoomMembership? membership)
+    {
+        var s = Wrap(who, sink);
+        var result = inner.Create(who, s, request, out var m);
+        membership = m == null ? null : new CountingMembership(m, s.Counter, this);
+        Interlocked.Increment(ref s.Counter.Requests);
+        return result;
+    }
+
+    public RoomResult Join(MemberIdentity who, IRoomMemberSink sink, string name, out IRoomMembership? membership)
+    {
+        var s = Wrap(who, sink);
+        var result = inner.Join(who, s, name, out var m);
+        membership = m == null ? null : new CountingMembership(m, s.Counter, this);
+        Interlocked.Increment(ref s.Counter.Requests);
+        return result;
+    }
+
+    public int RoomCount => inner.RoomCount;
+
+    private sealed class CountingSink(IRoomMemberSink inner, Counter counter) : IRoomMemberSink
+    {
+        public Counter Counter { get; } = counter;
+
+        public void Deliver(ReadOnlyMemory<byte> frame)
+        {
+            inner.Deliver(frame);
+            Interlocked.Increment(ref Counter.Delivered);
+        }
+
+        public void Replaced() => inner.Replaced();
+    }
+
+    private sealed class CountingMembership(IRoomMembership inner, Counter counter, CountingRoomHost host) : IRoomMembership
+    {
+        public int Actor => inner.Actor;
+        public string RoomName => inner.RoomName;
+
+        public void Leave(bool becomeInactive)
+        {
+            inner.Leave(becomeInactive);
+            Interlocked.Increment(ref counter.Requests);
+        }
+
+        public void Drop() => inner.Drop();
+
+        public RoomResult SetRoomProperties(Dictionary<string, JsonElement> properties) => Counted(inner.SetRoomProperties(properties));
+
+        public RoomResult SetFlags(bool? isOpen, bool? isVisible) => Counted(inner.SetFlags(isOpen, isVisible));
+
+        public RoomResult SetPlayerProperties(Dictionary<string, JsonElement> properties) => Counted(inner.SetPlayerProperties(properties));
+
+        public RoomResult Call(CallMessage call)
+        {
+            host.Calls.AddOrUpdate(call.Method, 1, (_, n) => n + 1);
+            return Counted(inner.Call(call));
+        }
+
+        private RoomResult Counted(RoomResult result)
+        {
+            Interlocked.Increment(ref counter.Requests);
+            return result;
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tallomir.EndToEnd.Tests.Match;
+
+/// <summary>
+/// A client's network cable to the services: a loopback relay that can be pulled (open connections are reset and new
+/// ones refused) and plugged in again.
+/// </summary>
+internal sealed class NetworkCable : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly IPEndPoint target;
+    private readonly List<(TcpClient A, TcpClient B)> links = [];
+    private readonly CancellationTokenSource stop = new();
+    private volatile bool plugged = true;
+
+    public NetworkCable(Uri services)
+    {
+        target = new IPEndPoint(IPAddress.Loopback, services.Port);
+        listener.Start();
+        Address = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
+        _ = Task.Run(AcceptAsync);
+    }
+
+    /// <summary>Where the client connects instead of the services.</summary>
+    public Uri Address { get; }
+
+    public bool Plugged => plugged;
+
+    /// <summary>Resets every open connection and refuses new ones until <see cref="Plug"/>.</summary>
+    public void Pull()
+    {
+        plugged = false;
+        lock (links)
+        {
+            foreach (var (a, b) in links)
+            {
+                Reset(a);
+                Reset(b);
+            }
+            links.Clear();
+        }
+    }
+
+    public void Plug() => plugged = true;
+
+    private static void Reset(TcpClient c)
+    {
+        try
+        {
+            c.Client.LingerState = new LingerOption(true, 0);
+            c.Close();
+        }
+        catch (Exception) { }
+    }
+
+    private async Task AcceptAsync()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient incoming;
+            try
+            {
+                incoming = await listener.AcceptTcpClientAsync(stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            if (!plugged)
+            {
+                Reset(incoming);
+                continue;
+            }
+            var outgoing = new TcpClient { NoDelay = true };
+            incoming.NoDelay = true;
+            try
+            {
+                await outgoing.ConnectAsync(target, stop.Token);
+            }
+            catch (Exception)
+            {
+                Reset(incoming);
+                continue;
+            }
+            lock (links) links.Add((incoming, outgoing));
+            _ = Pump(incoming, outgoing);
+            _ = Pump(outgoing, incoming);
+        }
+    }
+
+    private static async Task Pump(TcpClient from, TcpClient to)
+    {
+        var buffer = new byte[16 * 1024];
+        try
+        {
+            var input = from.GetStream();
+            var output = to.GetStream();
+            while (true)
+            {
+                var n = await input.ReadAsync(buffer);
+                if (n == 0) break;
+                await output.WriteAsync(buffer.AsMemory(0, n));
+            }
+        }
+        catch (Exception) { }
+        Reset(from);
+        Reset(to);
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        Pull();
+    }
+}
