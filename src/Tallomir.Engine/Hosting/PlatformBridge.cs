@@ -17,6 +17,13 @@ internal static class PlatformBridge
         PlatformInfo.Version = Application.Version;
     }
 
+    /// <summary>Undoes what <see cref="Attach"/> pointed at a closing window: its clipboard is gone with it.</summary>
+    public static void Detach(IClipboardBackend? clipboard)
+    {
+        if (clipboard != null && ReferenceEquals(Clipboard.Backend, clipboard)) Clipboard.Backend = new InMemoryClipboard();
+        if (Vibration.Backend is ShakeVibration) Vibration.Backend = null;
+    }
+
     private sealed class ShakeVibration : IVibrationBackend
     {
         public void Vibrate() => Screen.Shake();

@@ -217,6 +217,7 @@ public sealed class WindowHost : IDisposable
         // The UI's fonts and textures live on the GPU: free them while the window still exists.
         ui?.Dispose();
         ui = null;
+        PlatformBridge.Detach(Clipboard);
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
         Raylib.CloseWindow();
