@@ -1,3 +1,4 @@
+using Tallomir.Game;
 using Tallomir.Services.Contracts.Voice;
 
 namespace Tallomir.EndToEnd.Tests.Voice;
@@ -9,9 +10,9 @@ namespace Tallomir.EndToEnd.Tests.Voice;
 /// </summary>
 public sealed class VoiceChatEndToEndTests
 {
-    private const string MicOff = "voice-mic-off";
-    private const string MicOn = "voice-mic-on";
-    private const string SoundOn = "voice-sound-on";
+    private const string MicOff = UiArt.MicOff;
+    private const string MicOn = UiArt.MicOn;
+    private const string SoundOn = UiArt.SpeakerOn;
 
     [Fact]
     public async Task Two_members_talk_with_the_microphone_off_until_its_first_press_and_leaving_the_room_leaves_the_channel()

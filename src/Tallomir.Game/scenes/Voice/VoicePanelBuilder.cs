@@ -14,8 +14,10 @@ public static class VoicePanelBuilder
     public const string PanelName = "Voice Panel";
     public const string MuteButtonName = "Microphone Button";
     public const string SoundMuteButtonName = "Speaker Button";
+    public const string IconName = "Icon";
 
     public const float ButtonSize = 64f;
+    public const float IconSize = 40f;
     public const float Gap = 12f;
 
     /// <summary>Width and height of the panel.</summary>
@@ -27,7 +29,7 @@ public static class VoicePanelBuilder
     /// </summary>
     public static VoiceChatController Build(Transform? parent = null, VoicePictures? pictures = null)
     {
-        pictures ??= VoicePictures.Plain();
+        pictures ??= VoicePictures.Shipped();
         var panel = new GameObject(PanelName);
         panel.SetActive(false); // the controller finds its buttons when it wakes
         var rect = panel.AddComponent<RectTransform>();
@@ -37,8 +39,8 @@ public static class VoicePanelBuilder
         rect.AnchoredPosition = new Vector2(-Gap, -Gap);
 
         // Before the join the microphone shows off and the others audible, as the join leaves them.
-        var mute = BuildButton(panel.Transform, MuteButtonName, pictures.MicOff, 0);
-        var sound = BuildButton(panel.Transform, SoundMuteButtonName, pictures.SoundOn, ButtonSize + Gap);
+        var mute = BuildButton(panel.Transform, MuteButtonName, pictures.Ground, pictures.MicOff, 0);
+        var sound = BuildButton(panel.Transform, SoundMuteButtonName, pictures.Ground, pictures.SoundOn, ButtonSize + Gap);
 
         var controller = panel.AddComponent<VoiceChatController>();
         controller.muteButton = mute;
@@ -51,7 +53,11 @@ public static class VoicePanelBuilder
         return controller;
     }
 
-    private static Button BuildButton(Transform panel, string name, Sprite picture, float x)
+    /// <summary>
+    /// A round button with its glyph on top. The glyph is the button's picture: the voice chat swaps it, and the
+    /// button's tints (a disabled button fades) apply to it.
+    /// </summary>
+    private static Button BuildButton(Transform panel, string name, Sprite ground, Sprite icon, float x)
     {
         var button = new GameObject(name);
         var rect = button.AddComponent<RectTransform>();
@@ -59,9 +65,20 @@ public static class VoicePanelBuilder
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0.5f);
         rect.SizeDelta = new Vector2(ButtonSize, ButtonSize);
         rect.AnchoredPosition = new Vector2(x, 0);
-        var image = button.AddComponent<Image>();
-        image.Sprite = picture;
+        var background = button.AddComponent<Image>();
+        background.Sprite = ground;
+        background.PreserveAspect = true;
+
+        var glyph = new GameObject(IconName);
+        var glyphRect = glyph.AddComponent<RectTransform>();
+        glyph.Transform.SetParent(button.Transform);
+        glyphRect.AnchorMin = glyphRect.AnchorMax = glyphRect.Pivot = new Vector2(0.5f, 0.5f);
+        glyphRect.SizeDelta = new Vector2(IconSize, IconSize);
+        var image = glyph.AddComponent<Image>();
+        image.Sprite = icon;
         image.PreserveAspect = true;
+        image.RaycastTarget = false;
+
         var widget = button.AddComponent<Button>();
         widget.Image = image;
         return widget;
