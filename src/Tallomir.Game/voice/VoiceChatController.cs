@@ -189,10 +189,11 @@ public sealed class VoiceChatController : MonoBehaviour, IRoomVoiceChat
         var settings = voiceSettings;
         try
         {
-            UsrAccessTokenGen.Use(settings.ServicesAddress, callbacks);
+            var services = settings.EffectiveServicesAddress;
+            UsrAccessTokenGen.Use(services, callbacks);
             mRtcEngine = new VoiceEngine(new VoiceEngineOptions
             {
-                ServicesAddress = settings.ServicesAddress,
+                ServicesAddress = services,
                 AppId = AppID,
                 Time = settings.Time,
                 Input = settings.Input?.Invoke(),

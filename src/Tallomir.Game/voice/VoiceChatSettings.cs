@@ -9,13 +9,14 @@ namespace Tallomir.Game;
 /// </summary>
 public sealed record VoiceChatSettings
 {
-    /// <summary>Environment variable with the services' base address (the same one the room service uses).</summary>
-    public const string ServerVariable = RoomConnectionSettings.ServerVariable;
-
     /// <summary>Environment variable that overrides the voice service's application id.</summary>
     public const string AppIdVariable = "TALLOMIR_VOICE_APPID";
 
-    public Uri ServicesAddress { get; init; } = DefaultServer();
+    /// <summary>The services' base address; null follows the game's settings (<see cref="GameSettings.Services"/>).</summary>
+    public Uri? ServicesAddress { get; init; }
+
+    /// <summary>The address in use: the one given, else the game's services.</summary>
+    public Uri EffectiveServicesAddress => ServicesAddress ?? GameSettings.Current.Services;
 
     /// <summary>The voice service's application id (32 hexadecimal characters; it names the game, it is not a secret).</summary>
     public string AppId { get; init; } = Environment.GetEnvironmentVariable(AppIdVariable) is { Length: > 0 } id ? id : VoiceProtocol.DefaultAppId;
@@ -43,7 +44,4 @@ public sealed record VoiceChatSettings
 
     /// <summary>Seconds between those attempts.</summary>
     public float KeyRetrySeconds { get; init; } = 1f;
-
-    private static Uri DefaultServer() =>
-        Uri.TryCreate(Environment.GetEnvironmentVariable(ServerVariable), UriKind.Absolute, out var uri) ? uri : new Uri("http://127.0.0.1:5080/");
 }
