@@ -30,6 +30,18 @@ for f in "$RESULTS"/*.trx; do
   passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0} + ${err:-0} + ${to:-0}))
   skipped=$((skipped + ${tot:-0} - ${ex:-0}))
 done
+if [ "$failed" -gt 0 ] && command -v python3 >/dev/null 2>&1; then
+  # Say which tests failed and why, so a CI log is enough to start from.
+  python3 - "$RESULTS" <<'PY'
+import glob, sys, xml.etree.ElementTree as ET
+ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
+for f in glob.glob(sys.argv[1] + "/*.trx"):
+    for r in ET.parse(f).getroot().iterfind(".//t:UnitTestResult", ns):
+        if r.get("outcome") == "Failed":
+            msg = r.find(".//t:Message", ns)
+            print("FAILED", r.get("testName"), "-", (msg.text or "").strip()[:600] if msg is not None else "")
+PY
+fi
 if [ "$STATUS" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 echo "$passed passed, $failed failed, $skipped skipped"
 [ "$STATUS" -eq 0 ] && [ "$failed" -eq 0 ]

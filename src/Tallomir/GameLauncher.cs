@@ -1,27 +1,37 @@
 using Tallomir.Engine;
+using Tallomir.Engine.Platform;
+using Tallomir.Engine.Rendering;
+using Tallomir.Game;
+using Tallomir.Game.Presentation;
 using Tallomir.Services;
 
 namespace Tallomir;
 
-/// <summary>Starts the services (unless a server address is given) and runs the game window.</summary>
+/// <summary>Starts the services (unless a server address is given) and runs the game window from its first scene.</summary>
 internal static class GameLauncher
 {
+    private const string Usage =
+        "Usage: Tallomir [--server URL] [--profile NAME] [--name DISPLAYNAME] [--language ar|en] [--store-page URL] [--size WxH] " +
+        "[--mute] [--screenshot FILE.png] [--frames N]";
+
     public static async Task<int> RunAsync(string[] args)
     {
         LaunchSettings settings;
+        GameSettings game;
         try
         {
             settings = LaunchSettings.Parse(args);
+            game = GameSettings.Load(args);
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Usage: Tallomir [--server URL] [--profile NAME] [--mute] [--screenshot FILE.png] [--frames N]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
-        // Profiles (data folder, store, credentials, device id) are read by the platform layer from here.
-        Environment.SetEnvironmentVariable("TALLOMIR_PROFILE", settings.Profile);
+        // Every per-device thing (store, credentials, device id, cache) lives in the chosen profile.
+        Profile.Select(settings.Profile);
 
         RunningServices? services = null;
         try
@@ -32,20 +42,42 @@ internal static class GameLauncher
                 services = await ServicesHost.StartAsync(new ServicesOptions { Urls = "http://127.0.0.1:0" });
                 server = services.BaseAddress;
             }
-            Console.WriteLine($"Tallomir {Application.Version}, profile '{settings.Profile}', services at {server}");
-            Environment.SetEnvironmentVariable("TALLOMIR_SERVER", server.ToString());
+            Console.WriteLine($"Tallomir {PlatformInfo.Version}, profile '{settings.Profile}', services at {server}");
+            if (services != null)
+                Console.WriteLine($"A second player joins with: dotnet run --project src/Tallomir -- --server {server} --profile player2");
+            PlatformInfo.ServicesAddress = server.ToString();
+            GameSettings.Current = game with { Services = server };
+            AutoGuestLogin.requestedDisplayName = settings.Name ?? "";
+            GameComposition.ConnectRooms(server);
 
             using var host = new WindowHost(new WindowHostOptions
             {
                 Title = "Tallomir",
-                Width = 1280,
-                Height = 720,
+                Width = settings.Width,
+                Height = settings.Height,
                 Audio = !settings.Mute,
                 ExitAfterFrames = settings.Frames,
                 ScreenshotPath = settings.Screenshot,
             });
-            WelcomeScene.Register();
-            host.Run(() => SceneManager.LoadScene(WelcomeScene.Name));
+            WayInScenes.Register(new WayInOptions
+            {
+                StorePage = (settings.StorePage ?? new Uri(server, "download")).AbsoluteUri,
+            });
+            IDisposable? ui = null;
+            try
+            {
+                host.Run(() =>
+                {
+                    // The UI draws once the window (and so the graphics device) is there.
+                    if (!host.Hooks.Render.Names.Contains(UiRendering.DrawHook)) ui = UiRendering.Install(host.World, drawWithRaylib: true);
+                    if (settings.Language != null) GameSettingsManager.instance.SetLanguage(settings.Language == "ar" ? 0 : 1);
+                    SceneManager.LoadScene(WayInScenes.First);
+                });
+            }
+            finally
+            {
+                ui?.Dispose();
+            }
             return 0;
         }
         catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))

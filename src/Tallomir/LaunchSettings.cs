@@ -20,6 +20,19 @@ internal sealed record LaunchSettings
     /// <summary>Runs without sound.</summary>
     public bool Mute { get; init; }
 
+    /// <summary>The display name a new guest account takes (or an existing one is renamed to); null: generated or kept.</summary>
+    public string? Name { get; init; }
+
+    /// <summary>"ar" or "en" to start in that language (and keep it); null: the language chosen before.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>The page that offers a newer version; null: the services' download page.</summary>
+    public Uri? StorePage { get; init; }
+
+    /// <summary>The window's size at start.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
     /// <summary>Reads the flags; a bad value is reported with the flag it came from.</summary>
     public static LaunchSettings Parse(string[] args)
     {
@@ -46,6 +59,33 @@ internal sealed record LaunchSettings
         if (Program.Option(args, "--screenshot") is { } shot)
             settings = settings with { Screenshot = shot, Frames = settings.Frames ?? 30 };
         if (args.Contains("--mute")) settings = settings with { Mute = true };
+        if (Program.Option(args, "--name") is { } name)
+        {
+            // The back-end's own rule for display names, checked here so a bad flag is named at once.
+            var ok = name.Length is >= 3 and <= 25 && name.Trim() == name && !name.Contains("  ", StringComparison.Ordinal)
+                && name.All(c => char.IsLetterOrDigit(c) || c is ' ' or '_' or '-' or '.');
+            if (!ok) throw new ArgumentException($"--name takes 3 to 25 letters, digits, spaces, '_', '-' or '.', not '{name}'.");
+            settings = settings with { Name = name };
+        }
+        if (Program.Option(args, "--language") is { } language)
+        {
+            if (language is not ("ar" or "en")) throw new ArgumentException($"--language takes ar or en, not '{language}'.");
+            settings = settings with { Language = language };
+        }
+        if (Program.Option(args, "--store-page") is { } store)
+        {
+            if (!Uri.TryCreate(store, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new ArgumentException($"--store-page needs an http:// or https:// address, not '{store}'.");
+            settings = settings with { StorePage = uri };
+        }
+        if (Program.Option(args, "--size") is { } size)
+        {
+            var parts = size.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 640 || h < 360 || w > 7680 || h > 4320)
+                throw new ArgumentException($"--size takes WIDTHxHEIGHT from 640x360 up, such as 1920x1080, not '{size}'.");
+            settings = settings with { Width = w, Height = h };
+        }
         return settings;
     }
 }

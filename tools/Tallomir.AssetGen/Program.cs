@@ -6,7 +6,7 @@ namespace Tallomir.AssetGen;
 
 /// <summary>
 /// Writes the game's own pictures and sounds into the assets folder.
-/// Usage: Tallomir.AssetGen [avatars|flags|sounds|all] [--assets DIR] [--preview DIR] [--only SOUNDNAME]
+/// Usage: Tallomir.AssetGen [avatars|flags|sounds|gameart|all|text-preview|window] [--assets DIR] [--preview DIR] [--only SOUNDNAME] [--sheet avatars|flags|texts|gameplay-art|gameplay-art-720]
 /// </summary>
 public static class Program
 {
@@ -28,13 +28,25 @@ public static class Program
             case "sounds":
                 Sounds.SoundBank.WriteAll(Path.Combine(assets, "sounds"), Option(args, "--only"));
                 break;
+            case "window":
+                var sheet = Option(args, "--sheet") ?? "avatars";
+                if (MatchArt.GameArtSheet.Sheets.Contains(sheet)) MatchArt.GameArtSheet.Run(sheet, Path.Combine(preview ?? ".", $"window-{sheet}.png"));
+                else Previews.WindowSheets.Run(sheet, Path.Combine(preview ?? ".", $"window-{sheet}.png"));
+                break;
+            case "gameart":
+                MatchArt.GameArtAssets.Run(assets, preview);
+                break;
+            case "text-preview":
+                Previews.TextPreview.Write(Path.Combine(preview ?? ".", "text-preview.png"));
+                break;
             case "all":
                 WriteAvatars(assets, preview);
                 UnknownFlag.Write(Path.Combine(assets, "flags", "unknown.png"));
                 Sounds.SoundBank.WriteAll(Path.Combine(assets, "sounds"));
+                MatchArt.GameArtAssets.Run(assets, null);
                 break;
             default:
-                Console.Error.WriteLine($"Unknown target '{what}': use avatars, flags, sounds or all.");
+                Console.Error.WriteLine($"Unknown target '{what}': use avatars, flags, sounds, gameart or all.");
                 return 2;
         }
         return 0;

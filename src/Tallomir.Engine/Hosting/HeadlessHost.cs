@@ -47,7 +47,11 @@ public sealed class HeadlessHost : IDisposable
         Input.SetFrame(new InputFrame());
         Draw = new RecordingDrawSurface();
         World.DrawSurface = Draw;
+        PlatformBridge.Attach(World, clipboard: null);
+        ui = Tallomir.Engine.Rendering.UiRendering.Install(World, drawWithRaylib: false);
     }
+
+    private readonly IDisposable ui;
 
     public World World { get; }
 
@@ -208,6 +212,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        ui.Dispose();
         World.Audio.Shutdown();
         if (World.Current == World) World.Current = new World();
         Input.SetFrame(new InputFrame());

@@ -31,6 +31,7 @@ public sealed class WindowHost : IDisposable
     private int appliedFps = -1;
     private IAudioDevice? audio;
     private bool open;
+    private IDisposable? ui;
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -41,6 +42,7 @@ public sealed class WindowHost : IDisposable
         World.ExceptionHandler = e => log($"Error on the game loop: {e}");
         World.Current = World;
         Screen.SetSize(this.options.Width, this.options.Height);
+        PlatformBridge.Attach(World, Clipboard);
     }
 
     public World World { get; }
@@ -98,6 +100,7 @@ public sealed class WindowHost : IDisposable
         World.DrawSurface = new RaylibDrawSurface();
         World.App.FrameSource = GrabScreen;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ui = Tallomir.Engine.Rendering.UiRendering.Install(World, drawWithRaylib: true);
     }
 
     /// <summary>One frame; true when the loop should end.</summary>
@@ -211,6 +214,10 @@ public sealed class WindowHost : IDisposable
         audio = null;
         if (!open) return;
         open = false;
+        // The UI's fonts and textures live on the GPU: free them while the window still exists.
+        ui?.Dispose();
+        ui = null;
+        PlatformBridge.Detach(Clipboard);
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
         Raylib.CloseWindow();

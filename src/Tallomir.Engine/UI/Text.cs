@@ -15,6 +15,10 @@ public sealed class Text : Graphic, ILayoutElement
     private int fontSize = 14;
     private TextLayoutResult? cached;
     private LayoutKey cachedKey;
+    private LayoutKey preferredWidthKey;
+    private LayoutKey preferredHeightKey;
+    private float preferredWidth;
+    private float preferredHeight;
 
     /// <summary>What horizontal overflow does.</summary>
     public enum WrapMode
@@ -73,6 +77,12 @@ public sealed class Text : Graphic, ILayoutElement
 
     public int ResizeTextMaxSize { get; set; } = 40;
 
+    /// <summary>The renderer's glyphs of the last frame, for the layout and placement they were made for.</summary>
+    internal GlyphCache? DrawCache { get; set; }
+
+    internal sealed record GlyphCache(TextLayoutResult Layout, System.Numerics.Matrix4x4 ToTarget, Rect Rect, bool Truncate,
+        IReadOnlyList<Rendering.GlyphDraw> Glyphs);
+
     /// <summary>The input field this element shows the text of (its caret and selection are drawn with it).</summary>
     internal InputField? EditingField { get; set; }
 
@@ -86,9 +96,10 @@ public sealed class Text : Graphic, ILayoutElement
     public int LineCount => Layout().LineCount;
 
     /// <summary>The layout of the text in its rectangle now: lines, glyph positions (from the box's top-left, y down).</summary>
-    public TextLayoutResult Layout()
+    public TextLayoutResult Layout() => Layout(RectTransform.Rect);
+
+    internal TextLayoutResult Layout(Rect r)
     {
-        var r = RectTransform.Rect;
         var key = new LayoutKey(text, Font, fontSize, r.Width, r.Height, HorizontalOverflow, LineSpacing, Alignment,
             ResizeTextForBestFit, ResizeTextMinSize, ResizeTextMaxSize);
         if (cached != null && key.Equals(cachedKey)) return cached;
@@ -98,11 +109,36 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Width of the text on one line.</summary>
-    public float PreferredWidth => TextLayout.Layout(text, Font, fontSize, 0, false, LineSpacing).Width;
+    public float PreferredWidth
+    {
+        get
+        {
+            var key = new LayoutKey(text, Font, fontSize, 0, 0, WrapMode.Overflow, LineSpacing, TextAnchor.UpperLeft, false, 0, 0);
+            if (!key.Equals(preferredWidthKey))
+            {
+                preferredWidth = TextLayout.Layout(text, Font, fontSize, 0, false, LineSpacing).Width;
+                preferredWidthKey = key;
+            }
+            return preferredWidth;
+        }
+    }
 
     /// <summary>Height of the text wrapped at the current width.</summary>
-    public float PreferredHeight =>
-        TextLayout.Layout(text, Font, fontSize, RectTransform.Rect.Width, HorizontalOverflow == WrapMode.Wrap, LineSpacing).Height;
+    public float PreferredHeight
+    {
+        get
+        {
+            // Layout groups ask several times a frame: lay out again only when something changed.
+            var width = HorizontalOverflow == WrapMode.Wrap ? RectTransform.Rect.Width : 0;
+            var key = new LayoutKey(text, Font, fontSize, width, 0, HorizontalOverflow, LineSpacing, TextAnchor.UpperLeft, false, 0, 0);
+            if (!key.Equals(preferredHeightKey))
+            {
+                preferredHeight = TextLayout.Layout(text, Font, fontSize, width, HorizontalOverflow == WrapMode.Wrap, LineSpacing).Height;
+                preferredHeightKey = key;
+            }
+            return preferredHeight;
+        }
+    }
 
     float ILayoutElement.MinWidth => 0;
     float ILayoutElement.FlexibleWidth => -1;
@@ -117,6 +153,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         base.OnCloned(original, map);
         cached = null;
+        DrawCache = null;
     }
 
     private TextLayoutResult LayoutAt(float size, float width, float height)

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Tallomir.Engine;
+using Tallomir.Engine.UI;
+using Tallomir.Game.Presentation;
+using Random = Tallomir.Engine.Random;
+
+namespace Tallomir.Game;
+
+/// <summary>
+/// The loading scene: the felt, the emblem, the loading text with its percentage over a filling bar, and a tip for
+/// the match underneath while the next scene builds in the background.
+/// </summary>
+public static class LoadingSceneBuilder
+{
+    private static readonly string[] Tips = [LEKeys.GamePlayTip1, LEKeys.GamePlayTip2, LEKeys.GamePlayTip3, LEKeys.GamePlayTip4, LEKeys.GamePlayTip5];
+
+    public static void Build()
+    {
+        var pictures = ShellPictures.Default;
+        var canvas = ShellWidgets.Canvas();
+        ShellWidgets.Background(canvas, 1);
+        ShellWidgets.Picture(canvas, "Emblem", new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(220, 220), pictures.Emblem);
+
+        var loader = new GameObject("LevelLoader").AddComponent<LevelLoader>();
+        loader.loadingText = ShellWidgets.Label(canvas, "LoadingText", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 90), "", 30,
+            ShellWidgets.TextLight, bold: true);
+
+        var track = ShellWidgets.Box(canvas, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(520, 22));
+        ShellWidgets.Picture(track, pictures.Pill, sliced: true);
+        var fill = ShellWidgets.Picture(ShellWidgets.Fill(track, "Fill", 4), pictures.ButtonGold);
+        fill.Type = Image.ImageType.Filled;
+        fill.FillMethod = Image.FillMethodKind.Horizontal;
+        fill.FillOrigin = Localization.IsArabicActive ? 1 : 0;
+        fill.FillAmount = 0f;
+        var bar = loader.GameObject.AddComponent<LoadingBar>();
+        bar.loader = loader;
+        bar.fill = fill;
+
+        var tip = ShellWidgets.Label(canvas, "Tip", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(900, 70), "", 22, ShellWidgets.TextMuted);
+        ShellWidgets.SetWrapped(tip, ShellText.Logical(Tips[Random.Range(0, Tips.Length)]));
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Tallomir.Engine;
+using Tallomir.Engine.UI;
+using Tallomir.Game.Presentation;
+
+namespace Tallomir.Game;
+
+/// <summary>
+/// The components that live for the whole run, made once by the start-up scene: settings, sound, avatars, flags,
+/// the localized templates (with the loading indicator), the nickname client and the avatar downloads.
+/// </summary>
+public static class PersistentObjects
+{
+    /// <summary>Makes what is still missing, yielding the share of the work done after each piece.</summary>
+    public static IEnumerable<float> Ensure()
+    {
+        _ = GameSettingsManager.instance;
+        if (SoundManager.Instance == null || SoundManager.Instance.IsDestroyed)
+            SoundManager.Create(GameSounds.LoadEffects(), GameSounds.LoadMusic());
+        yield return 0.2f;
+
+        if (AvatarManager.instance == null || AvatarManager.instance.IsDestroyed)
+        {
+            var (male, female) = AvatarManager.LoadShippedAvatars();
+            var avatars = new GameObject("AvatarManager").AddComponent<AvatarManager>();
+            avatars.maleAvatars = male;
+            avatars.femaleAvatars = female;
+        }
+        yield return 0.35f;
+
+        if (CountryCodes.instance == null || CountryCodes.instance.IsDestroyed)
+        {
+            var flags = new GameObject("CountryCodes").AddComponent<CountryCodes>();
+            flags.countryImages = CountryCodes.LoadShippedFlags();
+        }
+        yield return 0.8f;
+
+        if (LocalizedTemplatesManager.instance == null || LocalizedTemplatesManager.instance.IsDestroyed)
+        {
+            var go = new GameObject("LocalizedTemplatesManager");
+            go.AddComponent<RectTransform>();
+            var templates = go.AddComponent<LocalizedTemplatesManager>();
+            var loading = LoadingTemplate(go.Transform);
+            templates.loadingTemplate = loading;
+            templates.templates_Ar[(int)TemplateType.loading] = loading;
+            templates.templates_EN[(int)TemplateType.loading] = loading;
+        }
+        if (Tallomir.Game.Name.instance == null || Tallomir.Game.Name.instance.IsDestroyed) new GameObject("Name").AddComponent<Name>();
+        if (EngineObject.FindObjectOfType<FacadeAvatarDownloads>(includeInactive: true) == null)
+            new GameObject("AvatarDownloads").AddComponent<FacadeAvatarDownloads>();
+        if (EngineObject.FindObjectOfType<FacadeMatchAccount>(includeInactive: true) == null)
+            new GameObject("MatchAccount").AddComponent<FacadeMatchAccount>();
+        if (PhotonController.instance == null || PhotonController.instance.IsDestroyed)
+            new GameObject("Photon Controller").AddComponent<PhotonController>();
+        yield return 1f;
+    }
+
+    /// <summary>The loading indicator the back-end facade shows over a screen: the screen dimmed, a turning ring and the word.</summary>
+    public static GameObject LoadingTemplate(Transform parent)
+    {
+        var pictures = ShellPictures.Default;
+        var root = ShellWidgets.Fill(parent, "Loading");
+        ShellWidgets.Picture(root, pictures.Dim, new Color(1, 1, 1, 0.7f), raycast: true);
+        var ring = ShellWidgets.Picture(root, "Ring", new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(84, 84), pictures.Ring);
+        ring.GameObject.AddComponent<LoadingRing>();
+        var label = ShellWidgets.Label(root, "Text", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(500, 44), "", 24, ShellWidgets.TextLight);
+        label.GameObject.AddComponent<LocalizedLabel>().key = LEKeys.Loading;
+        root.GameObject.SetActive(false);
+        return root.GameObject;
+    }
+}

@@ -1,0 +1,39 @@
+using Tallomir.Engine;
+
+namespace Tallomir.Game;
+
+/// <summary>Settings the way-in scenes are made with.</summary>
+public sealed record WayInOptions
+{
+    /// <summary>The version script; empty: "version.php" under the game settings' web folder.</summary>
+    public string VersionUrl { get; init; } = "";
+
+    /// <summary>The page that offers a newer version of the game.</summary>
+    public string StorePage { get; init; } = "";
+
+    /// <summary>The wait after the splash logo faded in, before the start-up screen loads.</summary>
+    public float SplashWait { get; init; } = 0.6f;
+}
+
+/// <summary>
+/// Registers the scenes of the way in: the fading splash, the start-up screen with the version check, the
+/// automatic sign-in standing in for the main menu, the timed logo screen, the loading scene and the simple menu
+/// (also under "Main Menu", where the back key leads).
+/// </summary>
+public static class WayInScenes
+{
+    /// <summary>The scene the executable opens with.</summary>
+    public const string First = UIScenes.SplashSceneName;
+
+    public static void Register(WayInOptions? options = null)
+    {
+        options ??= new WayInOptions();
+        SceneManager.Register(UIScenes.SplashSceneName, scene => SplashSceneBuilder.Build(options));
+        SceneManager.Register(UIScenes.StartupSceneName, scene => StartupSceneBuilder.Build(options));
+        SceneManager.Register(UIScenes.UI_MainMenuSceneName, scene => SignInSceneBuilder.Build());
+        SceneManager.Register(UIScenes.LogoSceneName, _ => LogoSceneBuilder.Build());
+        SceneManager.Register(UIScenes.LoadingSceneName, _ => LoadingSceneBuilder.Build());
+        SceneManager.Register(UIScenes.SimpleMenuSceneName, scene => MainMenuSceneBuilder.Build());
+        SceneManager.Register(UIScenes.BackKeySceneName, scene => MainMenuSceneBuilder.Build());
+    }
+}

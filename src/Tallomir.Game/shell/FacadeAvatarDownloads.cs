@@ -1,0 +1,37 @@
+using Tallomir.Engine;
+using Tallomir.Engine.Platform;
+using Tallomir.Engine.UI;
+using Tallomir.Game.Presentation;
+
+namespace Tallomir.Game;
+
+/// <summary>Hands the avatar manager the back-end facade's avatar address and its cached picture downloads.</summary>
+public sealed class FacadeAvatarDownloads : MonoBehaviour, IAvatarDownloads
+{
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(GameObject);
+        AvatarManager.downloads = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(AvatarManager.downloads, this)) AvatarManager.downloads = null;
+    }
+
+    public string GetAvatarUrl() => userManagerPlayfab.instance.GetAvatarUrl();
+
+    public void LoadAvatarImage(Action<Texture2D?> result) => LoadUrlAvatarImage(GetAvatarUrl(), result);
+
+    public void LoadUrlAvatarImage(string url, Action<Texture2D?> result) =>
+        userManagerPlayfab.instance.LoadUrlAvatarImage(this, url, download =>
+        {
+            if (download is not { result: WebRequestResult.Success } || download.bytes.Length == 0)
+            {
+                result(null);
+                return;
+            }
+            var texture = new Texture2D(1, 1) { Name = "avatar" };
+            result(texture.LoadImage(download.bytes) ? texture : null);
+        });
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using Tallomir.Engine;
+using Tallomir.Engine.Platform;
+using Tallomir.Engine.UI;
+using Tallomir.Game.Presentation;
+
+namespace Tallomir.Game;
+
+/// <summary>
+/// The simple bet-and-play menu: the player's nickname, flag, avatar and coins; a table size (2, 3 or 4 players)
+/// opens the configuration panel, where the bet steps from 1000 to 5000 and the start button stakes it on a public
+/// table through the room controller.
+/// </summary>
+public sealed class MainMenuSceneController : MonoBehaviour
+{
+    /// <summary>Seconds a message stays in the message panel.</summary>
+    public const float MessageSeconds = 10f;
+
+    /// <summary>The room controller the menu plays through; set when the run starts.</summary>
+    public static IMenuRoomController? roomController;
+
+    public Image? profilePicture;
+    public Image? flagImage;
+    public Text? username;
+    public GameObject? gameConfigurationPanel;
+    public Image? multiplayerTypeWord;
+    public Image? multiplayerTypeImage;
+    public Sprite?[] multiplayerTypeWordSprites = new Sprite?[3];
+    public Sprite?[] multiplayerTypeImageSprites = new Sprite?[3];
+    public Text? goldBetText;
+    public Button? incrementButton;
+    public Button? decrementButton;
+    public int gameModeChosen;
+    public int goldBet = 1000;
+    public int minBet = 1000;
+    public int maxBet = 5000;
+    public int betStep = 500;
+
+    /// <summary>Every text showing the coin balance.</summary>
+    public Text?[] coinTexts = [];
+
+    /// <summary>The message panel and its text.</summary>
+    public GameObject? messagePanel;
+    public Text? messageText;
+
+    /// <summary>True once the balance read when the menu started has answered (the loading overlay covers the menu until then).</summary>
+    public bool balanceRead { get; private set; }
+
+    private float messageShownAt = float.NegativeInfinity;
+    private bool starting;
+    private IMenuRoomController? stakeRoom;
+
+    private static userManagerPlayfab Facade => userManagerPlayfab.instance;
+
+    protected override void Start()
+    {
+        FillScreen();
+        roomController?.connectToServer(Facade.displayName);
+        // The balance shown is the back-end's: a zero grant reads it.
+        Facade.GrantVCurrency(CurrencyKeys.Quinrows, 0, _ =>
+        {
+            balanceRead = true;
+            ShowCoins();
+        });
+    }
+
+    protected override void Update()
+    {
+        // The back-end's messages reach the player here, for ten seconds each.
+        if (userManagerPlayfab.serverMessage.Length > 0)
+        {
+            if (stakeRoom != null)
+            {
+                // The stake was refused: a seat that was not paid for is given up again.
+                PlatformLog.Sink("The stake was refused; leaving the room.");
+                stakeRoom.leaveRoom(null);
+                stakeRoom = null;
+                starting = false;
+            }
+            ShowMessage(userManagerPlayfab.serverMessage);
+            userManagerPlayfab.serverMessage = "";
+        }
+        if (messagePanel is { ActiveSelf: true } && Time.RealtimeSinceStartup - messageShownAt >= MessageSeconds)
+            messagePanel.SetActive(false);
+    }
+
+    /// <summary>A table-size button: 2, 3 or 4 players.</summary>
+    public void onPlayButtonClicked(int numberOfPlayers)
+    {
+        gameModeChosen = numberOfPlayers;
+        var index = numberOfPlayers - 2;
+        if (multiplayerTypeWord != null && index >= 0 && index < multiplayerTypeWordSprites.Length)
+            multiplayerTypeWord.Sprite = multiplayerTypeWordSprites[index];
+        if (multiplayerTypeImage != null && index >= 0 && index < multiplayerTypeImageSprites.Length)
+            multiplayerTypeImage.Sprite = multiplayerTypeImageSprites[index];
+        ShowCoins();
+        gameConfigurationPanel?.SetActive(true);
+    }
+
+    /// <summary>Closes the configuration panel.</summary>
+    public void closeConfigurationPanel() => gameConfigurationPanel?.SetActive(false);
+
+    public void onIncrementButtonClicked()
+    {
+        if (goldBet < maxBet) goldBet += betStep;
+        ShowBet();
+    }
+
+    public void onDecrementButtonClicked()
+    {
+        if (goldBet > minBet) goldBet -= betStep;
+        ShowBet();
+    }
+
+    /// <summary>Stakes the bet on a public table of the chosen size.</summary>
+    public void onStartGameButtonClicked()
+    {
+        if (starting) return;
+        var facade = Facade;
+        facade.ShowLoading();
+        var bet = goldBet;
+        var players = gameModeChosen;
+        if (facade.userCurrenciesData.userQuinrows < bet)
+        {
+            facade.OnError(Localization.Get(LEKeys.InsufficientFunds), 0);
+            facade.HideLoading();
+            return;
+        }
+        var rooms = roomController;
+        if (rooms == null)
+        {
+            facade.OnError(Localization.Get(LEKeys.FailedToCreateJoinRoom), 0);
+            return;
+        }
+        starting = true;
+        rooms.createOrJoinRoom(players, bet, entered =>
+        {
+            if (IsDestroyed) return;
+            if (!entered)
+            {
+                starting = false;
+                facade.OnError(Localization.Get(LEKeys.FailedToCreateJoinRoom), 0);
+                facade.HideLoading();
+                return;
+            }
+            TakeStake(rooms, bet);
+        });
+    }
+
+    private void TakeStake(IMenuRoomController rooms, int bet)
+    {
+        stakeRoom = rooms;
+        Facade.GrantVCurrency(CurrencyKeys.Quinrows, -bet, _ =>
+        {
+            stakeRoom = null;
+            starting = false;
+            Facade.HideLoading();
+            if (IsDestroyed) return;
+            ShowCoins();
+            if (rooms.isMasterClient) SceneManager.LoadScene(UIScenes.GamePlaySceneName);
+        });
+    }
+
+    private void FillScreen()
+    {
+        var facade = Facade;
+        var nickname = string.IsNullOrEmpty(Tallomir.Game.Name.alternativeName) ? facade.displayName : Tallomir.Game.Name.alternativeName;
+        if (username != null) username.Value = ShellText.Shape(nickname);
+        if (flagImage != null)
+        {
+            // No flag rather than the unknown-country picture when the account names no country.
+            var code = facade.getCountryCode();
+            var flag = CountryCodes.GetCountryName(code) == CountryCodes.UnknownName ? null : CountryCodes.GetCountrySprite(code);
+            flagImage.Sprite = flag;
+            flagImage.GameObject.SetActive(flag != null);
+        }
+        var avatar = facade.GetAvatarUrl();
+        AvatarManager.instance?.GetAvatarFromUrl(avatar, sprite =>
+        {
+            if (sprite != null && profilePicture != null && !profilePicture.IsDestroyed) profilePicture.Sprite = sprite;
+        });
+        ShowBet();
+        ShowCoins();
+    }
+
+    private void ShowBet()
+    {
+        if (goldBetText != null) goldBetText.Value = ShellText.Shape(goldBet.ToString(CultureInfo.InvariantCulture));
+        if (goldBet > minBet)
+        {
+            if (incrementButton != null) incrementButton.Interactable = goldBet < maxBet;
+            if (decrementButton != null) decrementButton.Interactable = true;
+        }
+        else
+        {
+            if (incrementButton != null) incrementButton.Interactable = true;
+            if (decrementButton != null) decrementButton.Interactable = false;
+        }
+    }
+
+    private void ShowCoins()
+    {
+        var text = ShellText.Shape(Tallomir.Game.Name.coinsFormat(Facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture)));
+        foreach (var t in coinTexts)
+            if (t != null && !t.IsDestroyed) t.Value = text;
+    }
+
+    private void ShowMessage(string message)
+    {
+        if (messageText != null) ShellWidgets.SetWrapped(messageText, message);
+        messagePanel?.SetActive(true);
+        messageShownAt = Time.RealtimeSinceStartup;
+    }
+}

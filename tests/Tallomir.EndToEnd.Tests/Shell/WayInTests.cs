@@ -1,0 +1,302 @@
+using System.Globalization;
+using Tallomir.Engine;
+using Tallomir.Engine.Platform;
+using Tallomir.Engine.UI;
+using Tallomir.EndToEnd.Tests.Backend;
+using Tallomir.Game;
+using Tallomir.Game.Presentation;
+using Tallomir.Services.Contracts.Web;
+
+namespace Tallomir.EndToEnd.Tests.Shell;
+
+/// <summary>
+/// The way in against the real services in-process: the start-up version check with the web service's real
+/// "version.php" (same, older and newer app, no network, a failing script), and the whole chain from the splash to
+/// the simple menu with a new guest account, up to the room controller's matchmaking call.
+/// </summary>
+public sealed class WayInTests
+{
+    private static async Task<(FacadeWorld World, FacadeRun Run)> StartAsync(string online, string ceiling, string local, string device)
+    {
+        var world = await FacadeWorld.StartAsync(new Dictionary<string, string?>
+        {
+            ["Web:InitialVersion"] = online,
+            ["Web:VersionCeiling"] = ceiling,
+        });
+        var run = world.NewRun(device);
+        // After the host is made: the host gives the platform the app's own version.
+        PlatformInfo.Version = local;
+        PlatformInfo.ServicesAddress = world.Services.BaseAddress.AbsoluteUri;
+        Localization.CurrentLanguageSet = Localization.EnglishSet;
+        return (world, run);
+    }
+
+    private static async Task EndAsync(FacadeWorld world)
+    {
+        PlatformInfo.Version = "1.0";
+        PlatformInfo.ServicesAddress = null;
+        PlatformInfo.UrlOpener = _ => { };
+        Localization.CurrentLanguageSet = Localization.ArabicSet;
+        MainMenuSceneController.roomController = null;
+        AutoGuestLogin.requestedDisplayName = "";
+        AutoGuestLogin.ResetForNewRun();
+        await world.DisposeAsync();
+    }
+
+    /// <summary>The start-up scene as the game has it, with a marker standing for the main menu behind it.</summary>
+    private static SplashScreen EnterStartup(FacadeRun run, string? versionUrl = null, string storePage = "https://store.example/tallomir")
+    {
+        WayInScenes.Register(new WayInOptions { VersionUrl = versionUrl ?? "", StorePage = storePage });
+        SceneManager.Register(UIScenes.UI_MainMenuSceneName, _ => new GameObject("Main menu marker"));
+        SceneManager.LoadScene(UIScenes.StartupSceneName);
+        return EngineObject.FindObjectOfType<SplashScreen>()!;
+    }
+
+    private static string StoredVersion(FacadeWorld world)
+    {
+        using var http = new HttpClient { BaseAddress = world.Services.BaseAddress };
+        using var answer = http.PostAsync("web/" + WebForm.Version,
+            new FormUrlEncodedContent([new KeyValuePair<string, string>(WebForm.VersionFlag, "0")])).GetAwaiter().GetResult();
+        return answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+    }
+
+    private static bool Settled(SplashScreen splash) =>
+        splash.IsDestroyed || splash.state is not (SplashScreen.CheckState.Idle or SplashScreen.CheckState.Fetching or SplashScreen.CheckState.WritingVersion);
+
+    [Fact]
+    public async Task Same_version_goes_straight_to_the_main_menu_without_a_write()
+    {
+        var (world, run) = await StartAsync("1.5", "1.5", "1.5", "same");
+        try
+        {
+            var splash = EnterStartup(run);
+            run.Until(() => SceneManager.GetActiveScene().Name == UIScenes.UI_MainMenuSceneName, "the main menu");
+            Assert.Equal(1.5f, splash.onlineVersion);
+            Assert.Equal(1, world.Scripts.Count(WebForm.Version + ":"));
+            Assert.Equal("1.5", StoredVersion(world));
+        }
+        finally
+        {
+            await EndAsync(world);
+        }
+    }
+
+    [Fact]
+    public async Task Outdated_app_is_stopped_with_the_fixed_text_and_a_button_to_the_store_page()
+    {
+        var (world, run) = await StartAsync("1.6", "1.6", "1.5", "outdated");
+        var opened = new List<Uri>();
+        PlatformInfo.UrlOpener = opened.Add;
+        try
+        {
+            // Even in Arabic the text stays the fixed English one.
+            Localization.CurrentLanguageSet = Localization.ArabicSet;
+            var splash = EnterStartup(run);
+            run.Until(() => Settled(splash), "the check");
+            Assert.Equal(SplashScreen.CheckState.Outdated, splash.state);
+            Assert.True(splash.errorPopUp!.ActiveInHierarchy);
+            Assert.Equal(SplashScreen.OutdatedMessage, splash.errorText!.Value);
+            Assert.False(splash.retryBtn!.GameObject.ActiveSelf);
+
+            splash.errorBtn!.OnClick.Invoke();
+            Assert.Equal([new Uri("https://store.example/tallomir")], opened);
+            run.Settle(200);
+            Assert.Equal(UIScenes.StartupSceneName, SceneManager.GetActiveScene().Name);
+            Assert.False(run.Host.HasQuit);
+            Assert.Equal("1.6", StoredVersion(world));
+        }
+        finally
+        {
+            await EndAsync(world);
+        }
+    }
+
+    [Fact]
+    public async Task Newer_app_raises_the_stored_version_then_goes_to_the_main_menu()
+    {
+        var (world, run) = await StartAsync("1.5", "1.6", "1.6", "newer");
+        try
+        {
+            // The service takes the number only from a signed-in player.
+            run.Register("Pioneer");
+            var splash = EnterStartup(run);
+            var states = new List<SplashScreen.CheckState>();
+            run.Until(() =>
+            {
+                if (!splash.IsDestroyed && (states.Count == 0 || states[^1] != splash.state)) states.Add(splash.state);
+                return SceneManager.GetActiveScene().Name == UIScenes.UI_MainMenuSceneName;
+            }, "the main menu");
+            Assert.Contains(SplashScreen.CheckState.WritingVersion, states);
+            Assert.Equal(2, world.Scripts.Count(WebForm.Version + ":"));
+            Assert.Equal("1.6", StoredVersion(world));
+        }
+        finally
+        {
+            await EndAsync(world);
+        }
+    }
+
+    [Fact]
+    public async Task Newer_app_goes_on_when_the_service_refuses_the_write()
+    {
+        // Not signed in yet: the write is refused, which is not reported.
+        var (world, run) = await StartAsync("1.5", "1.6", "1.6", "refused");
+        try
+        {
+            EnterStartup(run);
+            run.Until(() => SceneManager.GetActiveScene().Name == UIScenes.UI_MainMenuSceneName, "the main menu");
+            Assert.Equal(2, world.Scripts.Count(WebForm.Version + ":"));
+            Assert.Equal("1.5", StoredVersion(world));
+        }
+        finally
+        {
+            await EndAsync(world);
+        }
+    }
+
+    [Fact]
+    public async Task A_failed_fetch_shows_the_transport_error_and_quits_or_tries_again()
+    {
+        var (world, run) = await StartAsync("1.5", "1.5", "1.5", "failing");
+        try
+        {
+            var splash = EnterStartup(run, versionUrl: new Uri(world.Services.BaseAddress, "web/nosuch.php").AbsoluteUri);
+            run.Until(() => Settled(splash), "the check");
+            Assert.Equal(SplashScreen.CheckState.FetchFailed, splash.state);
+            Assert.Equal("HTTP/1.1 404 Not Found", splash.errorText!.Value);
+            Assert.True(splash.retryBtn!.GameObject.ActiveSelf);
+            Assert.Equal(0, world.Scripts.Count(WebForm.Version + ":"));
+
+            // Trying again with the right script gets through.
+            splash.androidVersionURL = new Uri(world.Services.BaseAddress, "web/" + WebForm.Version).AbsoluteUri;
+            splash.retryBtn.OnClick.Invoke();
+            run.Until(() => SceneManager.GetActiveScene().Name == UIScenes.UI_MainMenuSceneName, "the main menu");
+        }
+        finally
+        {
+            await EndAsync(world);
+        }
+    }
+
+    [Fact]
+    public async Task Without_network_the_panel_says_so_and_its_button_quits()
+    {
+        var (world, run) = await StartAsync("1.5", "1.5", "1.5", "offline");
+        try
+        {
+            // A port nobody listens on: the services cannot be reached.
+            PlatformInfo.ServicesAddress = "127.0.0.1:9";
+            var splash = EnterStartup(run);
+            run.Until(() => Settled(splash), "the check");
+            Assert.Equal(SplashScreen.CheckState.NoNetwork, splash.state);
+            Assert.Equal(Localization.Get(LEKeys.internetConnectionProblem), splash.errorText!.Value);
+            Assert.Equal(0, world.Scripts.Count(WebForm.Version + ":"));
+            splash.errorBtn!.OnClick.Invoke();
+            Assert.True(run.Host.HasQuit);
+        }
+        finally
+        {
+            await EndAsync(world);
+        }
+    }
+
+    /// <summary>The room controller's side of the menu, standing in for the real one at this boundary.</summary>
+    private sealed class RecordingRooms : IMenuRoomController
+    {
+        public List<string> Calls { get; } = [];
+        public bool Answer { get; set; } = true;
+
+        public bool isMasterClient => true;
+
+        public void connectToServer(string name) => Calls.Add("connect " + name);
+
+        public void createOrJoinRoom(int numberOfPlayers, int bet, Action<bool> callback)
+        {
+            Calls.Add(string.Create(CultureInfo.InvariantCulture, $"room {numberOfPlayers} {bet}"));
+            callback(Answer);
+        }
+
+        public void leaveRoom(Action<bool>? callback) => Calls.Add("leave");
+    }
+
+    private static Button Find(string path) => GameObject.Find(path)!.GetComponent<Button>()!;
+
+    [Fact]
+    public async Task The_way_in_reaches_the_menu_with_a_new_guest_and_stakes_a_bet_through_the_room_controller()
+    {
+        var (world, run) = await StartAsync("1.0", "1.0", "1.0", "newcomer");
+        var rooms = new RecordingRooms();
+        try
+        {
+            MainMenuSceneController.roomController = rooms;
+            AutoGuestLogin.requestedDisplayName = "Amira";
+            WayInScenes.Register(new WayInOptions { SplashWait = 0.2f });
+            SceneManager.Register(UIScenes.GamePlaySceneName, _ => new GameObject("Match marker"));
+            SceneManager.LoadScene(WayInScenes.First);
+
+            var passed = new List<string>();
+            run.Until(() =>
+            {
+                var name = SceneManager.GetActiveScene().Name;
+                if (passed.Count == 0 || passed[^1] != name) passed.Add(name);
+                return name == UIScenes.SimpleMenuSceneName && EngineObject.FindObjectOfType<MainMenuSceneController>() != null;
+            }, "the simple menu", realSeconds: 60);
+            Assert.Equal([UIScenes.SplashSceneName, UIScenes.StartupSceneName, UIScenes.UI_MainMenuSceneName, UIScenes.LogoSceneName,
+                UIScenes.LoadingSceneName, UIScenes.SimpleMenuSceneName], passed);
+
+            var menu = EngineObject.FindObjectOfType<MainMenuSceneController>()!;
+            var facade = userManagerPlayfab.instance;
+            Assert.Equal("Amira", facade.displayName);
+            run.Until(() => menu.username!.Value == "Amira" && menu.balanceRead, "the filled screen");
+            Assert.Contains("connect Amira", rooms.Calls);
+            var start = facade.userCurrenciesData.userQuinrows;
+            Assert.Equal(5000, start); // a new account's coins; the steps below are counted from it
+            Assert.Equal(Tallomir.Game.Name.coinsFormat(start.ToString(CultureInfo.InvariantCulture)), menu.coinTexts[0]!.Value);
+
+            // Two players, one step up: 1500 staked on a public table, then the master client loads the match.
+            menu.onPlayButtonClicked(2);
+            Assert.True(menu.gameConfigurationPanel!.ActiveSelf);
+            Assert.False(menu.decrementButton!.Interactable);
+            for (var i = 0; i < 12; i++) menu.onIncrementButtonClicked();
+            Assert.Equal("5000", menu.goldBetText!.Value);
+            Assert.False(menu.incrementButton!.Interactable);
+            Assert.True(menu.decrementButton.Interactable);
+            for (var i = 0; i < 7; i++) menu.onDecrementButtonClicked();
+            Assert.Equal("1500", menu.goldBetText!.Value);
+            menu.onStartGameButtonClicked();
+            Assert.Equal(["connect Amira", "room 2 1500"], rooms.Calls);
+            run.Until(() => SceneManager.GetActiveScene().Name == UIScenes.GamePlaySceneName, "the match scene");
+            Assert.Equal(start - 1500, facade.userCurrenciesData.userQuinrows);
+            Assert.Null(facade.currentLoadingObject);
+
+            // Back in the menu with less than the highest bet: nothing is entered, the message says why.
+            SceneManager.LoadScene(UIScenes.SimpleMenuSceneName);
+            run.Host.Step(2);
+            menu = EngineObject.FindObjectOfType<MainMenuSceneController>()!;
+            run.Until(() => menu.balanceRead, "the balance");
+            menu.onPlayButtonClicked(4);
+            for (var i = 0; i < 8; i++) menu.onIncrementButtonClicked();
+            menu.onStartGameButtonClicked();
+            run.Host.Step(2);
+            Assert.True(menu.messagePanel!.ActiveSelf);
+            Assert.Equal(Localization.Get(LEKeys.InsufficientFunds), menu.messageText!.Value);
+            // Each start of the menu asks to connect (the room controller connects once per run).
+            Assert.Equal(["connect Amira", "room 2 1500", "connect Amira"], rooms.Calls);
+            Assert.Null(facade.currentLoadingObject);
+
+            // Exactly the balance is enough to try; a room that cannot be entered takes nothing and says so.
+            rooms.Answer = false;
+            for (var i = 0; i < 3; i++) menu.onDecrementButtonClicked();
+            menu.onStartGameButtonClicked();
+            run.Host.Step(2);
+            Assert.Equal(Localization.Get(LEKeys.FailedToCreateJoinRoom), menu.messageText.Value);
+            Assert.Equal("room 4 3500", rooms.Calls[^1]);
+            Assert.Equal(start - 1500, facade.userCurrenciesData.userQuinrows);
+            Assert.Null(facade.currentLoadingObject);
+        }
+        finally
+        {
+            await EndAsync(world);
+        }
+    }
+}

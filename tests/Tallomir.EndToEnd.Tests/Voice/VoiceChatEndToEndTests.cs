@@ -1,0 +1,190 @@
+using Tallomir.Game;
+using Tallomir.Services.Contracts.Voice;
+
+namespace Tallomir.EndToEnd.Tests.Voice;
+
+/// <summary>
+/// The voice chat of a room between headless devices and the real services: keys from the services, the
+/// microphone and speaker buttons, a tone carried from one device to another, leaving with the room, a machine
+/// without sound devices, and a player who is not a member.
+/// </summary>
+public sealed class VoiceChatEndToEndTests
+{
+    private const string MicOff = UiArt.MicOff;
+    private const string MicOn = UiArt.MicOn;
+    private const string SoundOn = UiArt.SpeakerOn;
+
+    [Fact]
+    public async Task Two_members_talk_with_the_microphone_off_until_its_first_press_and_leaving_the_room_leaves_the_channel()
+    {
+        await using var harness = await VoiceHarness.StartAsync();
+        var amal = harness.AddDevice("amal", VoiceClientDriver.ToneDevices);
+        var badr = harness.AddDevice("badr", VoiceClientDriver.ListeningDevices);
+        var room = await harness.SeatInOneRoomAsync(amal, badr);
+        Assert.StartsWith("Room # ", room);
+        Assert.False(amal.Is("micButton"), "no channel yet: the microphone button is off");
+
+        amal.JoinRoomChannel();
+        badr.JoinRoomChannel();
+        var askedAt = harness.Clock.GetUtcNow().ToUnixTimeSeconds();
+        await harness.UntilAsync(() => amal.Is("inChannel") && badr.Is("inChannel") && amal.ChannelUsers == 2 && badr.ChannelUsers == 2, "both in the channel");
+
+        foreach (var device in new[] { amal, badr })
+        {
+            Assert.Equal(room, device.Get("channel"));
+            Assert.True(device.Is("micButton"));
+            Assert.Equal(MicOff, device.Get("micPicture"));
+            Assert.False(device.Is("micOpen"));
+            Assert.True(device.Is("speakerButton"));
+            Assert.Equal(SoundOn, device.Get("speakerPicture"));
+            Assert.False(device.Is("othersMuted"));
+            Assert.True(device.Is("speakerphone"), "the speakers are a loudspeaker");
+            Assert.InRange(device.Long("expiredTs"), askedAt + 86_400 - 5, harness.Clock.GetUtcNow().ToUnixTimeSeconds() + 86_400);
+        }
+
+        bool Settled() => badr.Received == amal.Sent;
+        await harness.FramesAsync(25, Settled);
+        Assert.Equal(0, amal.Sent);
+        Assert.False(amal.Is("recording"));
+        Assert.Equal(0, Tone.Rms(badr.Heard()));
+
+        amal.PressMicrophone();
+        Assert.Equal(MicOn, amal.Get("micPicture"));
+        Assert.True(amal.Is("micOpen"));
+        await harness.FramesAsync(60, Settled);
+        Assert.True(amal.Is("recording"));
+        Assert.True(amal.Sent > 40, $"{amal.Sent} packets sent");
+        var heard = badr.Heard();
+        var last = heard.AsSpan(heard.Length - 24_000); // the last half second
+        Assert.InRange(Tone.Peak(last, VoiceProtocol.SampleRate), 435, 445);
+        Assert.True(Tone.Rms(last) > 2000, $"loudness {Tone.Rms(last)}");
+
+        amal.LeaveRoom();
+        await harness.UntilAsync(() => !amal.Is("inRoom") && !amal.Is("inChannel") && badr.ChannelUsers == 1, "amal gone from room and channel");
+        Assert.False(amal.Is("micButton"));
+        Assert.False(amal.Is("micOpen"), "leaving with the microphone on switches it off");
+        Assert.Equal(MicOff, amal.Get("micPicture"));
+        Assert.Equal("", amal.Get("channel"));
+        Assert.Equal("", amal.Get("messages") + badr.Get("messages"));
+    }
+
+    [Fact]
+    public async Task A_channel_left_while_a_participant_was_missing_is_joined_again_with_the_microphone_off()
+    {
+        await using var harness = await VoiceHarness.StartAsync();
+        var amal = harness.AddDevice("amal", VoiceClientDriver.ToneDevices);
+        var badr = harness.AddDevice("badr", VoiceClientDriver.ListeningDevices);
+        await harness.SeatInOneRoomAsync(amal, badr);
+        amal.JoinRoomChannel();
+        badr.JoinRoomChannel();
+        await harness.UntilAsync(() => amal.ChannelUsers == 2 && badr.ChannelUsers == 2, "both in the channel");
+        amal.PressMicrophone();
+        Assert.True(amal.Is("micOpen"));
+
+        // A participant drops: every device leaves; he comes back: every device joins again.
+        amal.LeaveChannel();
+        badr.LeaveChannel();
+        amal.JoinRoomChannel();
+        badr.JoinRoomChannel();
+        Assert.False(amal.Is("micOpen"), "out of the channel the microphone is off");
+        await harness.UntilAsync(() => amal.Is("inChannel") && amal.ChannelUsers == 2 && badr.ChannelUsers == 2, "both back in the channel");
+
+        Assert.Equal(MicOff, amal.Get("micPicture"));
+        Assert.False(amal.Is("micOpen"));
+        Assert.True(amal.Is("micButton"));
+        await harness.FramesAsync(10, () => badr.Received == amal.Sent);
+        Assert.Equal(0, amal.Sent);
+        amal.PressMicrophone();
+        await harness.FramesAsync(30, () => badr.Received == amal.Sent);
+        Assert.True(amal.Sent > 20, $"{amal.Sent} packets sent after the press");
+    }
+
+    [Fact]
+    public async Task A_machine_without_sound_devices_joins_and_leaves_the_channel_without_an_error()
+    {
+        await using var harness = await VoiceHarness.StartAsync();
+        var amal = harness.AddDevice("amal", VoiceClientDriver.ToneDevices);
+        var nadia = harness.AddDevice("nadia", VoiceClientDriver.NoDevices);
+        await harness.SeatInOneRoomAsync(amal, nadia);
+        amal.JoinRoomChannel();
+        nadia.JoinRoomChannel();
+        await harness.UntilAsync(() => amal.ChannelUsers == 2 && nadia.ChannelUsers == 2, "both in the channel");
+
+        amal.PressMicrophone();
+        nadia.PressMicrophone();
+        Assert.Equal(MicOn, nadia.Get("micPicture"));
+        await harness.FramesAsync(30, () => nadia.Received == amal.Sent);
+
+        Assert.True(nadia.Received > 20, "the others' sound still arrives");
+        Assert.Equal(0, nadia.Sent);
+        Assert.False(nadia.Is("recording"));
+        Assert.Equal(0, amal.Received);
+        Assert.Contains(nadia.Log(), l => l.Contains("No microphone", StringComparison.Ordinal));
+
+        nadia.LeaveRoom();
+        await harness.UntilAsync(() => !nadia.Is("inChannel") && amal.ChannelUsers == 1, "nadia gone from the channel");
+        Assert.Equal("", nadia.Get("messages"));
+        Assert.DoesNotContain(nadia.Log(), l => l.Contains("voice: error", StringComparison.Ordinal) || l.Contains("voice: warning", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_player_outside_the_room_gets_no_key_and_sees_nothing_but_buttons_that_stay_off()
+    {
+        await using var harness = await VoiceHarness.StartAsync();
+        var amal = harness.AddDevice("amal", VoiceClientDriver.ListeningDevices);
+        var carla = harness.AddDevice("carla", VoiceClientDriver.ListeningDevices);
+        amal.Connect();
+        carla.Connect();
+        await harness.UntilAsync(() => amal.Is("inLobby") && carla.Is("inLobby"), "both in the lobby");
+        amal.CreateOrJoin(2, 500);
+        await harness.UntilAsync(() => amal.Is("inRoom"), "amal's room");
+        var room = amal.Get("room");
+        amal.JoinRoomChannel();
+        await harness.UntilAsync(() => amal.Is("inChannel"), "amal in the channel");
+
+        carla.JoinChannel(room);
+        Assert.Equal(room, carla.Get("channel"));
+        await harness.UntilAsync(() => carla.Get("channel") == "", "carla's join given up");
+
+        Assert.Equal(3, carla.Log().Count(l => l.Contains("no key for " + room + " (NotMember)", StringComparison.Ordinal)));
+        Assert.False(carla.Is("inChannel"));
+        Assert.False(carla.Is("micButton"));
+        Assert.Equal(MicOff, carla.Get("micPicture"));
+        Assert.Equal("", carla.Get("messages"));
+        Assert.Equal(1, amal.ChannelUsers);
+    }
+
+    [Fact]
+    public async Task In_a_match_the_seated_players_are_put_in_the_channel_and_the_end_of_the_match_takes_them_out()
+    {
+        await using var harness = await VoiceHarness.StartAsync();
+        var amal = harness.AddMatchDevice("amal", VoiceClientDriver.ToneDevices);
+        var badr = harness.AddMatchDevice("badr", VoiceClientDriver.ListeningDevices);
+        amal.Connect();
+        badr.Connect();
+        await harness.UntilAsync(() => amal.Is("inLobby") && badr.Is("inLobby"), "both in the lobby");
+        amal.CreatePrivateMatch("7301", 500);
+        await harness.UntilAsync(() => amal.Is("inRoom"), "the private room");
+        badr.JoinPrivateMatch("7301", 500);
+
+        // Nobody asks for the channel here: the room controller joins it once each player has a seat.
+        await harness.UntilAsync(() => amal.Is("gameStarted") && badr.Is("gameStarted") && amal.ChannelUsers == 2 && badr.ChannelUsers == 2,
+            "the deal, and both in the channel");
+        Assert.Equal("GamePlay", badr.Get("scene"));
+        Assert.Equal("Room # 7301", amal.Get("channel"));
+        Assert.Equal(MicOff, amal.Get("micPicture"));
+        Assert.False(amal.Is("micOpen"));
+
+        amal.PressMicrophone();
+        await harness.FramesAsync(50, () => badr.Received == amal.Sent);
+        var heard = badr.Heard();
+        Assert.InRange(Tone.Peak(heard.AsSpan(heard.Length - 24_000), VoiceProtocol.SampleRate), 435, 445);
+
+        // badr quits the match: his scene and its voice panel go; amal's match ends and leaves the room and the channel.
+        badr.LeaveMatch();
+        await harness.UntilAsync(() => !badr.Is("panel") && !amal.Is("inRoom") && !amal.Is("inChannel"), "the match over for both");
+        Assert.False(amal.Is("micOpen"), "the end of the match switches the microphone off");
+        Assert.False(amal.Is("micButton"));
+        Assert.Equal("", amal.Get("messages") + badr.Get("messages"));
+    }
+}
