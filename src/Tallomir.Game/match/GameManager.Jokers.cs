@@ -280,13 +280,11 @@ public partial class GameManager
         if (purchase != null) Unbook(purchase);
         loadingPanel?.SetActive(false);
         // The facade words a refused deduction for coins; in the store it is gems that are short.
-        var text = failure == Localization.Get(LEKeys.InsufficientFunds) || failure == ArabicFixer.Fix(Localization.Get(LEKeys.InsufficientFunds))
-            ? Localization.Get(LEKeys.InsufficientGems)
-            : failure;
+        var text = failure == Localization.Get(LEKeys.InsufficientFunds) ? Localization.Get(LEKeys.InsufficientGems) : failure;
         ShowStoreError(text);
     }
 
-    /// <summary>Shows a message in the store's error panel, opening the store when it was closed.</summary>
+    /// <summary>Shows a message (display-ready, as the localization and the facade give it) in the store's error panel, opening the store when it was closed.</summary>
     private void ShowStoreError(string text)
     {
         if (storePanel is { ActiveSelf: false } store)
@@ -296,7 +294,7 @@ public partial class GameManager
             if (ui != null && ui.cardsStore == store) ui.onStoreButtonClicked();
             else store.SetActive(true);
         }
-        if (errorMessage != null) errorMessage.Value = GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
+        if (errorMessage != null) errorMessage.Value = text;
         errorPanel?.SetActive(true);
     }
 

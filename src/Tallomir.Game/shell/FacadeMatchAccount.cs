@@ -5,7 +5,7 @@ using Tallomir.Services.Contracts.Backend;
 namespace Tallomir.Game;
 
 /// <summary>The back-end facade as the room controller and the match see it, registered once the player is logged in.</summary>
-public sealed class FacadeMatchAccount : MonoBehaviour, IMatchAccount
+public sealed class FacadeMatchAccount : MonoBehaviour, IMatchAccount, IMatchGems
 {
     private static userManagerPlayfab Facade => userManagerPlayfab.instance;
 
@@ -45,6 +45,16 @@ public sealed class FacadeMatchAccount : MonoBehaviour, IMatchAccount
         Facade.GetFriendList(list => callback(list?.Select(f => f.TitleDisplayName ?? "").Where(n => n.Length > 0).ToList()), false);
 
     public void AddFriend(string friendDisplayName, Action callback) => Facade.AddFriend(friendDisplayName, callback);
+
+    public void GrantGems(string itemId, int amount, Action<int>? callback) => Tallomir.Game.Name.GrantGems(itemId, amount, callback);
+
+    public void DeductGems(string itemId, int amount, Action<int>? callback) => Tallomir.Game.Name.DeductGems(itemId, amount, callback);
+
+    public string serverMessage
+    {
+        get => userManagerPlayfab.serverMessage;
+        set => userManagerPlayfab.serverMessage = value;
+    }
 
     public void GetPlayersNicknames(IReadOnlyList<string> names, Action<IReadOnlyList<string>> callback)
     {

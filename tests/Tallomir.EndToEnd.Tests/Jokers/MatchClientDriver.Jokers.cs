@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game;
 using Tallomir.Game.Presentation;
@@ -31,11 +30,7 @@ public static partial class MatchClientDriver
     public static bool? Played() => played;
 
     /// <summary>A localized text as the screen shows it in the active language.</summary>
-    public static string Shown(string key)
-    {
-        var text = Localization.Get(key);
-        return GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
-    }
+    public static string Shown(string key) => Localization.Get(key);
 
     /// <summary>Puts the device's local zone at <paramref name="utcOffsetMinutes"/> from UTC.</summary>
     public static void SetLocalZone(int utcOffsetMinutes) =>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tallomir.Engine;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 
@@ -56,13 +55,17 @@ public static class CardStoreBuilder
             buttons[i].OnClick.AddListener(() => game.buyCheatingCard(card));
         }
 
-        var error = Node("Error", window.Transform, new Vector2(CardStoreLook.WindowSize.X - 20, 64));
-        Place(error, new Vector2(0.5f, 0), new Vector2(0, 42));
-        error.AddComponent<Image>().Color = CardStoreLook.ErrorStrip;
-        var message = Label("Message", error.Transform, "", CardStoreLook.MessageFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
-        Place(message.GameObject, new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(320, 56));
-        var ok = ButtonObject("OK", error.Transform, new Vector2(84, 40), Localized(LEKeys.OK), GamePlayLook.ButtonFace);
-        Place(ok, new Vector2(1, 0.5f), new Vector2(-52, 0));
+        // The message covers the cards until it is acknowledged.
+        var error = Node("Error", window.Transform);
+        ((RectTransform)error.Transform).StretchToParent();
+        error.AddComponent<Image>().Color = CardStoreLook.ErrorCover;
+        var box = Node("Box", error.Transform, CardStoreLook.MessageBoxSize);
+        Place(box, new Vector2(0.5f, 0.5f), new Vector2(0, -10));
+        box.AddComponent<Image>().Color = CardStoreLook.ErrorBox;
+        var message = Label("Message", box.Transform, "", CardStoreLook.MessageFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
+        Place(message.GameObject, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(CardStoreLook.MessageBoxSize.X - 24, 56));
+        var ok = ButtonObject("OK", box.Transform, new Vector2(110, 40), Localized(LEKeys.OK), GamePlayLook.ButtonFace);
+        Place(ok, new Vector2(0.5f, 0), new Vector2(0, 32));
         ok.GetComponent<Button>()!.OnClick.AddListener(() => error.SetActive(false));
         error.SetActive(false);
 
@@ -119,11 +122,8 @@ public static class CardStoreBuilder
         return button;
     }
 
-    private static string Localized(string key)
-    {
-        var text = Localization.Get(key);
-        return GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
-    }
+    /// <summary>The localization gives display-ready texts (Arabic already shaped).</summary>
+    private static string Localized(string key) => Localization.Get(key);
 
     private static GameObject Node(string name, Transform parent, Vector2? size = null)
     {

@@ -7,7 +7,7 @@ namespace Tallomir.Game;
 /// <summary>The looks of the match's card store: sizes, places, colours and the gem picture.</summary>
 public static class CardStoreLook
 {
-    public static readonly Vector2 WindowSize = new(460, 350);
+    public static readonly Vector2 WindowSize = new(460, 300);
 
     public static readonly Vector2 ButtonSize = new(96, 176);
     public static readonly Vector2 CardSize = new(72, 100);
@@ -15,10 +15,10 @@ public static class CardStoreLook
     public static readonly Vector2 GemSize = new(22, 22);
 
     /// <summary>Centres of the four card buttons from the window's top left: two jacks on the left, two jokers on the right.</summary>
-    public static readonly Vector2[] ButtonPlaces = [new(66, -184), new(170, -184), new(290, -184), new(394, -184)];
+    public static readonly Vector2[] ButtonPlaces = [new(66, -176), new(170, -176), new(290, -176), new(394, -176)];
 
     /// <summary>Centres of the group titles over each pair.</summary>
-    public static readonly Vector2[] GroupTitlePlaces = [new(118, -76), new(342, -76)];
+    public static readonly Vector2[] GroupTitlePlaces = [new(118, -70), new(342, -70)];
 
     public static readonly Vector2 GroupTitleSize = new(216, 26);
 
@@ -27,11 +27,15 @@ public static class CardStoreLook
     public const int PriceFontSize = 20;
     public const int MessageFontSize = 18;
 
-    public static readonly Color Window = GamePlayLook.Panel;
+    public static readonly Vector2 MessageBoxSize = new(380, 132);
+
+    /// <summary>Opaque: the board must not show through the prices.</summary>
+    public static readonly Color Window = Color.FromHex("#10241C");
     public static readonly Color Plate = Color.FromHex("#1A3328");
     public static readonly Color PriceTag = Color.FromHex("#0B1A14");
     public static readonly Color Divider = Color.FromHex("#E8B93A55");
-    public static readonly Color ErrorStrip = Color.FromHex("#5A1E1EF2");
+    public static readonly Color ErrorCover = Color.FromHex("#000000A6");
+    public static readonly Color ErrorBox = Color.FromHex("#4A1C1C");
     public static readonly Color Loading = Color.FromHex("#000000B3");
     public static readonly Color GemColour = Color.FromHex("#46D2F0");
     public static readonly Color GemShine = Color.FromHex("#C8F4FF");
