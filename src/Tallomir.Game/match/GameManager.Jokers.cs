@@ -164,7 +164,7 @@ public partial class GameManager
             Destroy(flying);
         }
         var card = player.addCard(cardSprite);
-        if (card != null && Photon is { } photon && photon.getCurrentPlayerIndex() == currentPlayerIndex) card.setCardDraggability(true);
+        if (card != null && room != null && room.getCurrentPlayerIndex() == currentPlayerIndex) card.setCardDraggability(true);
     }
 
     // ---- bookkeeping of a purchase ----
