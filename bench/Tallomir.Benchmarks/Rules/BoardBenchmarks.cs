@@ -26,7 +26,7 @@ public class BoardBenchmarks
     public void Setup()
     {
         World.Current = new World();
-        var random = new Random(2024);
+        var random = new System.Random(2024);
 
         // A finished-looking board: every cell taken by one of two colours, so the scans find some lines.
         fullBoard = BoardSceneBuilder.Build().Board;
@@ -47,6 +47,16 @@ public class BoardBenchmarks
         string[] cards = ["5-tree", "q-caroh", "1-black-heart", "10-red-heart", "7-caroh", BoardCard.redJack1Name, BoardCard.blackJack1Name];
         hand = cards.Select(c => new PlayCardRankInfo(c)).ToList();
         flatHand = cards.Select(FlatBoard.CardCode).ToArray();
+
+        // Both forms must compute the same thing, or the ratio means nothing.
+        var lines = fullBoard.getAllQuinrows().Select(q => (q.start.row * 10 + q.start.col, q.end.row * 10 + q.end.col, (int)q.type, q.owner));
+        if (!lines.SequenceEqual(flatFull.AllQuinrows()))
+            throw new InvalidOperationException("The flat scan finds other lines than the board.");
+        midGameBoard.FillRankInfo(hand, 0, 1);
+        var (cells, ranks) = flatMidGame.FillRankInfo(flatHand, 0, 1);
+        var boardChoice = hand.Select(h => (h.cardPlaceInfo == null ? -1 : h.cardPlaceInfo.position.row * 10 + h.cardPlaceInfo.position.col, h.rank));
+        if (!boardChoice.SequenceEqual(cells.Zip(ranks)))
+            throw new InvalidOperationException("The flat ranking chooses other cells than the board.");
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("getAllQuinrows")]

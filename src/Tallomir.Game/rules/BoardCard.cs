@@ -44,6 +44,7 @@ public partial class BoardCard : MonoBehaviour
     public Sprite? strokeSprite;
 
     private Image? picture;
+    private Image? coinImage;
 
     /// <summary>The cell's own picture: the card it shows, tinted for highlights and lines.</summary>
     public Image Picture => picture ??= GetComponent<Image>()
@@ -65,8 +66,9 @@ public partial class BoardCard : MonoBehaviour
     /// <summary>-1 for no chip, 1234 on a corner, else the index in <see cref="coinSprites"/> of the chip's picture (-1 when unknown).</summary>
     public int getCoinIndex()
     {
-        if (!isCardHasCoin()) return -1;
+        // A corner always counts as holding a chip, so testing it first gives the same answer as "no chip" first.
         if (IsCornerCard()) return WildcardOwner;
+        if (Transform.ChildCount == 0) return -1;
         var chipPicture = getCoinSpriteName();
         for (var i = 0; i < coinSprites.Length; i++)
             if (coinSprites[i] != null && coinSprites[i].Name == chipPicture) return i;
@@ -76,7 +78,10 @@ public partial class BoardCard : MonoBehaviour
     public string getCoinSpriteName()
     {
         if (Transform.ChildCount == 0) return NoCoinSpriteName;
-        return Transform.GetChild(0).GameObject.GetComponent<Image>()?.Sprite?.Name ?? NoCoinSpriteName;
+        var first = Transform.GetChild(0).GameObject;
+        // The first child is nearly always the chip this cell made; its picture component is kept at hand.
+        var image = ReferenceEquals(first, coin) && coinImage != null && !coinImage.IsDestroyed ? coinImage : first.GetComponent<Image>();
+        return image?.Sprite?.Name ?? NoCoinSpriteName;
     }
 
     public void addCoin(int spriteIndex)
@@ -89,7 +94,9 @@ public partial class BoardCard : MonoBehaviour
         var chip = Instantiate(coinTemplate, Transform);
         chip.Name = CoinName;
         chip.SetActive(true);
-        chip.GetComponent<Image>()!.Sprite = coinSprites[spriteIndex];
+        coinImage = chip.GetComponent<Image>()
+            ?? throw new InvalidOperationException($"The coinTemplate of board cell '{Name}' has no Image for the chip's picture.");
+        coinImage.Sprite = coinSprites[spriteIndex];
         coin = chip;
         strokeCoin();
     }
@@ -122,7 +129,7 @@ public partial class BoardCard : MonoBehaviour
     public void ChangeCoinToDoller()
     {
         if (IsNullOrDestroyed(coin) || coin!.Transform.ChildCount == 0) return;
-        var own = coin.GetComponent<Image>();
+        var own = coinImage != null && !coinImage.IsDestroyed && coinImage.GameObject == coin ? coinImage : coin.GetComponent<Image>();
         if (own != null) own.Enabled = false;
         var look = coin.Transform.GetChild(0).GameObject;
         look.SetActive(true);

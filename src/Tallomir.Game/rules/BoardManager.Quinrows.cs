@@ -4,6 +4,9 @@ namespace Tallomir.Game;
 
 public partial class BoardManager
 {
+    // The cells of the line being scanned (the scans run one at a time, on the main thread).
+    private readonly BoardCard[] scanCells = new BoardCard[BoardSize];
+
     /// <summary>
     /// Every line of five on the board, in scan order: rows, columns, forward diagonals, backward diagonals.
     /// Detection starts from scratch each time and marks the cells of every line it finds.
@@ -11,45 +14,51 @@ public partial class BoardManager
     public List<Quinrow> getAllQuinrows()
     {
         var all = new List<Quinrow>();
-        for (var row = 0; row < BoardSize; row++) all.AddRange(getRowQuinrows(row));
-        for (var col = 0; col < BoardSize; col++) all.AddRange(getColumnQuinrows(col));
-        for (var col = 4; col < BoardSize; col++) all.AddRange(getForwardDiagonalQuinrows(0, col));
-        for (var row = 1; row <= 5; row++) all.AddRange(getForwardDiagonalQuinrows(row, BoardSize - 1));
-        for (var col = 0; col <= 5; col++) all.AddRange(getBackwardDiagonalQuinrows(0, col));
-        for (var row = 1; row <= 5; row++) all.AddRange(getBackwardDiagonalQuinrows(row, 0));
+        for (var row = 0; row < BoardSize; row++) ScanLine(all, row, 0, 0, 1, QuinrowType.Horizontal);
+        for (var col = 0; col < BoardSize; col++) ScanLine(all, 0, col, 1, 0, QuinrowType.Vertical);
+        for (var col = 4; col < BoardSize; col++) ScanLine(all, 0, col, 1, -1, QuinrowType.ForwardDiagonal);
+        for (var row = 1; row <= 5; row++) ScanLine(all, row, BoardSize - 1, 1, -1, QuinrowType.ForwardDiagonal);
+        for (var col = 0; col <= 5; col++) ScanLine(all, 0, col, 1, 1, QuinrowType.BackwardDiagonal);
+        for (var row = 1; row <= 5; row++) ScanLine(all, row, 0, 1, 1, QuinrowType.BackwardDiagonal);
         return all;
     }
 
-    public List<Quinrow> getRowQuinrows(int row) => ScanLine(row, 0, 0, 1, QuinrowType.Horizontal);
+    public List<Quinrow> getRowQuinrows(int row) => ScanLine(new List<Quinrow>(), row, 0, 0, 1, QuinrowType.Horizontal);
 
-    public List<Quinrow> getColumnQuinrows(int column) => ScanLine(0, column, 1, 0, QuinrowType.Vertical);
+    public List<Quinrow> getColumnQuinrows(int column) => ScanLine(new List<Quinrow>(), 0, column, 1, 0, QuinrowType.Vertical);
 
-    public List<Quinrow> getForwardDiagonalQuinrows(int row, int col) => ScanLine(row, col, 1, -1, QuinrowType.ForwardDiagonal);
+    public List<Quinrow> getForwardDiagonalQuinrows(int row, int col) => ScanLine(new List<Quinrow>(), row, col, 1, -1, QuinrowType.ForwardDiagonal);
 
-    public List<Quinrow> getBackwardDiagonalQuinrows(int row, int col) => ScanLine(row, col, 1, 1, QuinrowType.BackwardDiagonal);
+    public List<Quinrow> getBackwardDiagonalQuinrows(int row, int col) => ScanLine(new List<Quinrow>(), row, col, 1, 1, QuinrowType.BackwardDiagonal);
 
     /// <summary>
     /// Walks one line of the board from (row, col) by (dRow, dCol). A run of five chips of one owner, with corners
     /// counting for anyone, is a line; the next candidate start is the cell after it, so lines of one direction
     /// never share a cell (ten in a row make two lines, nine make one).
     /// </summary>
-    private List<Quinrow> ScanLine(int row, int col, int dRow, int dCol, QuinrowType type)
+    private List<Quinrow> ScanLine(List<Quinrow> found, int row, int col, int dRow, int dCol, QuinrowType type)
     {
-        var found = new List<Quinrow>();
-        BoardCard At(int s) => boardCards[row + s * dRow][col + s * dCol];
-        bool Fits(int s) => OnBoard(row + (s + 4) * dRow, col + (s + 4) * dCol) && OnBoard(row + s * dRow, col + s * dCol);
+        // The cells of this line and their owners, each read once from its chip's picture; marking a line
+        // changes looks and tints, never an owner.
+        Span<int> owners = stackalloc int[BoardSize];
+        var cells = scanCells;
+        var length = 0;
+        for (int r = row, c = col; OnBoard(r, c); r += dRow, c += dCol, length++)
+        {
+            cells[length] = boardCards[r][c];
+            owners[length] = cells[length].getCoinIndex();
+        }
 
         var s = 0;
-        while (Fits(s))
+        while (s + 4 < length)
         {
-            var first = At(s);
-            if (!first.isCardHasCoin()) { s++; continue; }
-            var owner = first.getCoinIndex();
+            // getCoinIndex is -1 exactly when the cell holds no chip (a corner holds one: 1234).
+            if (owners[s] == -1) { s++; continue; }
+            var owner = owners[s];
             if (owner == BoardCard.WildcardOwner)
             {
-                var next = At(s + 1);
-                if (!next.isCardHasCoin()) { s++; continue; }
-                owner = next.getCoinIndex();
+                if (owners[s + 1] == -1) { s++; continue; }
+                owner = owners[s + 1];
             }
             // A chip whose picture is none of the colours belongs to nobody: it must not start a line of "no owner",
             // which would otherwise match the empty cells after it.
@@ -58,7 +67,7 @@ public partial class BoardManager
             var broken = -1;
             for (var i = 0; i < 5; i++)
             {
-                var c = At(s + i).getCoinIndex();
+                var c = owners[s + i];
                 if (c != owner && c != BoardCard.WildcardOwner) { broken = i; break; }
             }
             if (broken >= 0)
@@ -67,8 +76,8 @@ public partial class BoardManager
                 continue;
             }
 
-            found.Add(new Quinrow(Copy(At(s).position), Copy(At(s + 4).position), type, owner));
-            for (var i = 0; i < 5; i++) MarkQuinrowCell(At(s + i));
+            found.Add(new Quinrow(Copy(cells[s].position), Copy(cells[s + 4].position), type, owner));
+            for (var i = 0; i < 5; i++) MarkQuinrowCell(cells[s + i]);
             s += 5;
         }
         return found;

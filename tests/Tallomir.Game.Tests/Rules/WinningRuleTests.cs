@@ -42,6 +42,18 @@ public class WinningRuleTests
         Assert.Equal(3, gm.lastQuinrowsCount);
     }
 
+    [Theory]
+    [InlineData(2, 1, 1, 0)]
+    [InlineData(3, 2, 2, 0)] // the seat after the last wraps to seat 0
+    [InlineData(3, 0, 0, 1)]
+    [InlineData(4, 2, 0, 1)]
+    [InlineData(4, 3, 1, 0)]
+    public void A_seat_plays_its_colour_against_the_colour_of_the_next_seat(int roomSize, int seat, int colour, int nextColour)
+    {
+        var (_, gm) = Match(roomSize, 0);
+        Assert.Equal((colour, nextColour), (gm.getColorIndexForPlayer(seat), gm.getNextPlayerColorIndex(seat)));
+    }
+
     [Fact]
     public void In_a_match_of_three_the_first_line_of_any_colour_ends_it()
     {

@@ -32,8 +32,8 @@ public sealed class BoardPictures
             foreach (var rank in CardNames.Ranks)
                 cards.Add(PaintCard(CardNames.Make(rank, suit), rank, suit, text, symbols));
         cards.Add(PaintJoker(CardNames.Joker, new SKColor(0xf4, 0xe6, 0xff), "\U0001F0CF", symbols, null));
-        cards.Add(PaintJoker(CardNames.RedJoker, new SKColor(0xff, 0xe3, 0xe3), "\u2605", symbols, new SKColor(0xc0, 0x1c, 0x1c)));
-        cards.Add(PaintJoker(CardNames.BlackJoker, new SKColor(0xe4, 0xe4, 0xe4), "\u21C4", symbols, new SKColor(0x20, 0x20, 0x20)));
+        cards.Add(PaintJoker(CardNames.RedJoker, new SKColor(0xff, 0xe3, 0xe3), "\u2B50", symbols, new SKColor(0xc0, 0x1c, 0x1c)));
+        cards.Add(PaintJoker(CardNames.BlackJoker, new SKColor(0xe4, 0xe4, 0xe4), "\U0001F500", symbols, new SKColor(0x20, 0x20, 0x20)));
         Cards = cards;
         cardsByName = cards.ToDictionary(c => c.Name);
 
@@ -133,7 +133,7 @@ public sealed class BoardPictures
             // A chip of a finished line carries a gold star.
             using var star = new SKFont(symbols, 30);
             using var gold = new SKPaint { Color = new SKColor(0xf2, 0xc1, 0x2e), IsAntialias = true };
-            canvas.DrawText("\u2605", centre, centre + 11, SKTextAlign.Center, star, gold);
+            canvas.DrawText("\u2B50", centre, centre + 11, SKTextAlign.Center, star, gold);
         });
     }
 
