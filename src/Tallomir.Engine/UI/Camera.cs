@@ -22,7 +22,17 @@ public sealed class Camera : MonoBehaviour
     public float Depth { get; set; }
 
     /// <summary>Draw into this texture instead of the screen.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? TargetTexture
+    {
+        get => targetTexture;
+        set
+        {
+            targetTexture = value;
+            RectTransform.InvalidateRects(); // camera canvases take their size from it
+        }
+    }
+
+    private RenderTexture? targetTexture;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera; null when there is none.</summary>
     public static Camera? Main

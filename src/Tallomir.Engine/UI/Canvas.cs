@@ -24,10 +24,29 @@ public sealed class Canvas : UIBehaviour
 {
     private float scaleFactor = 1f;
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    private RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    private Camera? worldCamera;
+
+    public RenderMode RenderMode
+    {
+        get => renderMode;
+        set
+        {
+            renderMode = value;
+            RectTransform.InvalidateRects();
+        }
+    }
 
     /// <summary>The camera of a camera-space canvas (its target gives the pixel size) or a world-space one (it sees it).</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera
+    {
+        get => worldCamera;
+        set
+        {
+            worldCamera = value;
+            RectTransform.InvalidateRects();
+        }
+    }
 
     /// <summary>Distance of a camera-space canvas from its camera; kept for scenes that set it, it does not change a 2D drawing.</summary>
     public float PlaneDistance { get; set; } = 100f;
@@ -51,6 +70,7 @@ public sealed class Canvas : UIBehaviour
         {
             if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "A scale factor must be positive.");
             scaleFactor = value;
+            RectTransform.InvalidateRects();
         }
     }
 
@@ -84,6 +104,31 @@ public sealed class Canvas : UIBehaviour
         {
             if (IsRootCanvas || OverrideSorting) return SortingOrder;
             return Transform.Parent!.GetComponentInParent<Canvas>()!.EffectiveSortingOrder;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        RectTransform.InvalidateRects();
+    }
+
+    protected internal override void OnEnable() => RectTransform.InvalidateRects();
+
+    protected internal override void OnDisable() => RectTransform.InvalidateRects();
+
+    protected internal override void OnDestroy() => RectTransform.InvalidateRects();
+
+    /// <summary>Lays out every canvas now (a script that reads line starts or sizes right after changing a text).</summary>
+    public static void ForceUpdateCanvases()
+    {
+        RectTransform.InvalidateRects();
+        var world = World.Current;
+        foreach (var root in world.RootObjects())
+        {
+            if (!root.ActiveSelf) continue;
+            foreach (var canvas in root.GetComponentsInChildren<Canvas>())
+                if (canvas.IsRootCanvas) LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
         }
     }
 

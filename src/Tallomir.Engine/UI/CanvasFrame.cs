@@ -68,7 +68,7 @@ internal sealed class CanvasFrame
         var toTarget = layer.ViewMatrix;
         var world = canvas.Transform.LocalToWorldMatrix;
         var (alpha, blocks) = GroupOnPath(canvas.Transform.Parent);
-        Walk(canvas.Transform, world * toTarget, layer, alpha, blocks, null, isRoot: true);
+        Walk(canvas.Transform, world * toTarget, canvas.RectTransform.Rect, layer, alpha, blocks, null, isRoot: true);
     }
 
     private CanvasLayer NewLayer(Canvas canvas, Canvas root)
@@ -87,7 +87,7 @@ internal sealed class CanvasFrame
         return layer;
     }
 
-    private void Walk(Transform t, Matrix4x4 toTarget, CanvasLayer layer, float alpha, bool blocks, Rect? clip, bool isRoot)
+    private void Walk(Transform t, Matrix4x4 toTarget, Rect rect, CanvasLayer layer, float alpha, bool blocks, Rect? clip, bool isRoot)
     {
         var go = t.GameObject;
         Graphic? graphic = null;
@@ -120,12 +120,12 @@ internal sealed class CanvasFrame
         if (graphic != null)
         {
             var hidden = mask is Mask { ShowMaskGraphic: false } && ReferenceEquals(mask.GameObject, go);
-            layer.Items.Add(new UiItem(graphic, toTarget, alpha, blocks, clip, hidden, layer.Items.Count));
+            layer.Items.Add(new UiItem(graphic, toTarget, rect, alpha, blocks, clip, hidden, layer.Items.Count));
         }
 
-        if (mask != null && t is RectTransform maskRect)
+        if (mask != null && t is RectTransform)
         {
-            var bounds = ScreenBounds(maskRect.Rect, toTarget);
+            var bounds = ScreenBounds(rect, toTarget);
             clip = clip is { } outer ? Intersect(outer, bounds) : bounds;
         }
 
@@ -134,7 +134,10 @@ internal sealed class CanvasFrame
         {
             var child = children[i];
             if (!child.GameObject.ActiveSelf || child.IsDestroyed) continue;
-            Walk(child, child.LocalMatrix * toTarget, layer, alpha, blocks, clip, isRoot: false);
+            // Each rectangle is worked out once, from its parent's, on the way down.
+            if (child is RectTransform childRect)
+                Walk(child, childRect.LocalMatrixIn(rect) * toTarget, childRect.RectIn(rect), layer, alpha, blocks, clip, isRoot: false);
+            else Walk(child, child.LocalMatrix * toTarget, Rect.Zero, layer, alpha, blocks, clip, isRoot: false);
         }
     }
 
@@ -182,7 +185,7 @@ internal sealed class CanvasFrame
                 if (item.Clip is { } clip && !clip.Contains(screenPoint)) continue;
                 if (!Matrix4x4.Invert(item.ToTarget, out var inverse)) continue;
                 var local = Vector2.Transform(screenPoint, inverse);
-                if (!item.Graphic.IsRaycastLocationValid(local)) continue;
+                if (!item.Rect.Contains(local) || !item.Graphic.IsRaycastLocationValid(local)) continue;
                 results.Add(new RaycastResult
                 {
                     GameObject = item.Graphic.GameObject,
@@ -229,7 +232,7 @@ internal sealed class CanvasLayer
 }
 
 /// <summary>A graphic in a layer: the matrix from its local space (y up) to target pixels, and its group and clip state.</summary>
-internal readonly record struct UiItem(Graphic Graphic, Matrix4x4 ToTarget, float GroupAlpha, bool BlocksRaycasts, Rect? Clip, bool Hidden, int Depth);
+internal readonly record struct UiItem(Graphic Graphic, Matrix4x4 ToTarget, Rect Rect, float GroupAlpha, bool BlocksRaycasts, Rect? Clip, bool Hidden, int Depth);
 
 /// <summary>A world sprite with its world matrix.</summary>
 internal readonly record struct SpriteItem(SpriteRenderer Renderer, Matrix4x4 World, int Sequence);

@@ -31,20 +31,77 @@ public sealed class CanvasScaler : MonoBehaviour
         Shrink,
     }
 
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
+    public ScaleMode UiScaleMode
+    {
+        get => uiScaleMode;
+        set
+        {
+            uiScaleMode = value;
+            RectTransform.InvalidateRects();
+        }
+    }
 
-    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    public Vector2 ReferenceResolution
+    {
+        get => referenceResolution;
+        set
+        {
+            referenceResolution = value;
+            RectTransform.InvalidateRects();
+        }
+    }
 
-    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public ScreenMatchMode MatchMode
+    {
+        get => matchMode;
+        set
+        {
+            matchMode = value;
+            RectTransform.InvalidateRects();
+        }
+    }
 
     /// <summary>0 matches the width, 1 the height, values between blend them (on a logarithmic scale).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight
+    {
+        get => matchWidthOrHeight;
+        set
+        {
+            matchWidthOrHeight = value;
+            RectTransform.InvalidateRects();
+        }
+    }
 
     /// <summary>The scale in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => scaleFactor;
+        set
+        {
+            scaleFactor = value;
+            RectTransform.InvalidateRects();
+        }
+    }
+
+    private ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
+    private Vector2 referenceResolution = new(1280, 720);
+    private ScreenMatchMode matchMode = ScreenMatchMode.MatchWidthOrHeight;
+    private float matchWidthOrHeight;
+    private float scaleFactor = 1f;
+    private (Vector2 Pixels, ScaleMode Mode, Vector2 Reference, ScreenMatchMode Match, float Blend, float Fixed, float Factor) last;
 
     /// <summary>The scale factor for a target of <paramref name="pixels"/>.</summary>
     public float ComputeScaleFactor(Vector2 pixels)
+    {
+        // Every rectangle under the canvas asks: remember the last answer.
+        var key = (pixels, UiScaleMode, ReferenceResolution, MatchMode, MatchWidthOrHeight, ScaleFactor);
+        if (last.Factor > 0 && (last.Pixels, last.Mode, last.Reference, last.Match, last.Blend, last.Fixed) == key) return last.Factor;
+        var factor = Compute(pixels);
+        last = (pixels, UiScaleMode, ReferenceResolution, MatchMode, MatchWidthOrHeight, ScaleFactor, factor);
+        return factor;
+    }
+
+    private float Compute(Vector2 pixels)
     {
         if (UiScaleMode == ScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
             return ScaleFactor > 0 ? ScaleFactor : 1f;

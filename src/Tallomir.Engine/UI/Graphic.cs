@@ -45,10 +45,14 @@ public abstract class Graphic : UIBehaviour
         set => color = color.WithAlpha(value);
     }
 
-    /// <summary>True when a point in the graphic's local space (y up, from its pivot) counts as a hit: inside its rectangle.</summary>
-    public virtual bool IsRaycastLocationValid(System.Numerics.Vector2 local) => RectTransform.Rect.Contains(local);
+    /// <summary>
+    /// True when a point inside the graphic's rectangle (local space, y up, from its pivot) counts as a hit; every
+    /// point does unless a graphic says otherwise.
+    /// </summary>
+    public virtual bool IsRaycastLocationValid(System.Numerics.Vector2 local) => true;
 
     /// <summary>True when the screen point lies on this graphic (its rectangle, through the canvas's camera).</summary>
     public virtual bool Raycast(System.Numerics.Vector2 screenPoint, Camera? eventCamera) =>
-        RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local)
+        && RectTransform.Rect.Contains(local) && IsRaycastLocationValid(local);
 }

@@ -71,9 +71,10 @@ public class Image : Graphic
     /// The part of the rectangle (local, y up) the sprite is drawn in: the whole rectangle, or a centred box of the
     /// sprite's proportions when <see cref="PreserveAspect"/> is set.
     /// </summary>
-    public Rect DrawRect()
+    public Rect DrawRect() => DrawRect(RectTransform.Rect);
+
+    internal Rect DrawRect(Rect r)
     {
-        var r = RectTransform.Rect;
         if (!PreserveAspect || Sprite == null || Sprite.Size.Y <= 0 || r.Height <= 0) return r;
         var aspect = Sprite.Size.X / Sprite.Size.Y;
         if (r.Width / r.Height > aspect)

@@ -30,10 +30,13 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutControll
     public abstract void SetLayoutHorizontal();
     public abstract void SetLayoutVertical();
 
-    /// <summary>The children the group places, in order.</summary>
+    private readonly List<RectTransform> rectChildren = new();
+
+    /// <summary>The children the group places, in order (a list the group reuses: read it before asking again).</summary>
     protected List<RectTransform> RectChildren()
     {
-        var list = new List<RectTransform>(Transform.ChildCount);
+        var list = rectChildren;
+        list.Clear();
         foreach (var child in Transform.Children)
         {
             if (child is not RectTransform rect || !child.GameObject.ActiveSelf || child.IsDestroyed) continue;

@@ -23,6 +23,10 @@ public sealed class RectTransform : Transform
     private Vector2 anchorMax = new(0.5f, 0.5f);
     private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 sizeDelta = new(100f, 100f);
+    private static int rectVersion;
+    private int cachedVersion = -1;
+    private Rect cachedRect;
+    private (int, int) cachedScreen;
 
     /// <summary>The axes of <see cref="SetSizeWithCurrentAnchors"/>.</summary>
     public enum Axis { Horizontal, Vertical }
@@ -33,27 +37,47 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => anchorMin = value;
+        set
+        {
+            if (anchorMin == value) return;
+            anchorMin = value;
+            InvalidateRects();
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => anchorMax = value;
+        set
+        {
+            if (anchorMax == value) return;
+            anchorMax = value;
+            InvalidateRects();
+        }
     }
 
     /// <summary>The point the element rotates and scales around, as a fraction of its rectangle.</summary>
     public Vector2 Pivot
     {
         get => pivot;
-        set => pivot = value;
+        set
+        {
+            if (pivot == value) return;
+            pivot = value;
+            InvalidateRects();
+        }
     }
 
     /// <summary>Size minus the distance between the anchors; the plain size when both anchors coincide.</summary>
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => sizeDelta = value;
+        set
+        {
+            if (sizeDelta == value) return;
+            sizeDelta = value;
+            InvalidateRects();
+        }
     }
 
     /// <summary>The pivot's offset from the anchor reference point, y up.</summary>
@@ -76,7 +100,7 @@ public sealed class RectTransform : Transform
         set
         {
             var offset = value - OffsetMin;
-            sizeDelta -= offset;
+            SizeDelta -= offset;
             AnchoredPosition += offset * (Vector2.One - pivot);
         }
     }
@@ -88,7 +112,7 @@ public sealed class RectTransform : Transform
         set
         {
             var offset = value - OffsetMax;
-            sizeDelta += offset;
+            SizeDelta += offset;
             AnchoredPosition += offset * pivot;
         }
     }
@@ -98,49 +122,63 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var size = Size;
-            // A root screen canvas is centred on its target whatever its pivot says.
-            var p = RootCanvasHere() is { RenderMode: not RenderMode.WorldSpace } ? new Vector2(0.5f, 0.5f) : pivot;
-            return new Rect(-p.X * size.X, -p.Y * size.Y, size.X, size.Y);
+            // Every element asks its parent, up to the canvas: remember the answer until any rectangle changes.
+            if (cachedVersion == rectVersion && cachedScreen == (Screen.Width, Screen.Height)) return cachedRect;
+            var rect = RectIn(ParentRect());
+            cachedRect = rect;
+            cachedVersion = rectVersion;
+            cachedScreen = (Screen.Width, Screen.Height);
+            return rect;
         }
     }
+
+    /// <summary>Forgets every remembered rectangle (sizes, anchors, parents or a canvas's settings changed).</summary>
+    internal static void InvalidateRects() => rectVersion++;
 
     /// <summary>Width and height in local units.</summary>
-    public Vector2 Size
-    {
-        get
-        {
-            var canvas = RootCanvasHere();
-            if (canvas != null && canvas.RenderMode != RenderMode.WorldSpace) return canvas.CanvasSize;
-            var parentRect = ParentRect();
-            return parentRect.Size * (anchorMax - anchorMin) + sizeDelta;
-        }
-    }
+    public Vector2 Size => Rect.Size;
 
     /// <summary>The pivot's position in the parent's local space (relative to the parent's pivot).</summary>
-    public Vector2 PositionInParent
-    {
-        get
-        {
-            var parentRect = ParentRect();
-            var lo = parentRect.Min + parentRect.Size * anchorMin;
-            var hi = parentRect.Min + parentRect.Size * anchorMax;
-            return lo + (hi - lo) * pivot + AnchoredPosition;
-        }
-    }
+    public Vector2 PositionInParent => PositionIn(ParentRect());
 
     /// <inheritdoc/>
-    public override Matrix4x4 LocalMatrix
+    public override Matrix4x4 LocalMatrix => LocalMatrixIn(ParentRect());
+
+    /// <summary>The rectangle given the parent's rectangle (a tree walk passes it down instead of asking again).</summary>
+    internal Rect RectIn(Rect parentRect)
     {
-        get
+        Vector2 size;
+        var p = pivot;
+        var canvas = RootCanvasHere();
+        if (canvas != null && canvas.RenderMode != RenderMode.WorldSpace)
         {
-            var canvas = RootCanvasHere();
-            if (canvas != null) return canvas.RootMatrix(this);
-            var p = PositionInParent;
-            return Matrix4x4.CreateScale(LocalScale)
-                   * Matrix4x4.CreateRotationZ(LocalRotation * MathF.PI / 180f)
-                   * Matrix4x4.CreateTranslation(p.X, p.Y, LocalPosition.Z);
+            // A root screen canvas fills its target, centred on it whatever its pivot says.
+            size = canvas.CanvasSize;
+            p = new Vector2(0.5f, 0.5f);
         }
+        else if (canvas != null) size = sizeDelta;
+        else size = parentRect.Size * (anchorMax - anchorMin) + sizeDelta;
+        return new Rect(-p.X * size.X, -p.Y * size.Y, size.X, size.Y);
+    }
+
+    internal Vector2 PositionIn(Rect parentRect)
+    {
+        var lo = parentRect.Min + parentRect.Size * anchorMin;
+        var hi = parentRect.Min + parentRect.Size * anchorMax;
+        return lo + (hi - lo) * pivot + AnchoredPosition;
+    }
+
+    internal Matrix4x4 LocalMatrixIn(Rect parentRect)
+    {
+        var canvas = RootCanvasHere();
+        if (canvas != null) return canvas.RootMatrix(this);
+        var p = PositionIn(parentRect);
+        var scale = LocalScale;
+        var rotation = LocalRotation;
+        if (rotation == 0 && scale == Vector3.One) return Matrix4x4.CreateTranslation(p.X, p.Y, LocalPosition.Z);
+        return Matrix4x4.CreateScale(scale)
+               * Matrix4x4.CreateRotationZ(rotation * MathF.PI / 180f)
+               * Matrix4x4.CreateTranslation(p.X, p.Y, LocalPosition.Z);
     }
 
     /// <summary>The pivot's position on the screen in pixels (y down), through the canvas's camera where it has one.</summary>
@@ -177,7 +215,7 @@ public sealed class RectTransform : Transform
         var i = (int)axis;
         var parentSize = ParentRect().Size;
         var span = i == 0 ? parentSize.X * (anchorMax.X - anchorMin.X) : parentSize.Y * (anchorMax.Y - anchorMin.Y);
-        sizeDelta = i == 0 ? sizeDelta with { X = size - span } : sizeDelta with { Y = size - span };
+        SizeDelta = i == 0 ? sizeDelta with { X = size - span } : sizeDelta with { Y = size - span };
     }
 
     /// <summary>Anchors the element to one edge of its parent at a distance <paramref name="inset"/>, with a size along that axis.</summary>
@@ -188,17 +226,17 @@ public sealed class RectTransform : Transform
         var a = atEnd ? 1f : 0f;
         if (horizontal)
         {
-            anchorMin = anchorMin with { X = a };
-            anchorMax = anchorMax with { X = a };
-            sizeDelta = sizeDelta with { X = size };
+            AnchorMin = anchorMin with { X = a };
+            AnchorMax = anchorMax with { X = a };
+            SizeDelta = sizeDelta with { X = size };
             var x = atEnd ? -inset - size * (1 - pivot.X) : inset + size * pivot.X;
             AnchoredPosition = AnchoredPosition with { X = x };
         }
         else
         {
-            anchorMin = anchorMin with { Y = a };
-            anchorMax = anchorMax with { Y = a };
-            sizeDelta = sizeDelta with { Y = size };
+            AnchorMin = anchorMin with { Y = a };
+            AnchorMax = anchorMax with { Y = a };
+            SizeDelta = sizeDelta with { Y = size };
             var y = atEnd ? -inset - size * (1 - pivot.Y) : inset + size * pivot.Y;
             AnchoredPosition = AnchoredPosition with { Y = y };
         }
@@ -207,9 +245,9 @@ public sealed class RectTransform : Transform
     /// <summary>Stretches the element over its whole parent (anchors at the corners, no offsets).</summary>
     public void StretchToParent()
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        sizeDelta = Vector2.Zero;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
         AnchoredPosition = Vector2.Zero;
     }
 
@@ -230,7 +268,11 @@ public sealed class RectTransform : Transform
     {
         base.TakeOver(old);
         // A plain transform's position becomes the anchored position: with centred anchors it stays put.
+        InvalidateRects();
     }
+
+    /// <inheritdoc/>
+    protected override void OnParentChanged() => InvalidateRects();
 
     internal override void CopyPlacementFrom(Transform other)
     {
@@ -240,6 +282,8 @@ public sealed class RectTransform : Transform
         anchorMax = r.anchorMax;
         pivot = r.pivot;
         sizeDelta = r.sizeDelta;
+        cachedVersion = -1;
+        InvalidateRects();
     }
 
     private Rect ParentRect() => Parent is RectTransform p ? p.Rect : Rect.Zero;

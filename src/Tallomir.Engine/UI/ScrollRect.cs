@@ -104,7 +104,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || Content == null) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, ViewRect.CanvasCamera(), out pointerStartLocal)) return;
+        // Measured from the press, not from where the drag threshold was crossed: the content stays under the finger.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.PressPosition, ViewRect.CanvasCamera(), out pointerStartLocal)) return;
         contentStartPosition = Content.AnchoredPosition;
         dragging = true;
     }

@@ -15,6 +15,10 @@ public sealed class Text : Graphic, ILayoutElement
     private int fontSize = 14;
     private TextLayoutResult? cached;
     private LayoutKey cachedKey;
+    private LayoutKey preferredWidthKey;
+    private LayoutKey preferredHeightKey;
+    private float preferredWidth;
+    private float preferredHeight;
 
     /// <summary>What horizontal overflow does.</summary>
     public enum WrapMode
@@ -86,9 +90,10 @@ public sealed class Text : Graphic, ILayoutElement
     public int LineCount => Layout().LineCount;
 
     /// <summary>The layout of the text in its rectangle now: lines, glyph positions (from the box's top-left, y down).</summary>
-    public TextLayoutResult Layout()
+    public TextLayoutResult Layout() => Layout(RectTransform.Rect);
+
+    internal TextLayoutResult Layout(Rect r)
     {
-        var r = RectTransform.Rect;
         var key = new LayoutKey(text, Font, fontSize, r.Width, r.Height, HorizontalOverflow, LineSpacing, Alignment,
             ResizeTextForBestFit, ResizeTextMinSize, ResizeTextMaxSize);
         if (cached != null && key.Equals(cachedKey)) return cached;
@@ -98,11 +103,36 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Width of the text on one line.</summary>
-    public float PreferredWidth => TextLayout.Layout(text, Font, fontSize, 0, false, LineSpacing).Width;
+    public float PreferredWidth
+    {
+        get
+        {
+            var key = new LayoutKey(text, Font, fontSize, 0, 0, WrapMode.Overflow, LineSpacing, TextAnchor.UpperLeft, false, 0, 0);
+            if (!key.Equals(preferredWidthKey))
+            {
+                preferredWidth = TextLayout.Layout(text, Font, fontSize, 0, false, LineSpacing).Width;
+                preferredWidthKey = key;
+            }
+            return preferredWidth;
+        }
+    }
 
     /// <summary>Height of the text wrapped at the current width.</summary>
-    public float PreferredHeight =>
-        TextLayout.Layout(text, Font, fontSize, RectTransform.Rect.Width, HorizontalOverflow == WrapMode.Wrap, LineSpacing).Height;
+    public float PreferredHeight
+    {
+        get
+        {
+            // Layout groups ask several times a frame: lay out again only when something changed.
+            var width = HorizontalOverflow == WrapMode.Wrap ? RectTransform.Rect.Width : 0;
+            var key = new LayoutKey(text, Font, fontSize, width, 0, HorizontalOverflow, LineSpacing, TextAnchor.UpperLeft, false, 0, 0);
+            if (!key.Equals(preferredHeightKey))
+            {
+                preferredHeight = TextLayout.Layout(text, Font, fontSize, width, HorizontalOverflow == WrapMode.Wrap, LineSpacing).Height;
+                preferredHeightKey = key;
+            }
+            return preferredHeight;
+        }
+    }
 
     float ILayoutElement.MinWidth => 0;
     float ILayoutElement.FlexibleWidth => -1;

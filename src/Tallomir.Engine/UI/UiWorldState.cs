@@ -17,4 +17,7 @@ internal sealed class UiWorldState
     public EventSystem? EventSystem { get; set; }
 
     public List<Camera> Cameras { get; } = new();
+
+    /// <summary>The draw list of the last frame built (headless tests read it).</summary>
+    public Rendering.DrawList? LastDrawList { get; set; }
 }

@@ -36,6 +36,7 @@ public sealed class LeaderboardService(IStore store, FriendsService friends)
         await using var connection = await store.OpenAsync(cancellationToken);
         var me = await connection.QuerySingleOrDefaultAsync<Row>(new CommandDefinition(
             Select + "WHERE s.name = @name AND s.player_id = @playerId", new { name, playerId }, cancellationToken: cancellationToken));
+        // A player without a value on this board (a league not joined yet) sees its top.
         if (me == null) return await TopAsync(name, 0, count, cancellationToken);
 
         var args = new { name, value = me.Value, playerId, take = count - 1 };

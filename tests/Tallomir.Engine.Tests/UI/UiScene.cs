@@ -10,7 +10,6 @@ internal sealed class UiScene
     {
         World = World.Current = new World();
         Screen.SetSize(width, height);
-        Screen.ResetSafeArea();
         CanvasObject = new GameObject("Canvas");
         Canvas = CanvasObject.AddComponent<Canvas>();
     }

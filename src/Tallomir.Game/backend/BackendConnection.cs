@@ -1,0 +1,93 @@
+using Tallomir.Engine;
+using Tallomir.Engine.Platform;
+using Tallomir.Services.Client;
+using Tallomir.Services.Client.Backend;
+using Tallomir.Services.Client.Social;
+
+namespace Tallomir.Game;
+
+/// <summary>
+/// The game's clients of the back-end and of the social network, made once per run from <see cref="GameSettings"/>.
+/// Their answers wait in one queue that a frame hook drains on the main thread, in the same step that makes finished
+/// web requests visible, so every callback and every awaited request resolves between frames, never mid-frame.
+/// </summary>
+public sealed class BackendConnection : IDisposable
+{
+    /// <summary>Name of the frame hook that serves the network.</summary>
+    public const string PumpHookName = "Tallomir.Network";
+
+    private static BackendConnection? current;
+    private static World? pumpedWorld;
+
+    public BackendConnection(GameSettings settings)
+    {
+        Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        Callbacks = new CallbackQueue();
+        Client = new BackendClient(new BackendClientSettings(settings.Services, settings.TitleId), Callbacks);
+        Social = new SocialSdk(new SocialSdkOptions
+        {
+            ServicesAddress = settings.Services,
+            TokenStore = new CredentialsTokenStore(),
+        }, Callbacks);
+    }
+
+    /// <summary>The connection of this run; made from <see cref="GameSettings.Current"/> on first use.</summary>
+    public static BackendConnection Current
+    {
+        get
+        {
+            EnsurePumping();
+            return current ??= new BackendConnection(GameSettings.Current);
+        }
+    }
+
+    public GameSettings Settings { get; }
+
+    public CallbackQueue Callbacks { get; }
+
+    public BackendClient Client { get; }
+
+    public SocialSdk Social { get; }
+
+    /// <summary>Adds the network hook to the running world once; later calls in the same world do nothing.</summary>
+    public static void EnsurePumping()
+    {
+        var world = World.Current;
+        if (ReferenceEquals(pumpedWorld, world)) return;
+        pumpedWorld = world;
+        if (world.Hooks.BeforeUpdate.Names.Contains(PumpHookName)) return;
+        world.Hooks.BeforeUpdate.Add(PumpHookName, () =>
+        {
+            WebRequest.PumpMainThread();
+            current?.Callbacks.Drain();
+        });
+    }
+
+    /// <summary>Ends this run's connection; the next use makes a new one (a new run in the same process, in tests).</summary>
+    internal static void Reset()
+    {
+        current?.Dispose();
+        current = null;
+        pumpedWorld = null;
+    }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        Social.Dispose();
+    }
+
+    /// <summary>The social network's access token lives in the protected credential storage, never in the plain store.</summary>
+    private sealed class CredentialsTokenStore : ISocialTokenStore
+    {
+        private const string Key = "SocialToken";
+
+        public string? Load() => Credentials.Get(Key);
+
+        public void Save(string? token)
+        {
+            if (token == null) Credentials.Delete(Key);
+            else Credentials.Set(Key, token);
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Tallomir.Engine;
+using Tallomir.Engine.Text;
+using Tallomir.Engine.UI;
+using Tallomir.Services.Contracts.Social;
+using UiText = Tallomir.Engine.UI.Text;
+
+namespace Tallomir.Game;
+
+public sealed partial class SocialSignInWindow
+{
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+    private static readonly Color PanelColour = Color.FromHex("#1F2A44");
+    private static readonly Color FieldColour = Color.FromHex("#F4F6FA");
+    private static readonly Color AccentColour = Color.FromHex("#2F80ED");
+    private static readonly Color QuietColour = Color.FromHex("#5B6478");
+    private static readonly Color RefusalColour = Color.FromHex("#FF8A80");
+
+    public InputField? emailField;
+    public InputField? passwordField;
+    public InputField? nameField;
+    public Button? signInButton;
+    public Button? signUpButton;
+    public Button? cancelButton;
+    public UiText? refusalText;
+    public UiText? permissionsText;
+
+    private bool signingUp;
+
+    partial void Build()
+    {
+        // A canvas of its own, above the game's screens and its loading indicator.
+        var canvas = GameObject.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = 1000;
+        GameObject.AddComponent<CanvasScaler>();
+        var root = GameObject.Transform;
+
+        var dimmer = Box("Dimmer", root, Vector2.Zero, new Vector2(4000, 4000), Dim);
+        dimmer.RaycastTarget = true;
+
+        var panel = Box("Panel", root, Vector2.Zero, new Vector2(560, 520), PanelColour).RectTransform;
+        Label("Title", panel, new Vector2(0, 220), new Vector2(500, 40), Texts(null, "Sign in to your social account"), 28, Color.White, TextAnchor.MiddleCenter);
+        permissionsText = Label("Permissions", panel, new Vector2(0, 178), new Vector2(500, 30),
+            PermissionLine(prompt?.Permissions ?? []), 16, Color.FromHex("#C9D1E3"), TextAnchor.MiddleCenter);
+
+        nameField = Field("Name", panel, new Vector2(0, 120), Texts("UserName", "Name"), InputField.InputContentType.Standard);
+        emailField = Field("Email", panel, new Vector2(0, 55), Texts("Email", "E-mail"), InputField.InputContentType.EmailAddress);
+        passwordField = Field("Password", panel, new Vector2(0, -10), Texts("Password", "Password"), InputField.InputContentType.Password);
+        passwordField.OnSubmit.AddListener(_ => SubmitTyped());
+
+        refusalText = Label("Refusal", panel, new Vector2(0, -68), new Vector2(500, 44), "", 16, RefusalColour, TextAnchor.MiddleCenter);
+
+        signInButton = Action("SignIn", panel, new Vector2(-130, -130), Texts("Login", "Sign in"), AccentColour, SubmitTyped);
+        signUpButton = Action("SignUp", panel, new Vector2(130, -130), Texts("Register", "Create account"), QuietColour, () =>
+        {
+            if (!signingUp)
+            {
+                // The first press shows the name field; the second creates the account.
+                signingUp = true;
+                Refresh();
+                return;
+            }
+            SignUp(nameField!.Text.Trim(), emailField!.Text.Trim(), passwordField!.Text);
+        });
+        cancelButton = Action("Cancel", panel, new Vector2(0, -205), Texts("Cancel", "Cancel"), QuietColour, Cancel);
+        Refresh();
+    }
+
+    partial void Refresh()
+    {
+        if (nameField == null) return;
+        nameField.GameObject.SetActive(signingUp);
+        var busy = prompt?.IsBusy ?? false;
+        signInButton!.Interactable = !busy;
+        signUpButton!.Interactable = !busy;
+        refusalText!.Value = busy ? Texts("PleaseWait", "Signing in…") : Shaped(refusal);
+    }
+
+    private void SubmitTyped()
+    {
+        if (signingUp) SignUp(nameField!.Text.Trim(), emailField!.Text.Trim(), passwordField!.Text);
+        else Submit(emailField!.Text.Trim(), passwordField!.Text);
+    }
+
+    private static string PermissionLine(IReadOnlyList<string> permissions)
+    {
+        var asked = permissions.Select(p => p switch
+        {
+            SocialPermissions.Email => "your e-mail address",
+            SocialPermissions.UserPhotos => "your photos",
+            SocialPermissions.UserFriends => "your friends list",
+            SocialPermissions.PublicProfile => "your public profile",
+            _ => p,
+        }).Distinct().ToList();
+        if (asked.Count == 0) return "Tallomir asks only to know who you are.";
+        var list = asked.Count == 1 ? asked[0] : string.Join(", ", asked.Take(asked.Count - 1)) + " and " + asked[^1];
+        return "Tallomir asks to see " + list + ".";
+    }
+
+    /// <summary>The game's text for a key when it has one (shaped when Arabic is active), else the English words.</summary>
+    private static string Texts(string? key, string english)
+    {
+        if (key == null) return english;
+        var facade = userManagerPlayfab.instance;
+        var text = facade.coreInterface?.GetLocalizedString?.Invoke(key);
+        return string.IsNullOrEmpty(text) ? english : Shaped(text);
+    }
+
+    private static string Shaped(string text) => userManagerPlayfab.instance.IsArabicActive() ? ArabicFixer.Fix(text) : text;
+
+    private static Image Box(string name, Transform parent, Vector2 position, Vector2 size, Color colour)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var image = go.AddComponent<Image>();
+        image.RectTransform.SizeDelta = size;
+        image.RectTransform.AnchoredPosition = position;
+        image.Color = colour;
+        return image;
+    }
+
+    private static UiText Label(string name, Transform parent, Vector2 position, Vector2 size, string value, int fontSize, Color colour, TextAnchor alignment)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var text = go.AddComponent<UiText>();
+        text.RectTransform.SizeDelta = size;
+        text.RectTransform.AnchoredPosition = position;
+        text.FontSize = fontSize;
+        text.Color = colour;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        text.Value = value;
+        return text;
+    }
+
+    private static InputField Field(string name, Transform parent, Vector2 position, string hint, InputField.InputContentType type)
+    {
+        var box = Box(name, parent, position, new Vector2(460, 50), FieldColour);
+        var text = Label("Text", box.Transform, Vector2.Zero, new Vector2(430, 44), "", 22, Color.FromHex("#1B1F2A"), TextAnchor.MiddleLeft);
+        var placeholder = Label("Placeholder", box.Transform, Vector2.Zero, new Vector2(430, 44), hint, 22, Color.FromHex("#8A93A6"), TextAnchor.MiddleLeft);
+        var field = box.GameObject.AddComponent<InputField>();
+        field.TextComponent = text;
+        field.Placeholder = placeholder;
+        field.ContentType = type;
+        field.CharacterLimit = 128;
+        return field;
+    }
+
+    private static Button Action(string name, Transform parent, Vector2 position, string label, Color colour, Action onClick)
+    {
+        var box = Box(name, parent, position, new Vector2(230, 52), colour);
+        Label("Label", box.Transform, Vector2.Zero, new Vector2(220, 48), label, 22, Color.White, TextAnchor.MiddleCenter);
+        var button = box.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+}

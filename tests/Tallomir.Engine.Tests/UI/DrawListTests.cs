@@ -1,0 +1,140 @@
+using System.Numerics;
+using Tallomir.Engine.UI;
+
+namespace Tallomir.Engine.Tests.UI;
+
+public class DrawListTests
+{
+    [Fact]
+    public void The_draw_list_follows_canvas_order_with_tints_alphas_and_picture_names()
+    {
+        using var ui = new UiHost();
+        var board = ui.Image("cell", Vector2.Zero, new Vector2(80, 110), sprite: "7-caroh");
+        board.Color = new Color(0, 1, 1);
+        var chip = ui.Image("Coin", Vector2.Zero, new Vector2(40, 40), board.Transform, sprite: "chip-red");
+        var popupCanvas = new GameObject("Popup");
+        popupCanvas.AddComponent<Canvas>().SortingOrder = 3;
+        var popup = ui.Image("popup", Vector2.Zero, new Vector2(300, 200), popupCanvas.Transform);
+        popupCanvas.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        popupCanvas.Transform.SetAsFirstSibling();
+        var hidden = ui.Image("hidden", Vector2.Zero, new Vector2(10, 10));
+        hidden.Color = Color.Clear;
+
+        ui.Host.Step();
+        var ops = ui.Drawn.ScreenOps.ToList();
+
+        Assert.Equal(["cell", "Coin", "popup"], ops.Select(o => o.Name));
+        Assert.Equal(["7-caroh", "chip-red"], ui.Drawn.SpriteNames);
+        Assert.Equal(new Color(0, 1, 1), ops[0].Color);
+        Assert.Equal(0.5f, ops[2].Color.A, 3);
+        Assert.Equal(new Rect(600, 305, 80, 110), ops[0].Bounds);
+        Assert.Equal(chip.Name, ops[1].Name);
+        Assert.Equal(popup.Name, ops[2].Name);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 360f)]
+    [InlineData(0.25f, 0f, 90f)]
+    [InlineData(0.5f, 90f, 180f)]
+    public void A_radial_fill_covers_the_sector_of_its_amount(float amount, float startAngle, float sweep)
+    {
+        using var ui = new UiHost();
+        var ring = ui.Image("timer", Vector2.Zero, new Vector2(100, 100), sprite: "ring");
+        ring.Type = Image.ImageType.Filled;
+        ring.FillMethod = Image.FillMethodKind.Radial360;
+        ring.FillAmount = amount;
+        ring.FillOrigin = startAngle == 0 ? 2 : 1; // top, or right
+
+        ui.Host.Step();
+        var op = ui.Drawn.Find("timer")!;
+
+        var area = 0f;
+        var vs = op.Vertices;
+        for (var i = 0; i < vs.Count; i += 3)
+        {
+            var (a, b, c) = (vs[i].Position, vs[i + 1].Position, vs[i + 2].Position);
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) / 2;
+        }
+        Assert.Equal(100 * 100 * sweep / 360f, area, 0);
+        // Every corner point lies on the rectangle's edge or at its centre (640, 360).
+        Assert.All(vs, v => Assert.True(v.Position == new Vector2(640, 360) || MathF.Abs(v.Position.X - 640) == 50 || MathF.Abs(v.Position.Y - 360) == 50));
+        // The sector starts where it should: for a quarter from the top, it lies right of the centre and above it.
+        if (amount == 0.25f) Assert.All(vs, v => Assert.True(v.Position.X >= 640 && v.Position.Y <= 360));
+        Assert.Equal(amount, op.FillAmount);
+    }
+
+    [Fact]
+    public void A_camera_renders_world_sprites_in_sorting_order_into_a_texture_that_a_raw_image_shows()
+    {
+        using var ui = new UiHost();
+        var view = new RenderTexture(64, 64, "view");
+        var cameraObject = new GameObject("rtCam");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.TargetTexture = view;
+        camera.OrthographicSize = 1;
+        var back = new GameObject("back").AddComponent<SpriteRenderer>();
+        back.Sprite = Sprite.Create(Texture2D.Solid(100, 100, Color.Blue, "backdrop"));
+        back.SortingOrder = 0;
+        var front = new GameObject("front").AddComponent<SpriteRenderer>();
+        front.Sprite = Sprite.Create(Texture2D.Solid(50, 50, Color.Red, "chip"));
+        front.SortingOrder = 10;
+        front.Transform.SetAsFirstSibling();
+        var raw = ui.Add<RawImage>("preview", Vector2.Zero, new Vector2(64, 64));
+        raw.Texture = view;
+
+        ui.Host.Step();
+        var ops = ui.Drawn.Ops;
+
+        var intoTexture = ops.Where(o => o.Target == view).Select(o => o.What + ":" + o.Name).ToArray();
+        Assert.Equal(["clear:rtCam", "sprite:back", "sprite:front"], intoTexture);
+        // One world unit is 32 pixels of the 64-pixel target: the 100-pixel backdrop (1 unit) covers the middle half.
+        Assert.Equal(new Rect(16, 16, 32, 32), ops.Single(o => o.Name == "back").Bounds);
+        var shown = ui.Drawn.ScreenOps.Single(o => o.Name == "preview");
+        Assert.Same(view, shown.Texture);
+        Assert.True(ops.ToList().IndexOf(shown) > ops.ToList().FindLastIndex(o => o.Target == view));
+        Assert.Equal(1, view.FramesRendered);
+    }
+
+    [Fact]
+    public void The_animator_plays_named_states_and_particles_burst_fade_and_end()
+    {
+        using var ui = new UiHost();
+        var box = ui.Image("giftBox", Vector2.Zero, new Vector2(100, 100));
+        var closed = Sprite.Solid("boxClosed", Color.White);
+        var open = Sprite.Solid("boxOpen", Color.White);
+        var animator = box.GameObject.AddComponent<Animator>();
+        animator.AddState("giftBoxIdle", loop: true).Animate("", Animator.Property.Scale, (0, 1), (0.5f, 1.1f), (1, 1));
+        animator.AddState("giftBoxOpen").AnimateSprite("", (0, closed), (0.3f, open)).Animate("", Animator.Property.PositionY, (0, 0), (0.5f, 40)).Next = "giftBoxIdle";
+        var finished = new List<string>();
+        animator.OnStateFinished.AddListener(finished.Add);
+
+        animator.Play("giftBoxIdle");
+        ui.Host.Advance(0.5);
+        Assert.Equal(1.1f, box.Transform.LocalScale.X, 2);
+        animator.Play("giftBoxOpen");
+        Assert.Same(closed, box.Sprite);
+        ui.Host.Advance(0.35);
+        Assert.Same(open, box.Sprite);
+        ui.Host.Advance(0.2);
+        Assert.Equal(40, box.RectTransform.AnchoredPosition.Y, 3);
+        Assert.Equal("giftBoxIdle", animator.CurrentStateName);
+        Assert.Equal(["giftBoxOpen"], finished);
+        animator.Play("none"); // a state the scene has no motion for: nothing moves
+        Assert.False(animator.IsPlaying);
+
+        Random.InitState(7);
+        var particles = ui.Add<ParticleEffect>("sparkles", Vector2.Zero, new Vector2(10, 10));
+        particles.BurstCount = 12;
+        particles.MinLifetime = particles.MaxLifetime = 1f;
+        particles.Play();
+        ui.Host.Step();
+        var drawn = ui.Drawn.Find("sparkles")!;
+        Assert.Equal(12 * 6, drawn.Vertices.Count);
+        ui.Host.Advance(0.5);
+        var half = ui.Drawn.Find("sparkles")!;
+        Assert.True(half.Vertices[0].Color.A < drawn.Vertices[0].Color.A);
+        ui.Host.Advance(0.6);
+        Assert.False(particles.IsPlaying);
+        Assert.Null(ui.Drawn.Find("sparkles"));
+    }
+}
