@@ -128,7 +128,8 @@ public partial class GameManager
             yield return new WaitForSeconds(0.5f);
         }
         yield return new WaitForSeconds(2f);
-        onTurnChanged(0);
+        // Seat 0 begins; on a device whose deal ended later, the turn may have moved on already.
+        onTurnChanged(Photon?.MasterPlayer ?? 0);
     }
 
     /// <summary>Flies a card from the pile into a seat's hand.</summary>

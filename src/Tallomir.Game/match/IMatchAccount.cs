@@ -49,8 +49,14 @@ public interface IMatchAccount
     void GetPlayersNicknames(IReadOnlyList<string> names, Action<IReadOnlyList<string>> callback);
 }
 
-/// <summary>Where the match finds the back-end facade; the facade registers itself after login.</summary>
+/// <summary>Where the match finds the back-end: the game's facade unless another is set (a test device's own).</summary>
 public static class MatchAccount
 {
-    public static IMatchAccount? Current { get; set; }
+    private static IMatchAccount? current;
+
+    public static IMatchAccount? Current
+    {
+        get => current ??= new FacadeMatchAccount();
+        set => current = value;
+    }
 }

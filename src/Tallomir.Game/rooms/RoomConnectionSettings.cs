@@ -5,13 +5,11 @@ namespace Tallomir.Game;
 /// <summary>Where the room service is and who the game is to it. Nothing here is secret.</summary>
 public sealed record RoomConnectionSettings
 {
-    /// <summary>Environment variable with the services' base address (the executable sets it).</summary>
-    public const string ServerVariable = "TALLOMIR_SERVER";
-
     /// <summary>The game's application id at the room service.</summary>
     public const string DefaultAppId = "3f2c1a9e-0b7d-4c55-9a1e-6d2f8b4c7e10";
 
-    public Uri ServerAddress { get; init; } = DefaultServer();
+    /// <summary>The services' base address, from the game's settings.</summary>
+    public Uri ServerAddress { get; init; } = GameSettings.Current.Services;
 
     public string AppId { get; init; } = DefaultAppId;
 
@@ -23,7 +21,4 @@ public sealed record RoomConnectionSettings
 
     /// <summary>Debug lines of the room client.</summary>
     public Action<string>? Log { get; init; }
-
-    private static Uri DefaultServer() =>
-        Uri.TryCreate(Environment.GetEnvironmentVariable(ServerVariable), UriKind.Absolute, out var uri) ? uri : new Uri("http://127.0.0.1:5080/");
 }

@@ -1,5 +1,8 @@
 using System.Globalization;
+using Microsoft.Extensions.DependencyInjection;
 using Tallomir.EndToEnd.Tests.Match;
+using Tallomir.Services.Backend;
+using Tallomir.Services.Contracts.Backend;
 
 namespace Tallomir.EndToEnd.Tests.Jokers;
 
@@ -42,7 +45,7 @@ public sealed class CardStoreEndToEndTests
         Assert.Equal("8,8,12,12", store["prices"]);
         Assert.Equal("4", store["rate"]);
         Assert.Equal(evening.DayOfYear.ToString(CultureInfo.InvariantCulture), store["day"]);
-        Assert.Equal(20 - 2 - 6, alice.Gems());
+        Assert.Equal(20 - 2 - 6, await GemsAsync(h, alice));
 
         await RunUntilAsync(h, alice, () => Local(alice).Date > evening.Date, 90, "local midnight passes");
         Assert.Equal(newYearsEve ? 1 : evening.DayOfYear + 1, Local(alice).DayOfYear);
@@ -62,17 +65,16 @@ public sealed class CardStoreEndToEndTests
     {
         await using var h = await MatchHarness.StartAsync();
         var alice = await StartMatchAsync(h);
-        Assert.Equal(2, alice.SpendGems(18));
+        Assert.Equal(2, await SpendAsync(h, alice, 18));
 
         Assert.Equal(2, await BuyAsync(h, alice, "j-caroh"));
-        Assert.Equal(0, alice.Gems());
+        Assert.Equal(0, await GemsAsync(h, alice));
         var store = Store(alice);
         Assert.Equal(8, Hand(alice).Length);
         Assert.Contains("j-caroh+", Hand(alice));
         Assert.Equal("1", store["owed"]);
         Assert.Equal("", store["error"]);
         Assert.Equal("False", store["loading"]);
-        Assert.Equal("0", store["facadeLoading"]);
         var pile = int.Parse(store["pile"], CultureInfo.InvariantCulture);
 
         // The move that makes up for the bought card draws nothing: the hand is back to seven, the pile as it was.
@@ -122,7 +124,7 @@ public sealed class CardStoreEndToEndTests
         await h.RunForAsync(1);
         Assert.Equal(7, Hand(alice).Length);
         Assert.Equal("0", Store(alice)["owed"]);
-        Assert.Equal(17, alice.Gems());
+        Assert.Equal(17, await GemsAsync(h, alice));
         Assert.Equal(0, h.UnsettledTicks);
     }
 
@@ -138,7 +140,7 @@ public sealed class CardStoreEndToEndTests
         Assert.True(alice.Click("Buy j-caroh"));
         await RunUntilAsync(h, alice, () => Store(alice)["error"].Length > 0, 5, "the refusal shows");
         AssertNothingBought(alice, "jacks");
-        Assert.Equal(0, alice.Gems());
+        Assert.Equal(0, await GemsAsync(h, alice));
 
         // With no gems at all, the balance check refuses at once; the store stays open for another choice.
         Assert.True(alice.Click("OK"));
@@ -162,7 +164,6 @@ public sealed class CardStoreEndToEndTests
         Assert.Equal((string)alice.Call("Shown", "InsufficientGems")!, store["error"]);
         Assert.Equal("True", store["open"]);
         Assert.Equal("False", store["loading"]);
-        Assert.Equal("0", store["facadeLoading"]);
         Assert.Equal("True,True", store[group]);
         Assert.Equal("0", store["owed"]);
         Assert.Equal("", store["rate"]);
@@ -188,7 +189,7 @@ public sealed class CardStoreEndToEndTests
     /// <summary>Opens the store, presses a card and waits until it is in the hand; returns the gems it cost.</summary>
     private static async Task<int> BuyAsync(MatchHarness h, MatchDevice device, string card)
     {
-        var before = device.Gems();
+        var before = await GemsAsync(h, device);
         var hand = Hand(device).Length;
         if (Store(device)["open"] != "True") Assert.True(device.Click("Store Button"));
         Assert.True(device.Click("Buy " + card), "the button of " + card + " is shown");
@@ -198,7 +199,7 @@ public sealed class CardStoreEndToEndTests
         Assert.Equal("False", store["loading"]);
         Assert.Equal("", store["error"]);
         Assert.Equal(card, Hand(device)[^1][..^1]);
-        return before - device.Gems();
+        return before - await GemsAsync(h, device);
     }
 
     /// <summary>Plays the first hand card whose board cell is still free.</summary>
@@ -211,13 +212,19 @@ public sealed class CardStoreEndToEndTests
         Assert.Fail("No card of the hand has a free cell: " + string.Join(",", Hand(device)));
     }
 
-    /// <summary>Drops a hand card on a cell during the next frame; true when that made a move.</summary>
-    private static async Task<bool> PlayAsync(MatchHarness h, MatchDevice device, string card, int row, int col)
-    {
-        device.Call("PlayInNextFrame", card, row, col);
-        await RunUntilAsync(h, device, () => device.Call("Played") != null, 1, "the drop is handled");
-        return (bool)device.Call("Played")!;
-    }
+    /// <summary>Drops a hand card on a cell; true when that made a move.</summary>
+    private static Task<bool> PlayAsync(MatchHarness h, MatchDevice device, string card, int row, int col) => Task.FromResult(device.Play(card, row, col));
+
+    /// <summary>The device's gems as the back-end holds them.</summary>
+    private static async Task<int> GemsAsync(MatchHarness h, MatchDevice device) =>
+        (await Economy(h).BalancesAsync((string)device.Call("PlayerId")!, CancellationToken.None))[BackendCurrencies.Gems];
+
+    /// <summary>Spends gems of the device's account on the back-end (as another of its devices would); returns what is left.</summary>
+    private static async Task<int> SpendAsync(MatchHarness h, MatchDevice device, int gems) =>
+        (await Economy(h).SubtractAsync((string)device.Call("PlayerId")!,
+            new SubtractUserVirtualCurrencyRequest { VirtualCurrency = BackendCurrencies.Gems, Amount = gems }, CancellationToken.None)).Balance;
+
+    private static EconomyService Economy(MatchHarness h) => h.Services.Services.GetRequiredService<EconomyService>();
 
     /// <summary>
     /// Runs ticks until the condition holds, letting no tick start while a gem request is on the wire: game time
@@ -249,9 +256,5 @@ public sealed class CardStoreEndToEndTests
 
 internal static class JokerDeviceExtensions
 {
-    public static int Gems(this MatchDevice device) => (int)device.Call("Gems")!;
-
-    public static int SpendGems(this MatchDevice device, int gems) => (int)device.Call("SpendGems", gems)!;
-
     public static bool Click(this MatchDevice device, string objectName) => (bool)device.Call("Click", objectName)!;
 }

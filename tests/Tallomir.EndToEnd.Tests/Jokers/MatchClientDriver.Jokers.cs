@@ -10,25 +10,6 @@ namespace Tallomir.EndToEnd.Tests.Match;
 // The card store as a test device sees it: its window, prices and messages, the device's calendar, and the gems.
 public static partial class MatchClientDriver
 {
-    private const string InputHook = "test input";
-    private static readonly Queue<Action> inputs = new();
-    private static bool? played;
-
-    /// <summary>Plays a card as <see cref="Play"/> does, inside the next frame, as input arrives; <see cref="Played"/> tells how it went.</summary>
-    public static void PlayInNextFrame(string card, int row, int col)
-    {
-        played = null;
-        if (!host!.Hooks.AfterUpdate.Names.Contains(InputHook))
-            host.Hooks.AfterUpdate.Add(InputHook, () =>
-            {
-                while (inputs.TryDequeue(out var input)) input();
-            });
-        inputs.Enqueue(() => played = Play(card, row, col, -1, -1));
-    }
-
-    /// <summary>Whether the queued move was sent: null until its frame has run.</summary>
-    public static bool? Played() => played;
-
     /// <summary>A localized text as the screen shows it in the active language.</summary>
     public static string Shown(string key) => Localization.Get(key);
 
@@ -78,15 +59,13 @@ public static partial class MatchClientDriver
             ["pile"] = (gm.deck?.getDeckCards().Count ?? 0).ToString(CultureInfo.InvariantCulture),
             ["flying"] = (GameObject.Find("Animating Card") != null).ToString(),
             ["hand"] = string.Join(",", gm.players[0].HandCards().Select(c => c.CardName + (c.draggable ? "+" : "-"))),
-            ["facadeLoading"] = account!.Loading.ToString(CultureInfo.InvariantCulture),
         };
     }
 
     public static bool GemsSettled() => account?.GemsSettled ?? true;
 
-    public static int Gems() => account!.GemBalanceBlocking();
-
-    public static int SpendGems(int gems) => account!.SpendGemsBlocking(gems);
+    /// <summary>The back-end's id of the logged-in player.</summary>
+    public static string PlayerId() => BackendConnection.Current.Client.PlayerId ?? "";
 
     public static void SpendBeforeNextDeduction(int gems) => account!.SpendBeforeNextDeduction = gems;
 }

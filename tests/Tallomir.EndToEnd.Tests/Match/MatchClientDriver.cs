@@ -16,7 +16,7 @@ namespace Tallomir.EndToEnd.Tests.Match;
 public static partial class MatchClientDriver
 {
     private static HeadlessHost? host;
-    private static TestMatchAccount? account;
+    private static DeviceAccount? account;
     private static PhotonController? photon;
     private static string name = "";
     private static readonly List<string> history = [];
@@ -47,10 +47,11 @@ public static partial class MatchClientDriver
         SceneManager.Register(GameManager.MainMenuSceneName, _ => new GameObject("Main Menu"));
         ShareManager.PicturesFolder = Path.Combine(profileFolder, "pictures");
 
-        account = new TestMatchAccount(new Uri(services), playerName, "EG");
-        account.LoginBlocking("device-" + playerName);
+        GameSettings.Current = new GameSettings { Services = new Uri(services), Country = "EG" };
+        account = new DeviceAccount(_ => true);
+        account.LoginBlocking(playerName, Until);
         MatchAccount.Current = account;
-        host.Hooks.BeforeUpdate.Add("backend", account.Pump);
+        host.Hooks.AfterUpdate.Add("messages", account.CollectMessages);
         host.Hooks.AfterUpdate.Add("autopilot", Autopilot);
 
         PhotonController.connectionSettings = new RoomConnectionSettings { ServerAddress = new Uri(rooms), Time = clock, GameVersion = "e2e" };
@@ -128,6 +129,7 @@ public static partial class MatchClientDriver
             ["scene"] = SceneManager.GetActiveScene().Name,
             ["inRoom"] = p.InRoom.ToString(),
             ["room"] = p.CurrentRoom?.Name ?? "",
+            ["lastRoom"] = p.client?.LastRoomName ?? "",
             ["roomKeys"] = string.Join(";", p.CurrentRoom?.CustomProperties.Select(kv => kv.Key + "=" + kv.Value) ?? []),
             ["master"] = p.IsMasterClient.ToString(),
             ["seat"] = p.getCurrentPlayerIndex().ToString(CultureInfo.InvariantCulture),
@@ -264,7 +266,20 @@ public static partial class MatchClientDriver
     public static int[] Stamp() => [Prefs.GetInt(photon!.disconnectReferenceTimeKey, 0), photon.GetCurrentTimeStamp()];
 
     /// <summary>The balance and the record as the back-end holds them now.</summary>
-    public static int[] ReadRecord() => account!.ReadRecordBlocking();
+    public static int[] ReadRecord() => account!.ReadRecordBlocking(Until);
+
+    /// <summary>Runs frames (a few real milliseconds apart) until the back-end answered; only outside the lockstep.</summary>
+    private static bool Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException(what + ": no answer; message: " + userManagerPlayfab.serverMessage);
+            host!.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
 
     /// <summary>Applies what the room service sent, outside a frame (only for a device waiting in the lobby).</summary>
     public static void PumpRooms()
@@ -284,7 +299,6 @@ public static partial class MatchClientDriver
         World.Current = host!.World;
         Profile.Current.Flush();
         photon?.client?.Disconnect();
-        account?.Dispose();
         host.Dispose();
         Profile.Current.Dispose();
         host = null;

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tallomir.EndToEnd.Tests.Match;
+
+// Many matches at once against the in-process services: each one headless client in its own load context, three
+// bots it plays as master client, played to their end on one shared clock. Checks that every match ended, that every
+// board is the board the service's record of its turns makes, that the pot and the record were settled, and that
+// nothing was refused or left in flight.
+var matches = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
+var threads = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : Environment.ProcessorCount;
+const int Bet = 1000, Start = 5000;
+
+var wall = Stopwatch.StartNew();
+await using var h = await MatchHarness.StartAsync();
+h.Parallelism = threads;
+var devices = new List<MatchDevice>();
+for (var i = 0; i < matches; i++)
+{
+    devices.Add(h.AddDevice("player" + i.ToString("D3", CultureInfo.InvariantCulture), seed: 1000 + i, cable: false));
+    if ((i + 1) % 25 == 0) Console.WriteLine($"{i + 1} devices started ({wall.Elapsed.TotalSeconds:0} s, {Environment.WorkingSet / 1e9:0.0} GB)");
+}
+var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+var started = wall.Elapsed;
+foreach (var d in devices) d.Connect();
+await h.RunUntilAsync(() => devices.All(d => d.Is("connected")), 30, "every device connects");
+foreach (var d in devices)
+{
+    d.CreateOrJoin(4, Bet);
+    d.Autopilot(true, 1);
+}
+await h.RunUntilAsync(() => devices.All(d => d.Is("gameStarted")), 60, "every table fills with bots and deals");
+Console.WriteLine($"all {matches} tables dealt at {h.Elapsed:0} s of game time, {wall.Elapsed.TotalSeconds:0} s of real time");
+var nextReport = 60.0;
+await h.RunUntilAsync(() =>
+{
+    if (h.Elapsed >= nextReport)
+    {
+        nextReport += 60;
+        Console.WriteLine($"  {h.Elapsed:0} s of game time: {devices.Count(d => d.Is("ended"))} ended, {wall.Elapsed.TotalSeconds:0} s real, {Environment.WorkingSet / 1e9:0.0} GB");
+    }
+    return devices.All(d => d.Is("ended"));
+}, 3000, "every match ends");
+await h.RunForAsync(8); // pots and records settle, results show
+var played = wall.Elapsed - started;
+var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart;
+
+var problems = new List<string>();
+var outcomes = new Dictionary<string, int>();
+var turns = 0;
+foreach (var d in devices)
+{
+    var info = d.Info();
+    outcomes[info["outcome"]] = outcomes.GetValueOrDefault(info["outcome"]) + 1;
+    if (info["rejected"] != "0") problems.Add($"{d.Name}: {info["rejected"]} calls rejected");
+    if (info["errors"].Length > 0) problems.Add($"{d.Name}: {info["errors"]}");
+    var room = info["lastRoom"];
+    if (!h.Rooms.Turns.TryGetValue(room, out var relayed)) { problems.Add($"{d.Name}: no turns relayed"); continue; }
+    lock (relayed)
+    {
+        turns += relayed.Count;
+        var differences = BoardReplay.Differences(d, BoardReplay.Owners(relayed.ToArray(), 4));
+        if (differences.Count > 0) problems.Add($"{d.Name}: board differs from the relayed turns at {string.Join("; ", differences.Take(3))}");
+    }
+    var record = d.ReadRecord();
+    int[] expected = info["outcome"] switch
+    {
+        "Win" => [Start - Bet + 2 * Bet, 1, 0],
+        "Lose" => [Start - Bet, 0, 1],
+        _ => [Start - Bet, 0, 0],
+    };
+    if (!record.SequenceEqual(expected)) problems.Add($"{d.Name}: {info["outcome"]} settled as coins {record[0]}, wins {record[1]}, loses {record[2]}");
+}
+if (h.UnsettledTicks > 0) problems.Add($"{h.UnsettledTicks} ticks ended with something still in flight: {string.Join("; ", h.Unsettled.Take(3))}");
+
+Console.WriteLine();
+Console.WriteLine($"{matches} matches, one client and three bots each, {threads} threads stepping the clients");
+Console.WriteLine($"  outcomes: {string.Join(", ", outcomes.Select(kv => $"{kv.Key} {kv.Value}"))}; {turns} turns relayed");
+Console.WriteLine($"  game time {h.Elapsed:0} s in {played.TotalSeconds:0} s of real time ({h.Elapsed / played.TotalSeconds:0.0}x), CPU {cpu.TotalSeconds:0} s");
+Console.WriteLine($"  memory: working set {Environment.WorkingSet / 1e9:0.0} GB, managed heap {GC.GetTotalMemory(false) / 1e9:0.0} GB");
+Console.WriteLine(problems.Count == 0 ? "  no divergence, no error" : $"  {problems.Count} problems:\n    " + string.Join("\n    ", problems.Take(20)));
+foreach (var d in devices) d.Dispose();
+return problems.Count == 0 ? 0 : 1;
