@@ -7,7 +7,7 @@ namespace Tallomir.Benchmarks.Match;
 /// <summary>
 /// CPU time of one headless frame of the full match scene: four seats with pictures and names, a full hand in
 /// view 0, half the board covered with chips (some in lines), the turn ring counting down and the pointer moving
-/// over the board (the event system raycasts every frame).
+/// over the board: the event system raycasts and the UI's draw list is built every frame, as in the window.
 /// </summary>
 [MemoryDiagnoser]
 public class MatchFrameBenchmarks
@@ -20,12 +20,14 @@ public class MatchFrameBenchmarks
     }
 
     private HeadlessHost host = null!;
+    private IDisposable ui = null!;
     private int frame;
 
     [GlobalSetup]
     public void Setup()
     {
         host = new HeadlessHost();
+        ui = Tallomir.Engine.Rendering.UiRendering.Install(host.World, drawWithRaylib: false);
         PhotonController.instance = null;
         GameManager.instance = null;
         var photon = new GameObject("Photon Controller").AddComponent<PhotonController>();
@@ -48,7 +50,11 @@ public class MatchFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Cleanup()
+    {
+        ui.Dispose();
+        host.Dispose();
+    }
 
     [Benchmark(Description = "one frame of the match scene")]
     public void Frame()

@@ -18,7 +18,7 @@ public sealed record GamePlayScene(
 public static class GamePlaySceneBuilder
 {
     public const string SceneName = PhotonController.GamePlaySceneName;
-    public const string EventSystemHook = "event system";
+    public const string EventSystemHook = Tallomir.Engine.Rendering.UiRendering.EventsHook;
 
     public static void Register() => SceneManager.Register(SceneName, _ => Build());
 
@@ -135,7 +135,7 @@ public static class GamePlaySceneBuilder
         return new GamePlayScene(game, boardScene.Board, seats, ui, result, reconnectPopup, details, exit, canvas);
     }
 
-    /// <summary>The UI event system runs before the frame's updates; the host may not have hooked it yet.</summary>
+    /// <summary>The UI event system runs before the frame's updates; a host without the UI's hooks gets this one.</summary>
     public static void EnsureEventSystemStep()
     {
         var phase = World.Current.Hooks.BeforeUpdate;
