@@ -127,7 +127,8 @@ public partial class GameManager
             yield return new WaitForSeconds(0.5f);
         }
         yield return new WaitForSeconds(2f);
-        onTurnChanged(0);
+        // Seat 0 begins; on a device whose deal ended later, the turn may have moved on already.
+        onTurnChanged(Photon?.MasterPlayer ?? 0);
     }
 
     /// <summary>Flies a card from the pile into a seat's hand.</summary>
@@ -174,11 +175,10 @@ public partial class GameManager
     /// <summary>Seat indices by seat view: view 0 is the local seat, each next view the seat after.</summary>
     public int[] getUIPLayersOrder()
     {
-        var photon = Photon;
-        var count = photon?.players.Count ?? 0;
+        var count = room?.getPlayersCount() ?? 0;
         var order = new int[count];
         if (count == 0) return order;
-        var local = photon!.getCurrentPlayerIndex();
+        var local = room!.getCurrentPlayerIndex();
         for (var i = 0; i < count; i++) order[i] = (local + i) % count;
         return order;
     }
@@ -197,7 +197,7 @@ public partial class GameManager
     private void ShowTurn(int seat)
     {
         var order = getUIPLayersOrder();
-        var mine = seat == (Photon?.getCurrentPlayerIndex() ?? -1);
+        var mine = seat == (room?.getCurrentPlayerIndex() ?? -1);
         for (var i = 0; i < order.Length && i < players.Length; i++)
         {
             players[i].setUserPlayingAbility(mine);
@@ -251,9 +251,17 @@ public partial class GameManager
             ownedCheatingCards--;
             drawn = "";
         }
-        photon.sendTurnData(playedCard, boardCard.position.row, boardCard.position.col, deck.getDeckCards().ToArray(), drawn,
-            replaced?.position.row ?? -1, replaced?.position.col ?? -1);
+        var move = new LocalMove(playedCard, boardCard.position.row, boardCard.position.col, drawn, replaced?.position.row ?? -1, replaced?.position.col ?? -1);
+        LocalMoveSent?.Invoke(move);
+        if (photon.InRoom)
+            photon.sendTurnData(playedCard, move.Row, move.Col, deck.getDeckCards().ToArray(), drawn, move.ReplacedRow, move.ReplacedCol);
     }
+
+    /// <summary>A move of the local player as it is sent.</summary>
+    public readonly record struct LocalMove(string Card, int Row, int Col, string Drawn, int ReplacedRow, int ReplacedCol);
+
+    /// <summary>Raised for every move the local player makes, before it is sent.</summary>
+    public event Action<LocalMove>? LocalMoveSent;
 
     /// <summary>Applies a move on this device's board: the chip, the sounds, the outline of the changed cells, the lines.</summary>
     public IEnumerator onTurnDataReceived(string lastPlayedCard, int row, int col, string[] deckCards, int playerIndex, int replacedCardRow, int replacedCardCol)

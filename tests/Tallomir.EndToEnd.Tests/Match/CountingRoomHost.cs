@@ -42,6 +42,26 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
     /// <summary>Calls seen by the service, by method name (a forged call is counted here even when every receiver ignores it).</summary>
     public readonly ConcurrentDictionary<string, int> Calls = new(StringComparer.Ordinal);
 
+    /// <summary>One relayed turn: the card, the cell, the mover's seat and a swap's second cell.</summary>
+    public readonly record struct RelayedTurn(string Card, int Row, int Col, int Seat, int Row2, int Col2);
+
+    /// <summary>The turns each room relayed, in the order the service took them (forged ones included).</summary>
+    public readonly ConcurrentDictionary<string, List<RelayedTurn>> Turns = new(StringComparer.Ordinal);
+
+    private void Record(string room, CallMessage call)
+    {
+        Calls.AddOrUpdate(call.Method, 1, (_, n) => n + 1);
+        if (call.Method != "turnDataReceived" || call.Args.ValueKind != JsonValueKind.Array || call.Args.GetArrayLength() < 8) return;
+        var a = call.Args;
+        try
+        {
+            var turn = new RelayedTurn(a[0].GetString() ?? "", a[1].GetInt32(), a[2].GetInt32(), a[4].GetInt32(), a[6].GetInt32(), a[7].GetInt32());
+            var list = Turns.GetOrAdd(room, _ => []);
+            lock (list) list.Add(turn);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException) { }
+    }
+
     private CountingSink Wrap(MemberIdentity who, IRoomMemberSink sink) => sinks.GetValue(sink, s =>
     {
         var counter = new Counter();
@@ -118,8 +138,9 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
 
         public RoomResult Call(CallMessage call)
         {
-            host.Calls.AddOrUpdate(call.Method, 1, (_, n) => n + 1);
-            return Counted(inner.Call(call));
+            var result = inner.Call(call);
+            if (result.Succeeded) host.Record(inner.RoomName, call);
+            return Counted(result);
         }
 
         private RoomResult Counted(RoomResult result)

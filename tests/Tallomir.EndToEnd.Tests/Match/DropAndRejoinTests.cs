@@ -120,6 +120,7 @@ public sealed class DropAndRejoinTests
         Assert.Equal(alice.Snapshot(), bob.Snapshot());
         Assert.Equal(hand, bob.Get("hand").Split(',').Order().ToArray());
         Assert.Equal(alice.Get("seats"), bob.Get("seats"));
+        AssertBoardsAsRelayed(h, 2, alice, bob);
 
         // The match goes on to its end on both devices.
         bob.Autopilot(true, 1);

@@ -128,6 +128,7 @@ public static class MatchClientDriver
             ["scene"] = SceneManager.GetActiveScene().Name,
             ["inRoom"] = p.InRoom.ToString(),
             ["room"] = p.CurrentRoom?.Name ?? "",
+            ["lastRoom"] = p.client?.LastRoomName ?? "",
             ["roomKeys"] = string.Join(";", p.CurrentRoom?.CustomProperties.Select(kv => kv.Key + "=" + kv.Value) ?? []),
             ["master"] = p.IsMasterClient.ToString(),
             ["seat"] = p.getCurrentPlayerIndex().ToString(CultureInfo.InvariantCulture),

@@ -36,6 +36,7 @@ public sealed class MatchEndToEndTests
         Assert.Equal("2000", alice.Get("prize"));
         Assert.Equal([Start - Bet + 2 * Bet, 1, 0], alice.ReadRecord());
         Assert.False(alice.Is("inRoom"));
+        AssertBoardsAsRelayed(h, 4, alice);
         Assert.Empty(h.Unsettled);
     }
 
@@ -57,6 +58,7 @@ public sealed class MatchEndToEndTests
         Assert.Equal([Start + Bet, 1, 0], winner.ReadRecord());
         Assert.Equal([Start - Bet, 0, 1], loser.ReadRecord());
         AssertSameAfterEveryTurn(alice, bob);
+        AssertBoardsAsRelayed(h, 4, alice, bob);
         Assert.Empty(h.Unsettled);
     }
 
@@ -75,6 +77,7 @@ public sealed class MatchEndToEndTests
         // One line of five ends a match of three.
         Assert.Contains("*", winner.Snapshot());
         AssertSameAfterEveryTurn(people);
+        AssertBoardsAsRelayed(h, 3, people);
     }
 
     [Fact]
@@ -148,6 +151,7 @@ public sealed class MatchEndToEndTests
             Assert.Equal(0, d.Owner(int.Parse(theirs[0]), int.Parse(theirs[1])));
         }
         AssertSameAfterEveryTurn(alice, bob);
+        AssertBoardsAsRelayed(h, 2, alice, bob);
     }
 
     [Fact]

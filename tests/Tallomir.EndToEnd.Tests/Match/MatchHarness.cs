@@ -33,6 +33,9 @@ internal sealed class MatchHarness : IAsyncDisposable
 
     public RunningServices Services { get; }
     public FakeTimeProvider Clock { get; }
+
+    /// <summary>The devices' main thread.</summary>
+    public DeviceThread Main { get; } = new();
     public CountingRoomHost Rooms { get; }
     public IReadOnlyList<MatchDevice> Devices => devices;
 
@@ -71,10 +74,10 @@ internal sealed class MatchHarness : IAsyncDisposable
     }
 
     /// <summary>A new device for a player (a profile folder of its own; the same name reuses the folder after a restart).</summary>
-    public MatchDevice AddDevice(string name, int seed = 0)
+    public MatchDevice AddDevice(string name, int seed = 0, bool cable = true)
     {
-        var cable = new NetworkCable(Services.BaseAddress);
-        var device = new MatchDevice(this, name, cable, Path.Combine(folder, "profile-" + name), seed == 0 ? devices.Count + 1 : seed);
+        var network = cable ? new NetworkCable(Services.BaseAddress) : null;
+        var device = new MatchDevice(this, name, network, Path.Combine(folder, "profile-" + name), seed == 0 ? devices.Count + 1 : seed);
         devices.Add(device);
         return device;
     }
@@ -120,10 +123,22 @@ internal sealed class MatchHarness : IAsyncDisposable
     {
         Clock.Advance(TimeSpan.FromSeconds(Tick));
         Elapsed += Tick;
-        foreach (var device in devices)
-            if (device.Alive && !device.Paused) device.Step();
+        if (Parallelism <= 1)
+            Main.Invoke(() =>
+            {
+                foreach (var device in devices)
+                    if (device.Alive && !device.Paused) device.Step();
+            });
+        else
+            Parallel.ForEach(devices, new ParallelOptions { MaxDegreeOfParallelism = Parallelism }, device =>
+            {
+                if (device.Alive && !device.Paused) device.Step();
+            });
         await SettleAsync();
     }
+
+    /// <summary>Steps the devices on this many threads (each device is only ever stepped by one thread at a time).</summary>
+    public int Parallelism { get; set; } = 1;
 
     private async Task SettleAsync()
     {
@@ -145,7 +160,7 @@ internal sealed class MatchHarness : IAsyncDisposable
 
     private bool Settled(MatchDevice device)
     {
-        if (!device.Alive || !device.Cable.Plugged) return true;
+        if (!device.Alive || !device.Plugged) return true;
         var net = device.Net();
         // A connection on its way is waited for: game time must not run ahead of it.
         if (net[3] == 1) return false;
@@ -158,6 +173,7 @@ internal sealed class MatchHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var device in devices.ToArray()) device.Dispose();
+        Main.Dispose();
         await Services.DisposeAsync();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -176,39 +192,48 @@ internal sealed class MatchDevice : IDisposable
     private Action? step;
     private Func<long[]>? net;
 
-    public MatchDevice(MatchHarness harness, string name, NetworkCable cable, string profile, int seed)
+    public MatchDevice(MatchHarness harness, string name, NetworkCable? cable, string profile, int seed)
     {
         this.harness = harness;
         Name = name;
-        Cable = cable;
+        this.cable = cable;
         this.profile = profile;
         this.seed = seed;
         Boot();
     }
 
     public string Name { get; }
-    public NetworkCable Cable { get; }
+    /// <summary>The device's cable to the services; a device made without one talks to them directly.</summary>
+    public NetworkCable Cable => cable ?? throw new InvalidOperationException(Name + " was made without a cable.");
+
+    private readonly NetworkCable? cable;
+
+    public bool Plugged => cable?.Plugged ?? true;
     public bool Alive => context != null;
 
     /// <summary>A minimised app: no frames run while set.</summary>
     public bool Paused { get; set; }
 
     /// <summary>Starts the app: a fresh load context, the same profile folder (a restarted app finds its saved data).</summary>
-    public void Boot()
+    public void Boot() => harness.Main.Invoke(BootHere);
+
+    private void BootHere()
     {
-        Cable.Plug();
+        cable?.Plug();
         context = new IsolatedClient("device " + Name);
         driver = context.GetType(typeof(MatchClientDriver).Assembly.GetName().Name!, MatchHarness.DriverType);
         step = (Action)Method("Step").CreateDelegate(typeof(Action));
         net = (Func<long[]>)Method("Net").CreateDelegate(typeof(Func<long[]>));
-        Call("Start", Name, profile, harness.Services.BaseAddress.ToString(), (Environment.GetEnvironmentVariable("TALLOMIR_E2E_DIRECT") == "1" ? harness.Services.BaseAddress : Cable.Address).ToString(), (TimeProvider)harness.Clock,
-            MatchHarness.Tick, harness.Clock.GetUtcNow(), seed);
+        CallHere("Start", [Name, profile, harness.Services.BaseAddress.ToString(), (cable?.Address ?? harness.Services.BaseAddress).ToString(), (TimeProvider)harness.Clock,
+            MatchHarness.Tick, harness.Clock.GetUtcNow(), seed]);
     }
 
     private MethodInfo Method(string method) => driver!.GetMethod(method, BindingFlags.Public | BindingFlags.Static)
         ?? throw new MissingMethodException(MatchHarness.DriverType, method);
 
-    public object? Call(string method, params object?[] args)
+    public object? Call(string method, params object?[] args) => harness.Main.Invoke(() => CallHere(method, args));
+
+    private object? CallHere(string method, object?[] args)
     {
         try
         {
@@ -221,6 +246,7 @@ internal sealed class MatchDevice : IDisposable
         }
     }
 
+    /// <summary>One frame, on the calling thread (the harness calls it on the devices' thread or in parallel).</summary>
     public void Step() => step!();
     public long[] Net() => net!();
     public void Connect() => Call("Connect");
@@ -253,7 +279,7 @@ internal sealed class MatchDevice : IDisposable
     /// <summary>The app dies: the cable is cut first (no goodbye reaches anyone), then its context goes.</summary>
     public void Kill()
     {
-        Cable.Pull();
+        cable?.Pull();
         Call("Kill");
         context!.Dispose();
         context = null;
@@ -269,6 +295,6 @@ internal sealed class MatchDevice : IDisposable
             context.Dispose();
             context = null;
         }
-        Cable.Dispose();
+        cable?.Dispose();
     }
 }

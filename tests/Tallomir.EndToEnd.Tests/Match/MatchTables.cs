@@ -44,6 +44,16 @@ internal static class MatchTables
         }
     }
 
+    /// <summary>Every device's board is the board the service's record of the room's turns makes.</summary>
+    public static void AssertBoardsAsRelayed(MatchHarness h, int roomSize, params MatchDevice[] devices)
+    {
+        var room = devices[0].Get("lastRoom");
+        Assert.True(h.Rooms.Turns.TryGetValue(room, out var turns), "the service relayed no turn for " + room);
+        int[,] owners;
+        lock (turns) owners = BoardReplay.Owners(turns.ToArray(), roomSize);
+        foreach (var d in devices) Assert.Empty(BoardReplay.Differences(d, owners));
+    }
+
     /// <summary>Runs until the turn is <paramref name="seat"/>'s with its ring running on the device that holds it.</summary>
     public static Task TurnOfAsync(MatchHarness h, MatchDevice holder, double maxSeconds = 120) =>
         h.RunUntilAsync(() => holder.Get("turn") == holder.Get("seat") && holder.Is("timerStarted") && !holder.Is("waiting"), maxSeconds, holder.Name + "'s turn");
