@@ -110,7 +110,7 @@ internal static class DrawListBuilder
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var sprite = image.Sprite;
         var uv = sprite != null ? SpriteUv(sprite) : new Rect(0, 0, 1, 1);
-        List<Vertex> local;
+        List<Vertex>? local;
         if (image.Type == Image.ImageType.Filled)
         {
             if (image.FillAmount <= 0) return;
@@ -122,11 +122,23 @@ internal static class DrawListBuilder
         }
         else if (image.Type == Image.ImageType.Sliced && sprite != null && sprite.Border != Vector4.Zero)
             local = Sliced(rect, uv, sprite, image.FillCenter);
-        else local = QuadLocal(rect, uv);
+        else local = null; // a plain quad, made below without a list
 
-        var vertices = new Vertex[local.Count];
-        for (var i = 0; i < local.Count; i++)
-            vertices[i] = new Vertex(Vector2.Transform(local[i].Position, item.ToTarget), local[i].Uv, tint);
+        Vertex[] vertices;
+        if (local == null)
+        {
+            var m = item.ToTarget;
+            vertices = Quad(
+                Vector2.Transform(new Vector2(rect.XMin, rect.YMax), m), Vector2.Transform(new Vector2(rect.XMax, rect.YMax), m),
+                Vector2.Transform(new Vector2(rect.XMax, rect.YMin), m), Vector2.Transform(new Vector2(rect.XMin, rect.YMin), m),
+                new Vector2(uv.XMin, uv.YMin), new Vector2(uv.XMax, uv.YMin), new Vector2(uv.XMax, uv.YMax), new Vector2(uv.XMin, uv.YMax), tint);
+        }
+        else
+        {
+            vertices = new Vertex[local.Count];
+            for (var i = 0; i < local.Count; i++)
+                vertices[i] = new Vertex(Vector2.Transform(local[i].Position, item.ToTarget), local[i].Uv, tint);
+        }
         list.Add(new DrawOp
         {
             Kind = DrawOpKind.Mesh,
@@ -189,15 +201,25 @@ internal static class DrawListBuilder
             if (start != end) AddSelection(list, text, layout, start, end, rect, m, field.SelectionColor, item, layer, target);
         }
 
-        var glyphs = new List<GlyphDraw>(layout.Glyphs.Count);
+        // The glyphs stay put while the layout and the placement do: reuse the last frame's list then.
         var truncate = text.VerticalOverflow == UI.Text.VerticalWrapMode.Truncate;
-        var lineHeight = layout.Glyphs.Count > 0 ? layout.Glyphs[0].Face.LineHeight(size) : 0;
-        foreach (var g in layout.Glyphs)
+        var cache = text.DrawCache;
+        IReadOnlyList<GlyphDraw> glyphs;
+        if (cache != null && ReferenceEquals(cache.Layout, layout) && cache.ToTarget == m && cache.Rect == rect && cache.Truncate == truncate)
+            glyphs = cache.Glyphs;
+        else
         {
-            if (g.Codepoint is ' ' or '\t' or 0xA0) continue;
-            if (truncate && g.Y + lineHeight > rect.Height + 0.5f) continue;
-            var top = g.Y + layout.BaselineOffset - g.Face.Ascent(size);
-            glyphs.Add(new GlyphDraw(g.Codepoint, g.Face, ToTarget(g.X, top), g.Face.PixelHeight(size) * scale, rotation, g.Index));
+            var placed = new List<GlyphDraw>(layout.Glyphs.Count);
+            var lineHeight = layout.Glyphs.Count > 0 ? layout.Glyphs[0].Face.LineHeight(size) : 0;
+            foreach (var g in layout.Glyphs)
+            {
+                if (g.Codepoint is ' ' or '\t' or 0xA0) continue;
+                if (truncate && g.Y + lineHeight > rect.Height + 0.5f) continue;
+                var top = g.Y + layout.BaselineOffset - g.Face.Ascent(size);
+                placed.Add(new GlyphDraw(g.Codepoint, g.Face, ToTarget(g.X, top), g.Face.PixelHeight(size) * scale, rotation, g.Index));
+            }
+            glyphs = placed;
+            text.DrawCache = new UI.Text.GlyphCache(layout, m, rect, truncate, placed);
         }
         if (glyphs.Count > 0 || text.Value.Length > 0)
             list.Add(new DrawOp

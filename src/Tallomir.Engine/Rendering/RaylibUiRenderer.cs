@@ -253,6 +253,13 @@ internal sealed class RaylibUiRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // After the window closed, its GPU objects are gone with it: nothing is left to unload.
+        if (!IsWindowReady())
+        {
+            fonts.Clear();
+            while (EngineTexture.TryTakeReleased(out _)) { }
+            return;
+        }
         foreach (var font in fonts.Values)
             if (font.GlyphCount > 0) UnloadFont(font);
         fonts.Clear();

@@ -5,7 +5,7 @@ namespace Tallomir.Engine.UI;
 /// filled (<see cref="ImageType.Filled"/>, e.g. a timer ring that empties with <see cref="FillAmount"/>).
 /// Without a sprite it draws a plain rectangle of its colour.
 /// </summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     private float fillAmount = 1f;
 
@@ -57,6 +57,21 @@ public class Image : Graphic
 
     /// <summary>Draw the middle of a sliced image (off: only its frame).</summary>
     public bool FillCenter { get; set; } = true;
+
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.MinHeight => 0;
+
+    /// <summary>A layout's preferred width: the sprite's pixels (0 without one).</summary>
+    public float PreferredWidth => Sprite?.Size.X ?? 0;
+
+    /// <summary>A layout's preferred height: the sprite's pixels (0 without one).</summary>
+    public float PreferredHeight => Sprite?.Size.Y ?? 0;
+
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
+    void ILayoutElement.CalculateLayoutInputHorizontal() { }
+    void ILayoutElement.CalculateLayoutInputVertical() { }
 
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
     public void SetNativeSize()

@@ -77,6 +77,12 @@ public sealed class Text : Graphic, ILayoutElement
 
     public int ResizeTextMaxSize { get; set; } = 40;
 
+    /// <summary>The renderer's glyphs of the last frame, for the layout and placement they were made for.</summary>
+    internal GlyphCache? DrawCache { get; set; }
+
+    internal sealed record GlyphCache(TextLayoutResult Layout, System.Numerics.Matrix4x4 ToTarget, Rect Rect, bool Truncate,
+        IReadOnlyList<Rendering.GlyphDraw> Glyphs);
+
     /// <summary>The input field this element shows the text of (its caret and selection are drawn with it).</summary>
     internal InputField? EditingField { get; set; }
 
@@ -147,6 +153,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         base.OnCloned(original, map);
         cached = null;
+        DrawCache = null;
     }
 
     private TextLayoutResult LayoutAt(float size, float width, float height)

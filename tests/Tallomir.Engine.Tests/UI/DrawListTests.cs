@@ -64,6 +64,35 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_sliced_image_keeps_its_borders_and_stretches_the_middle()
+    {
+        using var ui = new UiHost();
+        var texture = Texture2D.Solid(30, 30, Color.White, "panel");
+        var panel = ui.Image("panel", Vector2.Zero, new Vector2(300, 100));
+        panel.Sprite = Sprite.Create(texture, new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), border: new Vector4(10, 10, 10, 10));
+        panel.Type = Image.ImageType.Sliced;
+
+        ui.Host.Step();
+        var op = ui.Drawn.Find("panel")!;
+
+        Assert.Equal(9 * 6, op.Vertices.Count);
+        var xs = op.Vertices.Select(v => v.Position.X).Distinct().Order().ToArray();
+        var us = op.Vertices.Select(v => v.Uv.X).Distinct().Order().ToArray();
+        Assert.Equal([490f, 500f, 780f, 790f], xs); // 10-pixel borders at both ends of a 300-wide panel
+        Assert.Equal([0f, 1f / 3, 2f / 3, 1f], us.Select(u => MathF.Round(u, 4)).ToArray(), new FloatNear());
+
+        panel.FillCenter = false;
+        ui.Host.Step();
+        Assert.Equal(8 * 6, ui.Drawn.Find("panel")!.Vertices.Count);
+    }
+
+    private sealed class FloatNear : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-3f;
+        public int GetHashCode(float f) => 0;
+    }
+
+    [Fact]
     public void A_camera_renders_world_sprites_in_sorting_order_into_a_texture_that_a_raw_image_shows()
     {
         using var ui = new UiHost();
