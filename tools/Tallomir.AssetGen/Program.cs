@@ -6,7 +6,7 @@ namespace Tallomir.AssetGen;
 
 /// <summary>
 /// Writes the game's own pictures and sounds into the assets folder.
-/// Usage: Tallomir.AssetGen [avatars|flags|sounds|all] [--assets DIR] [--preview DIR] [--only SOUNDNAME]
+/// Usage: Tallomir.AssetGen [avatars|flags|sounds|all|text-preview|window] [--assets DIR] [--preview DIR] [--only SOUNDNAME] [--sheet avatars|flags|texts]
 /// </summary>
 public static class Program
 {
@@ -27,6 +27,13 @@ public static class Program
                 break;
             case "sounds":
                 Sounds.SoundBank.WriteAll(Path.Combine(assets, "sounds"), Option(args, "--only"));
+                break;
+            case "window":
+                var sheet = Option(args, "--sheet") ?? "avatars";
+                Previews.WindowSheets.Run(sheet, Path.Combine(preview ?? ".", $"window-{sheet}.png"));
+                break;
+            case "text-preview":
+                Previews.TextPreview.Write(Path.Combine(preview ?? ".", "text-preview.png"));
                 break;
             case "all":
                 WriteAvatars(assets, preview);

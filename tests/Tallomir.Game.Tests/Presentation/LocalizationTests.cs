@@ -48,18 +48,19 @@ public sealed class LocalizationTests : IDisposable
     {
         foreach (var key in KeyNames.Select(KeyValue))
         {
-            Assert.True(ArabicFixer.ContainsArabic(Localization.Get(Localization.ArabicSet, key)), key);
+            Assert.True(ArabicFixer.ContainsArabic(Localization.GetLogical(Localization.ArabicSet, key)), key);
             Assert.False(ArabicFixer.ContainsArabic(Localization.Get(Localization.EnglishSet, key)), key);
         }
     }
 
     [Fact]
-    public void Shaped_arabic_texts_have_every_glyph_in_the_game_font()
+    public void Arabic_lookups_come_shaped_with_every_glyph_in_the_game_font()
     {
         var font = FontFace.Load(AssetPaths.Get("fonts/NotoSansArabic-Regular.ttf"));
         foreach (var key in KeyNames.Select(KeyValue))
         {
-            var shaped = ArabicFixer.Fix(Localization.Get(Localization.ArabicSet, key));
+            var shaped = Localization.Get(Localization.ArabicSet, key);
+            Assert.Equal(ArabicFixer.Fix(Localization.GetLogical(Localization.ArabicSet, key)), shaped);
             foreach (var rune in shaped.EnumerateRunes())
                 Assert.True(rune.Value == ' ' || font.HasGlyph(rune.Value), $"{key}: U+{rune.Value:X4} has no glyph");
         }
@@ -70,7 +71,8 @@ public sealed class LocalizationTests : IDisposable
     {
         var changes = 0;
         Localization.LanguageChanged += () => changes++;
-        Assert.Equal("الإعدادات", Localization.Get(LEKeys.Settings));
+        Assert.Equal(ArabicFixer.Fix("الإعدادات"), Localization.Get(LEKeys.Settings));
+        Assert.Equal("الإعدادات", Localization.GetLogical(Localization.ArabicSet, LEKeys.Settings));
         Localization.CurrentLanguageSet = Localization.EnglishSet;
         Assert.Equal("Settings", Localization.Get(LEKeys.Settings));
         Assert.Equal("Settings", Localization.GetLocString(LEKeys.Settings));
@@ -86,7 +88,7 @@ public sealed class LocalizationTests : IDisposable
         Localization.LoadLanguageSet("Test - ar", new Dictionary<string, string> { [LEKeys.Yes] = "نعم", [LEKeys.No] = "لا" });
 
         Localization.CurrentLanguageSet = "Test - ar";
-        Assert.Equal("لا", Localization.Get(LEKeys.No));
+        Assert.Equal(ArabicFixer.Fix("لا"), Localization.Get(LEKeys.No));
         Localization.CurrentLanguageSet = "Test - en";
         Assert.Equal(string.Empty, Localization.Get(LEKeys.No));
         Assert.Equal(string.Empty, Localization.GetLocString(LEKeys.No));

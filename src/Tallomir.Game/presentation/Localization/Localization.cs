@@ -1,9 +1,16 @@
+using Tallomir.Engine.Text;
+
 namespace Tallomir.Game.Presentation;
 
 /// <summary>
 /// The localization package: one dictionary of texts per language set, looked up by key in the current set.
 /// The settings choose the current set by its name; every screen reads its texts through <see cref="Get"/>.
 /// </summary>
+/// <remarks>
+/// Lookups give display-ready texts: an Arabic text comes shaped, in visual order, so screens show it as it is
+/// and only the pieces they add themselves (names, numbers) need shaping. <see cref="GetLogical"/> gives the text
+/// as written, for text that leaves the game (a share message).
+/// </remarks>
 public static class Localization
 {
     public const string ArabicSet = "Arabic - ar";
@@ -14,6 +21,8 @@ public static class Localization
         [ArabicSet] = LocalizationTexts.Arabic,
         [EnglishSet] = LocalizationTexts.English,
     };
+
+    private static readonly Dictionary<(string Set, string Key), string> shaped = new();
 
     private static string currentLanguageSet = ArabicSet;
 
@@ -51,6 +60,13 @@ public static class Localization
     /// <summary>The text of <paramref name="key"/> in a named set, whatever the current one is.</summary>
     public static string Get(string languageSet, string? key) => Lookup(languageSet, key);
 
+    /// <summary>The text as written (logical order, not shaped), empty when missing.</summary>
+    public static string GetLogical(string languageSet, string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return string.Empty;
+        return sets.TryGetValue(languageSet, out var texts) && texts.TryGetValue(key, out var text) ? text : string.Empty;
+    }
+
     /// <summary>Whether the named set has a text for the key.</summary>
     public static bool Has(string languageSet, string key) =>
         sets.TryGetValue(languageSet, out var texts) && texts.ContainsKey(key);
@@ -61,6 +77,7 @@ public static class Localization
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(texts);
         sets[name] = texts;
+        foreach (var entry in shaped.Keys.Where(k => k.Set == name).ToList()) shaped.Remove(entry);
         if (name == currentLanguageSet) LanguageChanged?.Invoke();
     }
 
@@ -68,6 +85,7 @@ public static class Localization
     internal static void ResetToShipped()
     {
         sets.Clear();
+        shaped.Clear();
         sets[ArabicSet] = LocalizationTexts.Arabic;
         sets[EnglishSet] = LocalizationTexts.English;
         currentLanguageSet = ArabicSet;
@@ -76,7 +94,10 @@ public static class Localization
 
     private static string Lookup(string languageSet, string? key)
     {
-        if (string.IsNullOrEmpty(key)) return string.Empty;
-        return sets.TryGetValue(languageSet, out var texts) && texts.TryGetValue(key, out var text) ? text : string.Empty;
+        var text = GetLogical(languageSet, key);
+        if (text.Length == 0 || !ArabicFixer.ContainsArabic(text)) return text;
+        if (!shaped.TryGetValue((languageSet, key!), out var display))
+            shaped[(languageSet, key!)] = display = ArabicFixer.Fix(text);
+        return display;
     }
 }
