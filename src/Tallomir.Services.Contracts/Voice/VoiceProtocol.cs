@@ -1,0 +1,41 @@
+namespace Tallomir.Services.Contracts.Voice;
+
+/// <summary>Fixed facts of the voice service shared by the service and the voice engine.</summary>
+public static class VoiceProtocol
+{
+    /// <summary>Path of the voice WebSocket endpoint under the services' base address.</summary>
+    public const string ChannelPath = "voice/channel";
+
+    /// <summary>Path of the join-key endpoint (POST, session ticket in <see cref="SessionTicketHeader"/>).</summary>
+    public const string KeysPath = "voice/keys";
+
+    /// <summary>Request header that carries the back-end session ticket.</summary>
+    public const string SessionTicketHeader = "X-Authorization";
+
+    /// <summary>
+    /// The application id a first run on one machine uses on both sides. It names the application; it is not a
+    /// secret (the certificate is).
+    /// </summary>
+    public const string DefaultAppId = "7a11039e5d2c4b6f8e0a9d3c1b5f7e24";
+
+    /// <summary>Audio on the wire is Opus at this rate, one channel.</summary>
+    public const int SampleRate = 48_000;
+
+    /// <summary>Samples in one 20 ms frame at <see cref="SampleRate"/>.</summary>
+    public const int FrameSamples = SampleRate / 50;
+
+    /// <summary>Longest channel name (room names are far shorter).</summary>
+    public const int MaxChannelNameLength = 64;
+
+    /// <summary>Longest join key accepted.</summary>
+    public const int MaxKeyLength = 1024;
+
+    /// <summary>Longest text (control) message either side sends.</summary>
+    public const int MaxControlBytes = 4096;
+
+    /// <summary>
+    /// A valid channel name: 1 to 64 characters, no control characters. Room names ("Room # " and a suffix) fit.
+    /// </summary>
+    public static bool IsValidChannelName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= MaxChannelNameLength && !name.Any(char.IsControl);
+}
