@@ -21,6 +21,7 @@ public static class GamePlayLook
     public static readonly Color Gold = Color.FromHex("#E8B93A");
     public static readonly Color ButtonFace = Color.FromHex("#1F3B30");
     public static readonly Color Dim = new(0, 0, 0, 0.55f);
+    public static readonly Color Slot = new(1, 1, 1, 0.12f);
 
     /// <summary>Border colours of the seats by colour index, the chips' colours.</summary>
     public static readonly Color[] SeatColours = [Color.FromHex("#1F6FD8"), Color.FromHex("#2FA84F"), Color.FromHex("#D83434")];
@@ -28,21 +29,34 @@ public static class GamePlayLook
     public const float BoardScale = 0.8f;
     public static readonly Vector2 BoardCentre = new(40, 40);
 
-    public static readonly Vector2 SeatSize = new(180, 96);
+    public static readonly Vector2 SeatSize = new(210, 92);
+    public static readonly Vector2 ButtonSize = new(92, 44);
     public static readonly Vector2 PictureSize = new(72, 72);
     public static readonly Vector2 LastCardSize = new(40, 56);
     public static readonly Vector2 HandCardSize = new(84, 118);
     public static readonly Vector2 HandPanelSize = new(660, 132);
+
+    /// <summary>Centre of the hand panel from the screen's bottom-left corner: right of seat view 0, along the bottom.</summary>
+    public static readonly Vector2 HandPanelPlace = new(570, 70);
+
+    /// <summary>The pile of cards the deal flies from: the left edge, below seat view 1.</summary>
+    public static readonly (Vector2 Anchor, Vector2 Offset) PilePlace = (new(0, 0.5f), new(90, -20));
+
+    /// <summary>The window buttons: a column at the right edge between seat views 2 and 3.</summary>
+    public static readonly (Vector2 Anchor, Vector2 First, Vector2 Step) ButtonColumn = (new(1, 0.5f), new(-52, 110), new(0, -52));
     public static readonly Vector2 TimerRingOutset = new(14, 14);
 
     /// <summary>Where each seat view sits (anchor point of the screen, offset): view 0 bottom left, then round the board.</summary>
     public static readonly (Vector2 Anchor, Vector2 Offset)[] SeatPlaces =
     [
-        (new(0, 0), new(110, 80)),
-        (new(0, 1), new(110, -170)),
-        (new(1, 1), new(-110, -170)),
-        (new(1, 0), new(-110, 170)),
+        (new(0, 0), new(115, 70)),
+        (new(0, 1), new(115, -190)),
+        (new(1, 1), new(-115, -110)),
+        (new(1, 0), new(-115, 140)),
     ];
+
+    /// <summary>Where each seat view's speech bubble sits from the view's centre: above the low seats, below the high ones.</summary>
+    public static readonly Vector2[] BubbleOffsets = [new(20, 84), new(20, -84), new(-20, -84), new(-20, 84)];
 
     public const int NameFontSize = 18;
     public const int BodyFontSize = 20;

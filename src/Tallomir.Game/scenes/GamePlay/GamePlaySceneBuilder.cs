@@ -70,7 +70,7 @@ public static class GamePlaySceneBuilder
         game.annonymousProfilePic = GamePlayLook.Anonymous();
 
         var pile = Node("Pile", root, GamePlayLook.HandCardSize);
-        Place(pile, new Vector2(1, 0.5f), new Vector2(-90, 40));
+        Place(pile, GamePlayLook.PilePlace.Anchor, GamePlayLook.PilePlace.Offset);
         pile.AddComponent<Image>().Sprite = pictures.Card(CardNames.Joker);
         game.uiDeck = pile;
 
@@ -149,14 +149,17 @@ public static class GamePlaySceneBuilder
         var seat = Node("Player " + index, root, GamePlayLook.SeatSize);
         var (anchor, offset) = GamePlayLook.SeatPlaces[index];
         Place(seat, anchor, offset);
+        var plate = seat.AddComponent<Image>();
+        plate.Color = GamePlayLook.Panel;
+        plate.RaycastTarget = false;
         seat.SetActive(false);
 
         // 0: nickname
         var name = Label("Name", seat.Transform, "", GamePlayLook.NameFontSize, GamePlayLook.Paper, TextAnchor.MiddleLeft);
-        Place(name.GameObject, new Vector2(0, 0.5f), new Vector2(150, 24), new Vector2(100, 26));
+        Place(name.GameObject, new Vector2(0, 0.5f), new Vector2(150, 22), new Vector2(104, 26));
         // 1: border (a button), its first child's first child the picture
         var border = Node("Border", seat.Transform, GamePlayLook.PictureSize + new Vector2(8, 8));
-        Place(border, new Vector2(0, 0.5f), new Vector2(44, 0));
+        Place(border, new Vector2(0, 0.5f), new Vector2(46, 0));
         var borderImage = border.AddComponent<Image>();
         borderImage.Sprite = GamePlayLook.Disc("seat border", Color.White, 96);
         var borderButton = border.AddComponent<Button>();
@@ -168,22 +171,22 @@ public static class GamePlaySceneBuilder
         picture.AddComponent<Image>().RaycastTarget = false;
         // 2: last card background, its first child the card
         var lastBack = Node("Last Card", seat.Transform, GamePlayLook.LastCardSize + new Vector2(6, 6));
-        Place(lastBack, new Vector2(0, 0.5f), new Vector2(150, -16));
-        lastBack.AddComponent<Image>().Color = GamePlayLook.Panel;
+        Place(lastBack, new Vector2(0, 0.5f), new Vector2(118, -16));
+        var lastBackImage = lastBack.AddComponent<Image>();
+        lastBackImage.Color = GamePlayLook.Slot;
+        lastBackImage.RaycastTarget = false;
         var lastCard = Node("Card", lastBack.Transform, GamePlayLook.LastCardSize);
         lastCard.AddComponent<Image>().RaycastTarget = false;
-        // 3: the plate behind the name
-        var plate = Panel("Plate", seat.Transform, GamePlayLook.Panel);
-        plate.RaycastTarget = false;
-        Place(plate.GameObject, new Vector2(0, 0.5f), new Vector2(120, 24), new Vector2(150, 30));
+        // 3: the seat's state line (room for a later look: voice, connection)
+        Node("State", seat.Transform, new Vector2(60, 20));
         // 4: turn pointer
         var pointer = Node("Pointer", seat.Transform, new Vector2(26, 26));
-        Place(pointer, new Vector2(0, 0.5f), new Vector2(44, 54));
+        Place(pointer, new Vector2(0, 0.5f), new Vector2(46, 58));
         pointer.AddComponent<Image>().Sprite = GamePlayLook.PointerArrow();
         pointer.SetActive(false);
         // 5: bubble with text and emoji
         var bubble = Panel("Bubble", seat.Transform, GamePlayLook.PanelLight);
-        Place(bubble.GameObject, new Vector2(0.5f, 1), new Vector2(40, 40), new Vector2(220, 60));
+        Place(bubble.GameObject, new Vector2(0.5f, 0.5f), GamePlayLook.BubbleOffsets[index], new Vector2(220, 60));
         var bubbleText = Label("Text", bubble.Transform, "", GamePlayLook.BodyFontSize - 2, GamePlayLook.Ink, TextAnchor.MiddleCenter);
         bubbleText.RectTransform.StretchToParent();
         var emoji = Node("Emoji", bubble.Transform, new Vector2(52, 52));
@@ -191,7 +194,7 @@ public static class GamePlaySceneBuilder
         bubble.GameObject.SetActive(false);
         // 6: hand panel with the hand and the pin
         var handPanel = Node("Hand Panel", seat.Transform, GamePlayLook.HandPanelSize);
-        Place(handPanel, new Vector2(0, 0), new Vector2(GamePlayLook.HandPanelSize.X / 2 + 150, -40));
+        Place(handPanel, new Vector2(0, 0), GamePlayLook.HandPanelPlace - (GamePlayLook.SeatPlaces[0].Offset - GamePlayLook.SeatSize / 2));
         var hand = Node("Cards", handPanel.Transform, GamePlayLook.HandPanelSize);
         var layout = hand.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 6;
@@ -201,7 +204,7 @@ public static class GamePlaySceneBuilder
         layout.ChildControlWidth = false;
         layout.ChildControlHeight = false;
         var pin = ButtonObject("Pin", handPanel.Transform, new Vector2(36, 36), "");
-        Place(pin, new Vector2(1, 1), new Vector2(10, 10));
+        Place(pin, new Vector2(0, 0.5f), new Vector2(-22, 0));
         if (index != 0) handPanel.SetActive(false);
 
         var view = seat.AddComponent<Player>();
@@ -292,8 +295,9 @@ public static class GamePlaySceneBuilder
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, label, click) = buttons[i];
-            var button = ButtonObject(name, root, new Vector2(104, 44), label);
-            Place(button, new Vector2(1, 1), new Vector2(-62, -34 - i * 52));
+            var button = ButtonObject(name, root, GamePlayLook.ButtonSize, label);
+            var (anchor, first, step) = GamePlayLook.ButtonColumn;
+            Place(button, anchor, first + step * i);
             button.GetComponent<Button>()!.OnClick.AddListener(() => click(ui));
         }
 
