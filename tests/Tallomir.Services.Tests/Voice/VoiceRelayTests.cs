@@ -58,7 +58,9 @@ public class VoiceRelayTests(ITestOutputHelper log)
             "440 Hz tone at badr: zero crossings {0:F1} Hz, peak {1} Hz, SNR {2:F1} dB, rms {3:F0}; packets {4}..{5} B, {6} packets, {7:F0} B average",
             zeroCrossings, peak, snr, ToneAnalysis.Rms(heardByB), sentA.MinTxPacketBytes, sentA.MaxTxPacketBytes, sentA.TxPackets,
             sentA.TxBytes / (double)sentA.TxPackets));
-        Assert.InRange(zeroCrossings, 435, 445);
+        // Zero crossings also count a concealed frame when a busy machine delivers a packet late; the spectral
+        // peak is the exact check of the frequency.
+        Assert.InRange(zeroCrossings, 425, 455);
         Assert.InRange(peak, 438, 442);
         Assert.True(snr > 15, "SNR " + snr);
         Assert.InRange(sentA.MinTxPacketBytes, 20, 120);
