@@ -78,6 +78,7 @@ internal sealed class MatchFrameScene
             view.setUsername(names[i]);
             view.setUserColor(game.getColorIndexForPlayer(i));
             view.setProfilePicture(game.annonymousProfilePic);
+            view.setLastPlayedCard(game.getCardSpriteForName(game.cardsSprites[7 * i + 3].Name));
         }
 
         // The deal: the cards fly from the pile into the hand, then the turn opens and the ring starts.
@@ -137,7 +138,8 @@ internal sealed class MatchFrameScene
     public void Rearm(string bubble)
     {
         World.Current = Host.World;
-        Game.StartSkipTimer(0);
+        // A third of the turn gone, as a resumed turn starts: the ring shows a real arc from the first frame.
+        Game.StartSkipTimer(20);
         if (bubbleShowing != null) Game.StopCoroutine(bubbleShowing);
         bubbleShowing = Game.StartCoroutine(Scene.Seats[2].showTextMessage(bubble));
         Host.Step();
