@@ -65,7 +65,7 @@ public sealed class EventSystem : UIBehaviour
             es = go.AddComponent<EventSystem>();
         }
         // Once a frame, however many hooks call it: a scene that hooks the step again on top of the host's own
-        // would otherwise raycast and send every pointer event twice.
+        // would otherwise raycast twice and hand the selected field every typed character twice.
         var frame = World.Current.Timing.FrameCount;
         if (es.steppedFrame == frame) return;
         es.steppedFrame = frame;
