@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Running;
+using Tallomir.Benchmarks.MatchFrame;
 
 // Each area keeps its benchmarks in its own folder; pick them with --filter, e.g. --filter '*Board*'.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "match-frame-phases" prints a rough per-phase breakdown of the match frame instead.
+if (args is ["match-frame-phases"]) MatchFramePhases.Run();
+else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

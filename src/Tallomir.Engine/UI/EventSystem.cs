@@ -64,8 +64,15 @@ public sealed class EventSystem : UIBehaviour
             DontDestroyOnLoad(go);
             es = go.AddComponent<EventSystem>();
         }
+        // Once a frame, however many hooks call it: a scene that hooks the step again on top of the host's own
+        // would otherwise raycast twice and hand the selected field every typed character twice.
+        var frame = World.Current.Timing.FrameCount;
+        if (es.steppedFrame == frame) return;
+        es.steppedFrame = frame;
         if (es.IsActiveAndEnabled) es.Process(Input.Current);
     }
+
+    private int steppedFrame = -1;
 
     /// <summary>Every raycast hit at a screen point, top-most first (lays the canvases out first).</summary>
     public List<RaycastResult> RaycastAll(Vector2 screenPoint) => CanvasFrame.Build(World.Current).Raycast(screenPoint);

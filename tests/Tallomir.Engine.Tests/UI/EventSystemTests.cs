@@ -45,6 +45,38 @@ public class EventSystemTests
         }
     }
 
+    private sealed class ClickCounter : MonoBehaviour, IPointerClickHandler
+    {
+        public int clicks;
+
+        public void OnPointerClick(PointerEventData e) => clicks++;
+    }
+
+    /// <summary>
+    /// A scene may hook the event step on top of the host's own (the match scene does): the frame's input must
+    /// still be handled once, or every typed character lands twice.
+    /// </summary>
+    [Fact]
+    public void A_scene_that_hooks_the_event_step_again_still_gets_one_event_pass_a_frame()
+    {
+        using var ui = new UiHost();
+        using var again = ui.Host.Hooks.BeforeUpdate.Add("event system again", EventSystem.Step);
+        var button = ui.Image("button", new Vector2(0, 150), new Vector2(200, 60)).GameObject.AddComponent<ClickCounter>();
+        var box = ui.Image("chat", Vector2.Zero, new Vector2(400, 50));
+        var field = box.GameObject.AddComponent<InputField>();
+        field.TextComponent = ui.Text("Text", "", Vector2.Zero, new Vector2(380, 50), box.Transform, fontSize: 24);
+        ui.Host.Step();
+
+        var buttonCentre = UiHost.ScreenOf(new Vector2(0, 150));
+        ui.Host.Click(buttonCentre.X, buttonCentre.Y);
+        var fieldCentre = UiHost.ScreenOf(Vector2.Zero);
+        ui.Host.Click(fieldCentre.X, fieldCentre.Y);
+        ui.Host.Type("hi");
+
+        Assert.Equal(1, button.clicks);
+        Assert.Equal("hi", field.Text);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
