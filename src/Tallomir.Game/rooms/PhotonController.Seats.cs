@@ -82,9 +82,16 @@ public sealed partial class PhotonController
                 players[i] = player;
                 if (MatchSceneUp) GameManager.instance!.OnRoomPlayerReJoined(player);
             }
-            // Back in the room, this device learns who else is away: it waits for them as the others do.
-            if (connected && player.IsLocal && MatchSceneUp)
-                foreach (var away in players.Where(p => p.IsInactive).ToArray()) GameManager.instance!.OnRoomPlayerDisconnected(away);
+            if (connected && player.IsLocal && CurrentRoom is { } back)
+            {
+                // Back in the room: every seat now stands for the room's present member of that name, and the device
+                // waits for those still away as the others do.
+                for (var i = 0; i < players.Count; i++)
+                    if (players[i].Member != null && back.Players.FirstOrDefault(m => m.NickName == players[i].NickName) is { } member)
+                        players[i] = SeatOf(member);
+                if (MatchSceneUp)
+                    foreach (var away in players.Where(p => p.IsInactive).ToArray()) GameManager.instance!.OnRoomPlayerDisconnected(away);
+            }
             return;
         }
 

@@ -42,6 +42,7 @@ public static class MatchClientDriver
             }
         };
         Profile.Select(profileFolder);
+        Tallomir.Game.Presentation.Localization.CurrentLanguageSet = Tallomir.Game.Presentation.Localization.EnglishSet;
         GamePlaySceneBuilder.Register();
         SceneManager.Register(GameManager.MainMenuSceneName, _ => new GameObject("Main Menu"));
         ShareManager.PicturesFolder = Path.Combine(profileFolder, "pictures");
@@ -127,6 +128,7 @@ public static class MatchClientDriver
             ["scene"] = SceneManager.GetActiveScene().Name,
             ["inRoom"] = p.InRoom.ToString(),
             ["room"] = p.CurrentRoom?.Name ?? "",
+            ["roomKeys"] = string.Join(";", p.CurrentRoom?.CustomProperties.Select(kv => kv.Key + "=" + kv.Value) ?? []),
             ["master"] = p.IsMasterClient.ToString(),
             ["seat"] = p.getCurrentPlayerIndex().ToString(CultureInfo.InvariantCulture),
             ["seats"] = string.Join(",", p.players.Select(s => s.NickName)),
@@ -160,6 +162,7 @@ public static class MatchClientDriver
             info["prize"] = gm.GameOverText?.winScore?.Value ?? "";
             info["resultShown"] = (gm.GameOverText?.GameObject.ActiveSelf ?? false).ToString();
             info["timeOut"] = gm.timeOut.ToString();
+            info["handProperty"] = p.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.HandKey(name), out var hp) == true ? hp as string ?? "" : "";
         }
         return info;
     }

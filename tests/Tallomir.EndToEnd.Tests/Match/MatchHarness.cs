@@ -196,6 +196,7 @@ internal sealed class MatchDevice : IDisposable
     /// <summary>Starts the app: a fresh load context, the same profile folder (a restarted app finds its saved data).</summary>
     public void Boot()
     {
+        Cable.Plug();
         context = new IsolatedClient("device " + Name);
         driver = context.GetType(typeof(MatchClientDriver).Assembly.GetName().Name!, MatchHarness.DriverType);
         step = (Action)Method("Step").CreateDelegate(typeof(Action));
