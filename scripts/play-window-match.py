@@ -49,22 +49,27 @@ def read_board(raw):
             elif R < 125 and G < 125 and B < 125: state[r, c] = "dim"
             elif 125 <= R < 190 and abs(R - G) < 14 and abs(R - B) < 14: state[r, c] = "line"
             else: state[r, c] = "plain"
-            R, G, B = px(raw, *cell_point(r, c, 0.5, 0.5))
-            if B > R + 60 and B > G: chips[r, c] = "blue"
-            elif R > G + 70 and R > B + 70: chips[r, c] = "red"
-            elif G > R + 50 and G > B + 20: chips[r, c] = "green"
+            # Two points inside the chip that miss the card's pips and rank.
+            seen = {chip_colour(*px(raw, *cell_point(r, c, fx, fy))) for fx, fy in ((0.5, 0.22), (0.3, 0.72))}
+            if len(seen) == 1 and None not in seen: chips[r, c] = seen.pop()
     return state, chips
 
+def chip_colour(R, G, B):
+    if B > R + 60 and B > G: return "blue"
+    if R > G + 70 and R > B + 70: return "red"
+    if G > R + 50 and G > B + 20: return "green"
+    return None
+
 def hand_slots(raw):
-    """Centres of the hand's cards: runs of light card face along the tray's middle line."""
+    """Centres of the hand's cards: where light card faces begin along the bottom of the tray."""
     xs, run = [], None
-    y = HAND_Y * S - 40 * S
+    y = (HAND_Y + 60) * S
     for x in range(int(150 * S), int(1130 * S)):
         R, G, B = px(raw, x, y)
-        light = R > 215 and G > 215 and B > 215
+        light = R > 200 and G > 200 and B > 190
         if light and run is None: run = x
         if not light and run is not None:
-            if x - run > 40 * S: xs.append((run + x) / 2)
+            if x - run > 30 * S: xs.append(run + 49 * S)
             run = None
     return xs
 
@@ -83,15 +88,15 @@ def score(cell, chips, mine):
     return best
 
 def drag_begin(x, y):
-    xdo("mousemove", int(x), int(y)); time.sleep(0.15)
+    xdo("mousemove", "--window", WIN, int(x), int(y)); time.sleep(0.15)
     xdo("mousedown", 1); time.sleep(0.1)
     for t in range(1, 6):   # lift it towards the board in steps, as a hand does
-        xdo("mousemove", int(x), int(y - t * 30 * S)); time.sleep(0.05)
+        xdo("mousemove", "--window", WIN, int(x), int(y - t * 30 * S)); time.sleep(0.05)
     time.sleep(0.25)
 
 def drag_end(x, y):
-    xdo("mousemove", int(x), int(y)); time.sleep(0.15)
-    xdo("mousemove", int(x + 2), int(y + 2)); time.sleep(0.15)
+    xdo("mousemove", "--window", WIN, int(x), int(y)); time.sleep(0.15)
+    xdo("mousemove", "--window", WIN, int(x + 2), int(y + 2)); time.sleep(0.15)
     xdo("mouseup", 1); time.sleep(0.4)
 
 def main():
@@ -100,9 +105,15 @@ def main():
     mine = None
     last_progress = time.time()
     moves = 0
+    previous = None
     while time.time() - start < float(os.environ.get("MATCH_SECONDS", "900")):
         raw = shot()
         state, chips = read_board(raw)
+        steady = previous == state     # a screen in a fade or an animation is read again
+        previous = state
+        if not steady:
+            time.sleep(0.3)
+            continue
         dims = sum(1 for v in state.values() if v == "dim")
         if dims > 80 and moves > 0:
             time.sleep(2.5)  # the coins fly in
@@ -112,7 +123,7 @@ def main():
         if "deal" not in shots and hand_slots(raw):
             time.sleep(1.0)
             shots["deal"] = shot(os.path.join(OUT, f"{LANG}-1-deal.png"))
-        if "line" not in shots and any(v == "line" for v in state.values()):
+        if "deal" in shots and "line" not in shots and sum(v == "line" for v in state.values()) >= 5:
             shots["line"] = shot(os.path.join(OUT, f"{LANG}-3-line.png"))
             print("a line is on the board", flush=True)
         played = False

@@ -25,7 +25,7 @@ trap cleanup EXIT
 export DISPLAY=":$DISPLAY_NUMBER"
 sleep 1
 
-click() { xdotool mousemove "$1" "$2"; sleep 0.2; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; }
+click() { xdotool mousemove --window "$WINDOW" "$1" "$2"; sleep 0.2; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; }
 s() { python3 -c "print(int($1 * $WIDTH / 1280))"; }
 
 for LANG_CODE in "${LANGS[@]}"; do
@@ -36,7 +36,7 @@ for LANG_CODE in "${LANGS[@]}"; do
   [ -n "$WINDOW" ] || { echo "the game window did not open"; cat "$WORK/game-$LANG_CODE.log"; exit 1; }
   xdotool windowmove "$WINDOW" 0 0
   export WINDOW
-  sleep 8                                   # splash, version check, guest sign-in, menu
+  sleep 10                                  # splash, version check, guest sign-in, menu
   # The 1-vs-1 table sits right in English, left in Arabic (the menu reads right to left).
   if [ "$LANG_CODE" = ar ]; then click "$(s 970)" "$(s 567)"; else click "$(s 310)" "$(s 567)"; fi
   sleep 1.5
