@@ -22,7 +22,7 @@ def xdo(*args):
     subprocess.run(["xdotool", *map(str, args)], check=True)
 
 def shot(path=None):
-    raw = subprocess.run(["import", "-window", WIN, "rgb:-"], check=True, capture_output=True).stdout
+    raw = subprocess.run(["import", "-window", WIN, "-depth", "8", "rgb:-"], check=True, capture_output=True).stdout
     if path:
         subprocess.run(["import", "-window", WIN, path], check=True)
     return raw
@@ -45,7 +45,7 @@ def read_board(raw):
     for r in range(10):
         for c in range(10):
             R, G, B = px(raw, *cell_point(r, c, 0.86, 0.12))
-            if R < 90 and G > 170 and B > 170: state[r, c] = "lit"
+            if R > 200 and 170 < G < 245 and B < 120: state[r, c] = "lit"
             elif R < 125 and G < 125 and B < 125: state[r, c] = "dim"
             elif 125 <= R < 190 and abs(R - G) < 14 and abs(R - B) < 14: state[r, c] = "line"
             else: state[r, c] = "plain"
@@ -56,6 +56,7 @@ def read_board(raw):
 
 def chip_colour(R, G, B):
     if B > R + 60 and B > G: return "blue"
+    if R > 190 and 110 < G < 200 and B < 90: return "amber"
     if R > G + 70 and R > B + 70: return "red"
     if G > R + 50 and G > B + 20: return "green"
     return None
@@ -99,6 +100,21 @@ def drag_end(x, y):
     xdo("mousemove", "--window", WIN, int(x + 2), int(y + 2)); time.sleep(0.15)
     xdo("mouseup", 1); time.sleep(0.4)
 
+def click(x, y):
+    xdo("mousemove", "--window", WIN, int(x * S), int(y * S)); time.sleep(0.2)
+    xdo("mousedown", 1); time.sleep(0.12)
+    xdo("mouseup", 1); time.sleep(0.8)
+
+def tour(folder):
+    """Opens each window of the match screen once and photographs it: chat, emoji, players, card shop, exit question."""
+    for i, name in enumerate(["chat", "emoji", "players", "store"]):
+        click(1240, 34 + i * 66)
+        shot(os.path.join(folder, f"{LANG}-window-{name}.png"))
+        click(1240, 34 + i * 66)
+    click(1240, 34 + 4 * 66)
+    shot(os.path.join(folder, f"{LANG}-window-exit.png"))
+    click(735, 423)   # "No"
+
 def main():
     shots = {}
     start = time.time()
@@ -114,8 +130,11 @@ def main():
         if not steady:
             time.sleep(0.3)
             continue
-        dims = sum(1 for v in state.values() if v == "dim")
-        if dims > 80 and moves > 0:
+        # The result: the top row darkened behind the popup, and the popup's cream face low on the screen
+        # (the reconnect notice is smaller and leaves that point dark).
+        top_dim = sum(1 for c in range(10) if state[0, c] == "dim")
+        R, G, B = px(raw, 430 * S, 490 * S)
+        if top_dim >= 6 and R > 225 and G > 215 and B > 185 and moves > 0:
             time.sleep(2.5)  # the coins fly in
             shot(os.path.join(OUT, f"{LANG}-4-result.png"))
             print(f"result shown after {moves} moves", flush=True)
@@ -123,15 +142,22 @@ def main():
         if "deal" not in shots and hand_slots(raw):
             time.sleep(1.0)
             shots["deal"] = shot(os.path.join(OUT, f"{LANG}-1-deal.png"))
+            if os.environ.get("TOUR_OUT"):
+                tour(os.environ["TOUR_OUT"])
+            continue
         if "deal" in shots and "line" not in shots and sum(v == "line" for v in state.values()) >= 5:
             shots["line"] = shot(os.path.join(OUT, f"{LANG}-3-line.png"))
             print("a line is on the board", flush=True)
+        slots = hand_slots(raw)
+        if os.environ.get("DEBUG"):
+            print("looking:", {v: list(state.values()).count(v) for v in set(state.values())}, "hand", len(slots), file=sys.stderr, flush=True)
         played = False
-        for x in hand_slots(raw):
+        for x in slots:
             drag_begin(x, HAND_Y * S)
             during = shot()
             lit_state, _ = read_board(during)
             lit = [k for k, v in lit_state.items() if v == "lit"]
+            if os.environ.get("DEBUG"): print("  dragging", int(x), "lit", len(lit), file=sys.stderr, flush=True)
             if not lit:
                 drag_end(x, HAND_Y * S)
                 continue

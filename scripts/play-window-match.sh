@@ -17,10 +17,16 @@ WORK="$(mktemp -d)"
 dotnet build src/Tallomir -m:4 -v q -nologo > "$WORK/build.log"
 GAME=src/Tallomir/bin/Debug/net10.0/Tallomir
 
+if [ -e "/tmp/.X11-unix/X$DISPLAY_NUMBER" ]; then echo "display :$DISPLAY_NUMBER is taken; set DISPLAY_NUMBER"; exit 1; fi
 Xvfb ":$DISPLAY_NUMBER" -screen 0 "${WIDTH}x${HEIGHT}x24" > "$WORK/xvfb.log" 2>&1 &
 XVFB=$!
 GAME_PID=""
-cleanup() { [ -n "$GAME_PID" ] && kill "$GAME_PID" 2>/dev/null || true; kill "$XVFB" 2>/dev/null || true; }
+stop() {   # the game may ask before quitting in a match; it gets five seconds
+  kill "$1" 2>/dev/null || return 0
+  for _ in $(seq 10); do kill -0 "$1" 2>/dev/null || return 0; sleep 0.5; done
+  kill -9 "$1" 2>/dev/null || true
+}
+cleanup() { [ -n "$GAME_PID" ] && stop "$GAME_PID"; stop "$XVFB"; }
 trap cleanup EXIT
 export DISPLAY=":$DISPLAY_NUMBER"
 sleep 1
@@ -43,6 +49,6 @@ for LANG_CODE in "${LANGS[@]}"; do
   click "$(s 640)" "$(s 560)"               # play now, with the default stake
   sleep 8                                   # the bot joins after its wait, the cards are dealt
   python3 scripts/play-window-match.py "$OUT" "$LANG_CODE"
-  kill "$GAME_PID"; wait "$GAME_PID" 2>/dev/null || true; GAME_PID=""
+  stop "$GAME_PID"; GAME_PID=""
 done
 ls -l "$OUT"

@@ -18,7 +18,6 @@ public static class GamePlayLook
     public static readonly Color PanelLight = Color.White;
     public static readonly Color Ink = Color.FromHex("#2A1A05");
     public static readonly Color Paper = Color.FromHex("#FBF4E4");
-    public static readonly Color Muted = Color.FromHex("#C9D6D3");
     public static readonly Color Gold = Color.FromHex("#F2C14E");
     public static readonly Color ButtonFace = Color.White;
     public static readonly Color Dim = new(0, 0, 0, 0.6f);
@@ -93,7 +92,4 @@ public static class GamePlayLook
     public static Sprite PointerArrow() => Ui(UiArt.TurnPointer);
 
     public static Sprite Coin() => Ui(UiArt.Coin);
-
-    /// <summary>The light a hand card's legal cells take while it is dragged.</summary>
-    public static readonly Color LitCell = BoardCard.HighlightTint;
 }

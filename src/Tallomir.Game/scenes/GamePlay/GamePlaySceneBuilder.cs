@@ -187,8 +187,8 @@ public static class GamePlaySceneBuilder
         var borderButton = border.AddComponent<Button>();
         borderButton.TargetGraphic = borderImage;
         borderButton.Interactable = false;
+        // The portrait is cut round itself; no clipping here, so the turn ring laid on it can reach past the frame.
         var mask = Node("Mask", border.Transform, GamePlayLook.PictureSize);
-        mask.AddComponent<RectMask2D>();
         var picture = Node("Picture", mask.Transform, GamePlayLook.PictureSize);
         picture.AddComponent<Image>().RaycastTarget = false;
         picture.AddComponent<RoundPortrait>();
@@ -351,13 +351,14 @@ public static class GamePlaySceneBuilder
 
         // Chat: quick messages, the conversation, a text field and its send button.
         var chat = Window("Chat Window", root);
-        Place(chat.GameObject, new Vector2(1, 0.5f), new Vector2(-370, 0), new Vector2(460, 600));
-        var quick = ScrollList("Quick Messages", chat.Transform, new Vector2(440, 220), new Vector2(0, 180));
+        Place(chat.GameObject, new Vector2(1, 0.5f), new Vector2(-330, 0), new Vector2(460, 660));
+        Title(chat.Transform, LEKeys.Chat);
+        var quick = ScrollList("Quick Messages", chat.Transform, new Vector2(430, 200), new Vector2(0, 166));
         ui.messagesScrollRect = quick;
         var quickLayout = quick.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
         quickLayout.Spacing = 4;
         quickLayout.ChildForceExpandHeight = false;
-        var conversation = ScrollList("Messages", chat.Transform, new Vector2(440, 270), new Vector2(0, -70));
+        var conversation = ScrollList("Messages", chat.Transform, new Vector2(430, 250), new Vector2(0, -76));
         var convLayout = conversation.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
         convLayout.ChildForceExpandHeight = false;
         game.messagesBox = conversation.Content.Transform;
@@ -377,13 +378,13 @@ public static class GamePlaySceneBuilder
 
         // Emoji: a grid of pictures, each button sends its picture's name.
         var emojiWindow = Window("Emoji Window", root);
-        Place(emojiWindow.GameObject, new Vector2(1, 0.5f), new Vector2(-330, 0), new Vector2(380, 300));
+        Place(emojiWindow.GameObject, new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(384, 456));
         var emojis = GamePlayLook.Emojis();
         var emojiButtons = new Button[emojis.Length];
         for (var i = 0; i < emojis.Length; i++)
         {
             var e = Node(emojis[i].Name, emojiWindow.Transform, new Vector2(72, 72));
-            Place(e, new Vector2(0, 1), new Vector2(50 + (i % 4) * 92, -50 - (i / 4) * 92));
+            Place(e, new Vector2(0, 1), new Vector2(54 + (i % 4) * 92, -54 - (i / 4) * 92));
             var image = e.AddComponent<Image>();
             image.Sprite = emojis[i];
             var button = e.AddComponent<Button>();
@@ -395,8 +396,9 @@ public static class GamePlaySceneBuilder
         ui.emojiWindow = emojiWindow.GameObject;
 
         var info = Window("Players Window", root);
-        Place(info.GameObject, new Vector2(1, 0.5f), new Vector2(-370, 0), new Vector2(500, 420));
-        var list = ScrollList("Players", info.Transform, new Vector2(480, 400), Vector2.Zero);
+        Place(info.GameObject, new Vector2(1, 0.5f), new Vector2(-350, 0), new Vector2(500, 470));
+        Title(info.Transform, LEKeys.Info);
+        var list = ScrollList("Players", info.Transform, new Vector2(480, 390), new Vector2(0, -26));
         var listLayout = list.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
         listLayout.Spacing = ui.infoCellSpacing;
         listLayout.ChildForceExpandHeight = false;
@@ -406,10 +408,30 @@ public static class GamePlaySceneBuilder
         ui.infoWindow = info.GameObject;
 
         var store = Window("Cards Store", root);
-        Place(store.GameObject, new Vector2(1, 0.5f), new Vector2(-370, 0), new Vector2(460, 300));
+        Place(store.GameObject, new Vector2(1, 0.5f), new Vector2(-330, 0), new Vector2(460, 320));
+        Title(store.Transform, LEKeys.CardsStore);
+        var wares = new (string Card, string Name)[]
+        {
+            (BoardCard.redJack1Name, LEKeys.redJack), (CardNames.RedJoker, LEKeys.RedJoker), (CardNames.BlackJoker, LEKeys.blackJoker),
+        };
+        for (var i = 0; i < wares.Length; i++)
+        {
+            var face = Picture(wares[i].Name, store.Transform, GameArt.Default.HandCard(wares[i].Card));
+            Place(face.GameObject, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 140, -6), GamePlayLook.HandCardSize * 0.9f);
+            var caption = Label("Caption", face.Transform, Localization.Get(wares[i].Name), GamePlayLook.NameFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
+            Place(caption.GameObject, new Vector2(0.5f, 0), new Vector2(0, -20), new Vector2(136, 26));
+        }
         store.GameObject.SetActive(false);
         ui.cardsStore = store.GameObject;
         return ui;
+    }
+
+    /// <summary>A window's heading along its top edge.</summary>
+    private static void Title(Transform window, string key)
+    {
+        var title = Label("Title", window, Localization.Get(key), GamePlayLook.BodyFontSize + 4, GamePlayLook.Gold, TextAnchor.MiddleCenter);
+        title.Font = FontFamily.DefaultBold;
+        Place(title.GameObject, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(360, 40));
     }
 
     private static PlayersInGameInfo DetailsPanel(Transform root)
