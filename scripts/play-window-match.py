@@ -74,7 +74,9 @@ def hand_slots(raw):
             run = None
     return xs
 
-def score(cell, chips, mine):
+def best_window(cell, chips, side):
+    """The most chips (corners count for everyone) of one side in a five-cell window through the cell that the
+    other side does not block, counting the cell itself as that side's."""
     r0, c0 = cell
     best = 0
     for dr, dc in ((0, 1), (1, 0), (1, 1), (1, -1)):
@@ -83,10 +85,23 @@ def score(cell, chips, mine):
             for i in range(k, k + 5):
                 r, c = r0 + dr * i, c0 + dc * i
                 if not (0 <= r < 10 and 0 <= c < 10): blocked = True; break
-                if corner(r, c) or chips.get((r, c)) == mine: own += 1
+                if (r, c) == cell or corner(r, c) or chips.get((r, c)) == side: own += 1
                 elif (r, c) in chips: blocked = True; break
             if not blocked: best = max(best, own)
     return best
+
+def score(cell, chips, mine):
+    """Finish a line first, then stop the other side's four, then build while getting in the other side's way."""
+    if cell in chips:   # a removal: take away the other side's most promising chip
+        theirs = chips[cell]
+        rest = {k: v for k, v in chips.items() if k != cell}
+        return best_window(cell, rest, theirs) * 2
+    others = {v for v in chips.values() if v != mine} or {"red"}
+    own = best_window(cell, chips, mine)
+    block = max(best_window(cell, chips, o) for o in others)
+    if own >= 5: return 100
+    if block >= 5: return 90
+    return own * 3 + block * 2
 
 def drag_begin(x, y):
     xdo("mousemove", "--window", WIN, int(x), int(y)); time.sleep(0.15)

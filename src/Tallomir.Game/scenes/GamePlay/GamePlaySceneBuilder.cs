@@ -54,7 +54,8 @@ public static class GamePlaySceneBuilder
         var flyingCard = Node("Animating Card", templates.Transform, GamePlayLook.HandCardSize);
         flyingCard.AddComponent<Image>().RaycastTarget = false;
         var chatLine = ChatLineTemplate(templates.Transform);
-        var messageButton = ButtonObject("Quick Message", templates.Transform, new Vector2(400, 40), "", UiArt.ListCell);
+        var messageButton = ButtonObject("Quick Message", templates.Transform, new Vector2(410, 42), "", UiArt.ListCell);
+        messageButton.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Color = GamePlayLook.Ink;
         var cellTemplate = UserCellTemplate(templates.Transform);
         var coinTemplate = Node("Flying Coin", templates.Transform, new Vector2(40, 40));
         coinTemplate.AddComponent<Image>().Sprite = GamePlayLook.Coin();
@@ -358,9 +359,11 @@ public static class GamePlaySceneBuilder
         var quickLayout = quick.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
         quickLayout.Spacing = 4;
         quickLayout.ChildForceExpandHeight = false;
+        quickLayout.ChildControlHeight = false;
         var conversation = ScrollList("Messages", chat.Transform, new Vector2(430, 250), new Vector2(0, -76));
         var convLayout = conversation.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
         convLayout.ChildForceExpandHeight = false;
+        convLayout.ChildControlHeight = false;
         game.messagesBox = conversation.Content.Transform;
         var field = Field("Typing", chat.Transform);
         Place(field.GameObject, new Vector2(0, 0), new Vector2(170, 32), new Vector2(320, 44));
