@@ -151,17 +151,17 @@ def main():
         R, G, B = px(raw, 430 * S, 490 * S)
         if top_dim >= 6 and R > 225 and G > 215 and B > 185 and moves > 0:
             time.sleep(2.5)  # the coins fly in
-            shot(os.path.join(OUT, f"{LANG}-4-result.png"))
+            shot(os.path.join(OUT, f"{LANG}-4-result-{W}x{H}.png"))
             print(f"result shown after {moves} moves", flush=True)
             return 0
         if "deal" not in shots and hand_slots(raw):
             time.sleep(1.0)
-            shots["deal"] = shot(os.path.join(OUT, f"{LANG}-1-deal.png"))
+            shots["deal"] = shot(os.path.join(OUT, f"{LANG}-1-deal-{W}x{H}.png"))
             if os.environ.get("TOUR_OUT"):
                 tour(os.environ["TOUR_OUT"])
             continue
         if "deal" in shots and "line" not in shots and sum(v == "line" for v in state.values()) >= 5:
-            shots["line"] = shot(os.path.join(OUT, f"{LANG}-3-line.png"))
+            shots["line"] = shot(os.path.join(OUT, f"{LANG}-3-line-{W}x{H}.png"))
             print("a line is on the board", flush=True)
         slots = hand_slots(raw)
         if os.environ.get("DEBUG"):
@@ -179,7 +179,7 @@ def main():
             if mine is None:
                 mine = "blue"   # this device's seat takes the first colour
             if "drag" not in shots:
-                shots["drag"] = shot(os.path.join(OUT, f"{LANG}-2-drag.png"))
+                shots["drag"] = shot(os.path.join(OUT, f"{LANG}-2-drag-{W}x{H}.png"))
             target = max(lit, key=lambda k: (score(k, chips, mine), -abs(k[0] - 4.5) - abs(k[1] - 4.5)))
             drag_end(*cell_point(*target, 0.5, 0.5))
             moves += 1

@@ -50,5 +50,6 @@ for LANG_CODE in "${LANGS[@]}"; do
   sleep 8                                   # the bot joins after its wait, the cards are dealt
   python3 scripts/play-window-match.py "$OUT" "$LANG_CODE"
   stop "$GAME_PID"; GAME_PID=""
+  for f in "$OUT/$LANG_CODE"-*-"$SIZE".png; do convert "$f" +dither -colors 128 "PNG8:$f"; done   # small files
 done
 ls -l "$OUT"
