@@ -56,6 +56,7 @@ public static class GamePlaySceneBuilder
         var chatLine = ChatLineTemplate(templates.Transform);
         var messageButton = ButtonObject("Quick Message", templates.Transform, new Vector2(410, 42), "", UiArt.ListCell);
         messageButton.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Color = GamePlayLook.Ink;
+        RowHeight(messageButton, 42);
         var cellTemplate = UserCellTemplate(templates.Transform);
         var coinTemplate = Node("Flying Coin", templates.Transform, new Vector2(40, 40));
         coinTemplate.AddComponent<Image>().Sprite = GamePlayLook.Coin();
@@ -276,6 +277,7 @@ public static class GamePlaySceneBuilder
     private static GameObject ChatLineTemplate(Transform parent)
     {
         var line = Node("Chat Line", parent, new Vector2(420, 44));
+        RowHeight(line, 44);
         var bar = Panel("Bar", line.transformOf(), GamePlayLook.SeatColours[0]);
         Place(bar.GameObject, new Vector2(0, 0.5f), new Vector2(3, 0), new Vector2(6, 40));
         var name = Label("Name", line.transformOf(), "", GamePlayLook.NameFontSize - 2, GamePlayLook.Gold, TextAnchor.UpperLeft);
@@ -359,11 +361,9 @@ public static class GamePlaySceneBuilder
         var quickLayout = quick.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
         quickLayout.Spacing = 4;
         quickLayout.ChildForceExpandHeight = false;
-        quickLayout.ChildControlHeight = false;
         var conversation = ScrollList("Messages", chat.Transform, new Vector2(430, 250), new Vector2(0, -76));
         var convLayout = conversation.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
         convLayout.ChildForceExpandHeight = false;
-        convLayout.ChildControlHeight = false;
         game.messagesBox = conversation.Content.Transform;
         var field = Field("Typing", chat.Transform);
         Place(field.GameObject, new Vector2(0, 0), new Vector2(170, 32), new Vector2(320, 44));
@@ -427,6 +427,14 @@ public static class GamePlaySceneBuilder
         store.GameObject.SetActive(false);
         ui.cardsStore = store.GameObject;
         return ui;
+    }
+
+    /// <summary>A list row keeps its height in a list (a picture's own size would be its preferred height otherwise).</summary>
+    private static void RowHeight(GameObject row, float height)
+    {
+        var element = row.AddComponent<LayoutElement>();
+        element.MinHeight = height;
+        element.PreferredHeight = height;
     }
 
     /// <summary>A window's heading along its top edge.</summary>
