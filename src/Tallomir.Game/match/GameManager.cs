@@ -354,13 +354,12 @@ public partial class GameManager
 
     // ---- the board's input (hand and board interaction) ----
 
-    /// <summary>Lights the empty cells where an ordinary card may go.</summary>
+    /// <summary>Lights the cells where the dragged card may go, jacks and jokers included.</summary>
     public void HighLightCards(string spriteName)
     {
         if (boardManager == null) return;
-        foreach (var row in boardManager.boardCards)
-            foreach (var cell in row)
-                if (cell.PictureName == spriteName && !cell.isCardHasCoin()) cell.SetTint(BoardCard.HighlightTint);
+        var local = room == null ? 0 : getColorIndexForPlayer(room.getCurrentPlayerIndex());
+        foreach (var cell in DropTargets.For(spriteName, boardManager, local)) cell.SetTint(BoardCard.HighlightTint);
     }
 
     public void RemoveHighLight()

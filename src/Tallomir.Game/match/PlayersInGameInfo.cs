@@ -135,7 +135,8 @@ public sealed class PlayersInGameInfo : MonoBehaviour
             if (IsDestroyed) return;
             btn.GameObject.SetActive(false);
             loadingPanel?.SetActive(false);
-            if (popUpMessage != null) popUpMessage.Value = ArabicFixer.Fix(Localization.Get(LEKeys.FriendAddedSuccessfuly));
+            // Localized texts come shaped already: shaping them again would turn them back.
+            if (popUpMessage != null) popUpMessage.Value = Localization.Get(LEKeys.FriendAddedSuccessfuly);
             popUpPanel?.SetActive(true);
         });
     }

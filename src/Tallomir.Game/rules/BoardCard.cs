@@ -22,7 +22,8 @@ public partial class BoardCard : MonoBehaviour
     public const string NoCoinSpriteName = "NA";
 
     public static readonly Color NormalTint = new(1, 1, 1, 1);
-    public static readonly Color HighlightTint = new(0, 1, 1, 1);
+    /// <summary>A warm gold light: the card's own colours stay readable under it.</summary>
+    public static readonly Color HighlightTint = new(1, 0.9f, 0.3f, 1);
     public static readonly Color QuinrowTint = new(0.6f, 0.6f, 0.6f, 1);
 
     /// <summary>Offset of the outline that marks the chips of the latest turn (right and down on screen).</summary>

@@ -200,10 +200,17 @@ public static partial class MatchClientDriver
         var cell = gm?.boardManager?.GetCell(row, col);
         if (gm == null || userCard == null || cell == null) return false;
         var before = photon!.RequestsSent;
-        var from = ((Tallomir.Engine.UI.RectTransform)userCard.Transform).ScreenPosition;
-        var to = ((Tallomir.Engine.UI.RectTransform)cell.Transform).ScreenPosition;
+        // Middles of the card and the cell: a cell's pivot is its left edge, which a scaled board can put in a gap.
+        var from = Middle((Tallomir.Engine.UI.RectTransform)userCard.Transform);
+        var to = Middle((Tallomir.Engine.UI.RectTransform)cell.Transform);
         host.Drag(from.X, from.Y, to.X, to.Y, 10);
         return photon.RequestsSent > before;
+    }
+
+    private static System.Numerics.Vector2 Middle(Tallomir.Engine.UI.RectTransform rect)
+    {
+        var corners = rect.GetScreenCorners();
+        return (corners[0] + corners[2]) / 2;
     }
 
     /// <summary>True in the frame the active-time stamp was written.</summary>

@@ -85,9 +85,11 @@ public static class BoardSceneBuilder
 
         var boardCard = cell.AddComponent<BoardCard>();
         boardCard.coinTemplate = coinTemplate;
-        boardCard.coinSprites = pictures.Coins;
-        boardCard.DollerSprite = pictures.Dollers;
-        boardCard.strokeSprite = pictures.Stroke;
+        // The match art's chips: team colours each with its own mark, for players who cannot tell the colours apart.
+        var art = GameArt.Default;
+        boardCard.coinSprites = art.Coins;
+        boardCard.DollerSprite = art.Dollers;
+        boardCard.strokeSprite = art.CoinStroke;
     }
 
     /// <summary>
@@ -102,7 +104,7 @@ public static class BoardSceneBuilder
         if (parent != null) chip.Transform.SetParent(parent);
         rect.SizeDelta = new Vector2(ChipDiameter, ChipDiameter);
         var image = chip.AddComponent<Image>();
-        image.Sprite = pictures.Coins[0];
+        image.Sprite = GameArt.Default.Coins[0];
         image.RaycastTarget = false; // taps and drops belong to the cell under the chip
 
         var look = new GameObject(LineLookName);
@@ -110,7 +112,7 @@ public static class BoardSceneBuilder
         look.Transform.SetParent(chip.Transform);
         lookRect.StretchToParent();
         var lookImage = look.AddComponent<Image>();
-        lookImage.Sprite = pictures.Dollers[0];
+        lookImage.Sprite = GameArt.Default.Dollers[0];
         lookImage.RaycastTarget = false;
         lookImage.Enabled = false;
         return chip;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tallomir.Engine;
+using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 
@@ -33,11 +34,14 @@ public static class GamePlaySceneBuilder
         scaler.MatchWidthOrHeight = 0.5f;
         var root = canvasObject.Transform;
 
-        var background = Panel("Background", root, GamePlayLook.Felt);
+        var background = Picture("Background", root, GamePlayLook.Ui(UiArt.TableFelt));
         background.RectTransform.StretchToParent();
-        background.RaycastTarget = false;
 
         var pictures = BoardPictures.Default;
+        var art = GameArt.Default;
+        var frame = Picture("Board Frame", root, GamePlayLook.Ui(UiArt.BoardFrame), sliced: true);
+        Place(frame.GameObject, new Vector2(0.5f, 0.5f), GamePlayLook.BoardCentre,
+            BoardSceneBuilder.BoardSize * GamePlayLook.BoardScale + new Vector2(2 * GamePlayLook.BoardFrameMargin));
         var boardScene = BoardSceneBuilder.Build(root, pictures);
         var boardRect = (RectTransform)boardScene.Board.Transform;
         boardRect.AnchoredPosition = GamePlayLook.BoardCentre;
@@ -50,9 +54,11 @@ public static class GamePlaySceneBuilder
         var flyingCard = Node("Animating Card", templates.Transform, GamePlayLook.HandCardSize);
         flyingCard.AddComponent<Image>().RaycastTarget = false;
         var chatLine = ChatLineTemplate(templates.Transform);
-        var messageButton = ButtonObject("Quick Message", templates.Transform, new Vector2(300, 40), "");
+        var messageButton = ButtonObject("Quick Message", templates.Transform, new Vector2(410, 42), "", UiArt.ListCell);
+        messageButton.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Color = GamePlayLook.Ink;
+        RowHeight(messageButton, 42);
         var cellTemplate = UserCellTemplate(templates.Transform);
-        var coinTemplate = Node("Flying Coin", templates.Transform, new Vector2(36, 36));
+        var coinTemplate = Node("Flying Coin", templates.Transform, new Vector2(40, 40));
         coinTemplate.AddComponent<Image>().Sprite = GamePlayLook.Coin();
         coinTemplate.GetComponent<Image>()!.RaycastTarget = false;
         coinTemplate.AddComponent<UIAnimatedCoin>();
@@ -64,21 +70,22 @@ public static class GamePlaySceneBuilder
         manager.AddComponent<Deck>();
         var game = manager.AddComponent<GameManager>();
         game.boardManager = boardScene.Board;
-        game.cardsSprites = pictures.Cards.ToArray();
+        game.cardsSprites = art.HandCards;
         game.animatingCardTemplate = flyingCard;
         game.messageTemplate = chatLine;
         game.annonymousProfilePic = GamePlayLook.Anonymous();
 
-        var pile = Node("Pile", root, GamePlayLook.HandCardSize);
-        Place(pile, GamePlayLook.PilePlace.Anchor, GamePlayLook.PilePlace.Offset);
-        pile.AddComponent<Image>().Sprite = pictures.Card(CardNames.Joker);
+        var pile = Node("Pile", root, GamePlayLook.PileSize);
+        Place(pile, Vector2.Zero, GamePlayLook.PilePlace);
+        pile.AddComponent<Image>().Sprite = art.CardBack;
         game.uiDeck = pile;
 
         var timer = Node("Turn Timer", root);
         var redial = timer.AddComponent<UIRedialTimer>();
-        var ring = Node("Ring", timer.Transform, GamePlayLook.PictureSize + GamePlayLook.TimerRingOutset);
+        var ring = Node("Ring", timer.Transform, GamePlayLook.TimerRingSize);
         var ringImage = ring.AddComponent<Image>();
-        ringImage.Sprite = GamePlayLook.Ring("timer ring", Color.White);
+        ringImage.Sprite = GamePlayLook.Ui(UiArt.TimerRing);
+        ringImage.Color = GamePlayLook.Gold;
         ringImage.Type = Image.ImageType.Filled;
         ringImage.FillMethod = Image.FillMethodKind.Radial360;
         ringImage.RaycastTarget = false;
@@ -91,25 +98,36 @@ public static class GamePlaySceneBuilder
         for (var i = 0; i < 4; i++) seats[i] = SeatView(root, i, userCard);
         game.players = seats;
 
-        var coins = ButtonObject("Coins", root, new Vector2(170, 48), "");
-        Place(coins, new Vector2(0, 1), new Vector2(100, -36));
+        var coins = ButtonObject("Coins", root, GamePlayLook.CoinsSize, "", UiArt.Badge);
+        Place(coins, Vector2.Zero, GamePlayLook.CoinsPlace);
         var coinText = coins.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
+        coinText.Color = GamePlayLook.Gold;
+        coinText.Font = FontFamily.DefaultBold;
+        ((RectTransform)coinText.Transform).OffsetMin = new Vector2(44, 0);
+        var coinIcon = Picture("Coin", coins.Transform, GamePlayLook.Coin());
+        Place(coinIcon.GameObject, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(46, 46));
         game.userQuinrows = coinText;
 
         var ui = BuildUi(root, messageButton, cellTemplate, coinText, game);
 
-        var swap = Panel("Swap Question", root, GamePlayLook.Panel);
-        Place(swap.GameObject, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(520, 60));
+        var swap = Picture("Swap Question", root, GamePlayLook.Ui(UiArt.PanelDark), sliced: true);
+        Place(swap.GameObject, new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(560, 64));
         game.popUp = swap.GameObject;
         game.popUpMessage = Label("Message", swap.Transform, "", GamePlayLook.BodyFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
         game.popUpMessage.RectTransform.StretchToParent();
         swap.GameObject.SetActive(false);
 
-        var reconnect = Panel("Reconnect Notice", root, GamePlayLook.Panel);
-        Place(reconnect.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 160));
+        var reconnect = Panel("Reconnect Notice", root, GamePlayLook.Dim);
+        reconnect.RectTransform.StretchToParent();
+        reconnect.RaycastTarget = true;
+        var reconnectBox = Picture("Box", reconnect.Transform, GamePlayLook.Ui(UiArt.Popup), sliced: true);
+        Place(reconnectBox.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 210));
+        var spinner = Picture("Spinner", reconnectBox.Transform, GamePlayLook.Ui(UiArt.Spinner));
+        Place(spinner.GameObject, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(64, 64));
+        spinner.GameObject.AddComponent<Spin>();
         var reconnectPopup = reconnect.GameObject.AddComponent<ReconnectPopup>();
-        reconnectPopup.popupMsg = Label("Message", reconnect.Transform, "", GamePlayLook.BodyFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
-        reconnectPopup.popupMsg.RectTransform.StretchToParent();
+        reconnectPopup.popupMsg = Label("Message", reconnectBox.Transform, "", GamePlayLook.BodyFontSize, GamePlayLook.Ink, TextAnchor.MiddleCenter);
+        Place(reconnectPopup.popupMsg.GameObject, new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(470, 90));
         reconnect.GameObject.SetActive(false);
         game.connectingPopup = reconnectPopup;
 
@@ -131,11 +149,16 @@ public static class GamePlaySceneBuilder
             });
         }
 
+        // Microphone and speaker, in the free bottom-left corner below the local seat.
+        var voice = (RectTransform)VoicePanelBuilder.Build(root).Transform;
+        voice.AnchorMin = voice.AnchorMax = voice.Pivot = new Vector2(0, 0);
+        voice.AnchoredPosition = new Vector2(16, 16);
+
         manager.SetActive(true);
         return new GamePlayScene(game, boardScene.Board, seats, ui, result, reconnectPopup, details, exit, canvas);
     }
 
-    /// <summary>The UI event system runs before the frame's updates; a host without the UI's hooks gets this one.</summary>
+    /// <summary>The UI event system runs before the frame's updates; the host may not have hooked it yet.</summary>
     public static void EnsureEventSystemStep()
     {
         var phase = World.Current.Hooks.BeforeUpdate;
@@ -146,55 +169,86 @@ public static class GamePlaySceneBuilder
 
     private static Player SeatView(Transform root, int index, GameObject userCardTemplate)
     {
+        // The seat's own rectangle is its name plate, so the plate is drawn under every piece of the seat.
         var seat = Node("Player " + index, root, GamePlayLook.SeatSize);
-        var (anchor, offset) = GamePlayLook.SeatPlaces[index];
-        Place(seat, anchor, offset);
-        var plate = seat.AddComponent<Image>();
-        plate.Color = GamePlayLook.Panel;
-        plate.RaycastTarget = false;
+        Place(seat, Vector2.Zero, GamePlayLook.SeatPlaces[index]);
+        var plateImage = seat.AddComponent<Image>();
+        plateImage.Sprite = GamePlayLook.Ui(UiArt.SeatPlate);
+        plateImage.Type = Image.ImageType.Sliced;
+        plateImage.RaycastTarget = false;
         seat.SetActive(false);
+        Vector2 At(Vector2 offset) => GamePlayLook.Mirror(offset, index);
 
         // 0: nickname
-        var name = Label("Name", seat.Transform, "", GamePlayLook.NameFontSize, GamePlayLook.Paper, TextAnchor.MiddleLeft);
-        Place(name.GameObject, new Vector2(0, 0.5f), new Vector2(150, 22), new Vector2(104, 26));
-        // 1: border (a button), its first child's first child the picture
-        var border = Node("Border", seat.Transform, GamePlayLook.PictureSize + new Vector2(8, 8));
-        Place(border, new Vector2(0, 0.5f), new Vector2(46, 0));
+        var name = Label("Name", seat.Transform, "", GamePlayLook.NameFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
+        name.Font = FontFamily.DefaultBold;
+        name.HorizontalOverflow = Text.WrapMode.Overflow;
+        ((RectTransform)name.Transform).StretchToParent();
+        ((RectTransform)name.Transform).OffsetMin = new Vector2(12, 0);
+        ((RectTransform)name.Transform).OffsetMax = new Vector2(-12, 0);
+        // 1: border (a button, tinted with the seat's colour), its first child's first child the picture
+        var border = Node("Border", seat.Transform, GamePlayLook.FrameSize);
+        Place(border, new Vector2(0.5f, 0.5f), At(GamePlayLook.FrameOffset));
         var borderImage = border.AddComponent<Image>();
-        borderImage.Sprite = GamePlayLook.Disc("seat border", Color.White, 96);
+        borderImage.Sprite = GamePlayLook.Ui(UiArt.SeatFrame);
         var borderButton = border.AddComponent<Button>();
         borderButton.TargetGraphic = borderImage;
         borderButton.Interactable = false;
+        // The portrait is cut round itself; no clipping here, so the turn ring laid on it can reach past the frame.
         var mask = Node("Mask", border.Transform, GamePlayLook.PictureSize);
-        mask.AddComponent<RectMask2D>();
         var picture = Node("Picture", mask.Transform, GamePlayLook.PictureSize);
         picture.AddComponent<Image>().RaycastTarget = false;
-        // 2: last card background, its first child the card
-        var lastBack = Node("Last Card", seat.Transform, GamePlayLook.LastCardSize + new Vector2(6, 6));
-        Place(lastBack, new Vector2(0, 0.5f), new Vector2(118, -16));
-        var lastBackImage = lastBack.AddComponent<Image>();
-        lastBackImage.Color = GamePlayLook.Slot;
-        lastBackImage.RaycastTarget = false;
+        picture.AddComponent<RoundPortrait>();
+        // 2: last card slot, its first child the card
+        var lastBack = Node("Last Card", seat.Transform, GamePlayLook.LastCardSize + new Vector2(8, 8));
+        Place(lastBack, new Vector2(0.5f, 0.5f), At(GamePlayLook.LastCardOffset));
+        var slot = lastBack.AddComponent<Image>();
+        slot.Sprite = GamePlayLook.Ui(UiArt.LastCardSlot);
+        slot.RaycastTarget = false;
         var lastCard = Node("Card", lastBack.Transform, GamePlayLook.LastCardSize);
-        lastCard.AddComponent<Image>().RaycastTarget = false;
-        // 3: the seat's state line (room for a later look: voice, connection)
-        Node("State", seat.Transform, new Vector2(60, 20));
+        var lastCardImage = lastCard.AddComponent<Image>();
+        lastCardImage.RaycastTarget = false;
+        lastCardImage.PreserveAspect = true;
+        // 3: the seat's team mark, a small chip of its colour beside the name (set from the frame's tint)
+        var mark = Node("Team Mark", seat.Transform, new Vector2(22, 22));
+        Place(mark, new Vector2(IsRight(index) ? 0 : 1, 0.5f), At(new Vector2(-2, 0)));
+        var markImage = mark.AddComponent<Image>();
+        markImage.RaycastTarget = false;
+        mark.AddComponent<TeamMark>().frame = borderImage;
         // 4: turn pointer
-        var pointer = Node("Pointer", seat.Transform, new Vector2(26, 26));
-        Place(pointer, new Vector2(0, 0.5f), new Vector2(46, 58));
+        var pointer = Node("Pointer", seat.Transform, GamePlayLook.PointerSize);
+        Place(pointer, new Vector2(0.5f, 0.5f), At(GamePlayLook.PointerOffset));
         pointer.AddComponent<Image>().Sprite = GamePlayLook.PointerArrow();
+        pointer.GetComponent<Image>()!.RaycastTarget = false;
+        pointer.AddComponent<Bob>();
         pointer.SetActive(false);
         // 5: bubble with text and emoji
-        var bubble = Panel("Bubble", seat.Transform, GamePlayLook.PanelLight);
-        Place(bubble.GameObject, new Vector2(0.5f, 0.5f), GamePlayLook.BubbleOffsets[index], new Vector2(220, 60));
+        var bubble = Node("Bubble", seat.Transform, GamePlayLook.BubbleSize);
+        Place(bubble, new Vector2(0.5f, 0.5f), At(GamePlayLook.BubbleOffset));
+        var bubbleImage = bubble.AddComponent<Image>();
+        bubbleImage.Sprite = GamePlayLook.Ui(IsRight(index) ? UiArt.SpeechBubbleRight : UiArt.SpeechBubble);
+        bubbleImage.Type = Image.ImageType.Sliced;
+        bubbleImage.RaycastTarget = false;
         var bubbleText = Label("Text", bubble.Transform, "", GamePlayLook.BodyFontSize - 2, GamePlayLook.Ink, TextAnchor.MiddleCenter);
         bubbleText.RectTransform.StretchToParent();
-        var emoji = Node("Emoji", bubble.Transform, new Vector2(52, 52));
+        bubbleText.RectTransform.OffsetMin = new Vector2(14, 22);
+        bubbleText.RectTransform.OffsetMax = new Vector2(-14, -8);
+        var emoji = Node("Emoji", bubble.Transform, new Vector2(50, 50));
+        Place(emoji, new Vector2(0.5f, 0.5f), new Vector2(0, 8));
         emoji.AddComponent<Image>().RaycastTarget = false;
-        bubble.GameObject.SetActive(false);
-        // 6: hand panel with the hand and the pin
+        bubble.SetActive(false);
+        // 6: hand panel (a tray along the bottom of the screen) with the hand and the pin
         var handPanel = Node("Hand Panel", seat.Transform, GamePlayLook.HandPanelSize);
-        Place(handPanel, new Vector2(0, 0), GamePlayLook.HandPanelPlace - (GamePlayLook.SeatPlaces[0].Offset - GamePlayLook.SeatSize / 2));
+        var handRect = (RectTransform)handPanel.Transform;
+        handRect.AnchorMin = handRect.AnchorMax = new Vector2(0.5f, 0.5f);
+        // Pinned at offset 0, hidden below; the seat's centre is above the tray, hence the raised pivot.
+        var seatPlace = GamePlayLook.SeatPlaces[index];
+        handRect.Pivot = new Vector2(0.5f, 0.5f + (seatPlace.Y - GamePlayLook.HandCentre.Y) / GamePlayLook.HandPanelSize.Y);
+        handRect.AnchoredPosition = new Vector2(GamePlayLook.HandCentre.X - seatPlace.X, 0);
+        var tray = handPanel.AddComponent<Image>();
+        tray.Sprite = GamePlayLook.Ui(UiArt.HandTray);
+        tray.Type = Image.ImageType.Sliced;
+        tray.RaycastTarget = false;
         var hand = Node("Cards", handPanel.Transform, GamePlayLook.HandPanelSize);
         var layout = hand.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 6;
@@ -203,8 +257,8 @@ public static class GamePlaySceneBuilder
         layout.ChildForceExpandHeight = false;
         layout.ChildControlWidth = false;
         layout.ChildControlHeight = false;
-        var pin = ButtonObject("Pin", handPanel.Transform, new Vector2(36, 36), "");
-        Place(pin, new Vector2(0, 0.5f), new Vector2(-22, 0));
+        var pin = RoundButton("Pin", handPanel.Transform, new Vector2(40, 40), UiArt.ArrowDown);
+        Place(pin, new Vector2(1, 1), new Vector2(-6, -6));
         if (index != 0) handPanel.SetActive(false);
 
         var view = seat.AddComponent<Player>();
@@ -213,6 +267,8 @@ public static class GamePlaySceneBuilder
         view.emojiSprites = GamePlayLook.Emojis();
         return view;
     }
+
+    private static bool IsRight(int index) => GamePlayLook.IsRightSeat(index);
 
     private static GameObject UserCardTemplate(Transform parent)
     {
@@ -226,6 +282,7 @@ public static class GamePlaySceneBuilder
     private static GameObject ChatLineTemplate(Transform parent)
     {
         var line = Node("Chat Line", parent, new Vector2(420, 44));
+        RowHeight(line, 44);
         var bar = Panel("Bar", line.transformOf(), GamePlayLook.SeatColours[0]);
         Place(bar.GameObject, new Vector2(0, 0.5f), new Vector2(3, 0), new Vector2(6, 40));
         var name = Label("Name", line.transformOf(), "", GamePlayLook.NameFontSize - 2, GamePlayLook.Gold, TextAnchor.UpperLeft);
@@ -237,7 +294,7 @@ public static class GamePlaySceneBuilder
 
     private static GameObject UserCellTemplate(Transform parent)
     {
-        var cell = Panel("Player Cell", parent, GamePlayLook.Panel).GameObject;
+        var cell = Window("Player Cell", parent).GameObject;
         ((RectTransform)cell.Transform).SizeDelta = new Vector2(460, 84);
         var info = cell.AddComponent<UIUserCellInfo>();
         var avatar = Node("Avatar", cell.Transform, new Vector2(64, 64));
@@ -284,36 +341,36 @@ public static class GamePlaySceneBuilder
         ui.messageButtonTemplate = messageButton;
         ui.userInfoCellTemplate = cellTemplate;
 
-        var buttons = new (string Name, string Label, Action<GamePlaySceneUIController> Click)[]
+        var buttons = new (string Name, string Icon, Action<GamePlaySceneUIController> Click)[]
         {
-            ("Chat Button", "Chat", c => c.onChatButtonClicked()),
-            ("Emoji Button", ":)", c => c.onEmojiButtonClicked()),
-            ("Players Button", "Players", c => c.onInfoButtonClicked()),
-            ("Store Button", "Store", c => c.onStoreButtonClicked()),
-            ("Exit Button", "Exit", c => c.onMenuButtonClicked()),
+            ("Chat Button", UiArt.Chat, c => c.onChatButtonClicked()),
+            ("Emoji Button", UiArt.Emoji, c => c.onEmojiButtonClicked()),
+            ("Players Button", UiArt.Players, c => c.onInfoButtonClicked()),
+            ("Store Button", UiArt.CardStore, c => c.onStoreButtonClicked()),
+            ("Exit Button", UiArt.Exit, c => c.onMenuButtonClicked()),
         };
         for (var i = 0; i < buttons.Length; i++)
         {
-            var (name, label, click) = buttons[i];
-            var button = ButtonObject(name, root, GamePlayLook.ButtonSize, label);
-            var (anchor, first, step) = GamePlayLook.ButtonColumn;
-            Place(button, anchor, first + step * i);
+            var (name, icon, click) = buttons[i];
+            var button = RoundButton(name, root, GamePlayLook.RoundButtonSize, icon);
+            Place(button, Vector2.Zero, GamePlayLook.FirstButtonPlace - new Vector2(0, i * GamePlayLook.ButtonStep));
             button.GetComponent<Button>()!.OnClick.AddListener(() => click(ui));
         }
 
         // Chat: quick messages, the conversation, a text field and its send button.
-        var chat = Panel("Chat Window", root, GamePlayLook.Panel);
-        Place(chat.GameObject, new Vector2(1, 0.5f), new Vector2(-370, 0), new Vector2(460, 600));
-        var quick = ScrollList("Quick Messages", chat.Transform, new Vector2(440, 220), new Vector2(0, 180));
+        var chat = Window("Chat Window", root);
+        Place(chat.GameObject, new Vector2(1, 0.5f), new Vector2(-330, 0), new Vector2(460, 660));
+        Title(chat.Transform, LEKeys.Chat);
+        var quick = ScrollList("Quick Messages", chat.Transform, new Vector2(430, 200), new Vector2(0, 166));
         ui.messagesScrollRect = quick;
         var quickLayout = quick.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
         quickLayout.Spacing = 4;
         quickLayout.ChildForceExpandHeight = false;
-        var conversation = ScrollList("Messages", chat.Transform, new Vector2(440, 270), new Vector2(0, -70));
+        var conversation = ScrollList("Messages", chat.Transform, new Vector2(430, 250), new Vector2(0, -76));
         var convLayout = conversation.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
         convLayout.ChildForceExpandHeight = false;
         game.messagesBox = conversation.Content.Transform;
-        var field = Panel("Typing", chat.Transform, GamePlayLook.PanelLight);
+        var field = Field("Typing", chat.Transform);
         Place(field.GameObject, new Vector2(0, 0), new Vector2(170, 32), new Vector2(320, 44));
         var input = field.GameObject.AddComponent<InputField>();
         var typed = Label("Text", field.Transform, "", GamePlayLook.BodyFontSize, GamePlayLook.Ink, TextAnchor.MiddleLeft);
@@ -321,21 +378,21 @@ public static class GamePlaySceneBuilder
         input.TextComponent = typed;
         input.CharacterLimit = 120;
         ui.chatTyping = input;
-        var send = ButtonObject("Send", chat.Transform, new Vector2(110, 44), "Send");
+        var send = ButtonObject("Send", chat.Transform, new Vector2(110, 48), Localization.Get(LEKeys.Send), UiArt.ButtonGreen);
         Place(send, new Vector2(1, 0), new Vector2(-62, 32));
         send.GetComponent<Button>()!.OnClick.AddListener(ui.onSendButtonClicked);
         chat.GameObject.SetActive(false);
         ui.chatWindow = chat.GameObject;
 
         // Emoji: a grid of pictures, each button sends its picture's name.
-        var emojiWindow = Panel("Emoji Window", root, GamePlayLook.Panel);
-        Place(emojiWindow.GameObject, new Vector2(1, 0.5f), new Vector2(-330, 0), new Vector2(380, 300));
+        var emojiWindow = Window("Emoji Window", root);
+        Place(emojiWindow.GameObject, new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(384, 456));
         var emojis = GamePlayLook.Emojis();
         var emojiButtons = new Button[emojis.Length];
         for (var i = 0; i < emojis.Length; i++)
         {
             var e = Node(emojis[i].Name, emojiWindow.Transform, new Vector2(72, 72));
-            Place(e, new Vector2(0, 1), new Vector2(50 + (i % 4) * 92, -50 - (i / 4) * 92));
+            Place(e, new Vector2(0, 1), new Vector2(54 + (i % 4) * 92, -54 - (i / 4) * 92));
             var image = e.AddComponent<Image>();
             image.Sprite = emojis[i];
             var button = e.AddComponent<Button>();
@@ -346,9 +403,10 @@ public static class GamePlaySceneBuilder
         emojiWindow.GameObject.SetActive(false);
         ui.emojiWindow = emojiWindow.GameObject;
 
-        var info = Panel("Players Window", root, GamePlayLook.Panel);
-        Place(info.GameObject, new Vector2(1, 0.5f), new Vector2(-370, 0), new Vector2(500, 420));
-        var list = ScrollList("Players", info.Transform, new Vector2(480, 400), Vector2.Zero);
+        var info = Window("Players Window", root);
+        Place(info.GameObject, new Vector2(1, 0.5f), new Vector2(-350, 0), new Vector2(500, 470));
+        Title(info.Transform, LEKeys.Info);
+        var list = ScrollList("Players", info.Transform, new Vector2(480, 390), new Vector2(0, -26));
         var listLayout = list.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
         listLayout.Spacing = ui.infoCellSpacing;
         listLayout.ChildForceExpandHeight = false;
@@ -357,12 +415,29 @@ public static class GamePlaySceneBuilder
         info.GameObject.SetActive(false);
         ui.infoWindow = info.GameObject;
 
-        var store = Panel("Cards Store", root, GamePlayLook.Panel);
-        Place(store.GameObject, new Vector2(1, 0.5f), new Vector2(-370, 0), new Vector2(460, 300));
+        var store = Window("Cards Store", root);
+        Place(store.GameObject, new Vector2(1, 0.5f), new Vector2(-330, 0), new Vector2(460, 320));
+        Title(store.Transform, LEKeys.CardsStore);
         store.GameObject.SetActive(false);
         ui.cardsStore = store.GameObject;
         CardStoreBuilder.Build(store.GameObject, root, game);
         return ui;
+    }
+
+    /// <summary>A list row keeps its height in a list (a picture's own size would be its preferred height otherwise).</summary>
+    private static void RowHeight(GameObject row, float height)
+    {
+        var element = row.AddComponent<LayoutElement>();
+        element.MinHeight = height;
+        element.PreferredHeight = height;
+    }
+
+    /// <summary>A window's heading along its top edge.</summary>
+    private static void Title(Transform window, string key)
+    {
+        var title = Label("Title", window, Localization.Get(key), GamePlayLook.BodyFontSize + 4, GamePlayLook.Gold, TextAnchor.MiddleCenter);
+        title.Font = FontFamily.DefaultBold;
+        Place(title.GameObject, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(360, 40));
     }
 
     private static PlayersInGameInfo DetailsPanel(Transform root)
@@ -374,7 +449,7 @@ public static class GamePlaySceneBuilder
         close.TargetGraphic = panel;
         close.OnClick.AddListener(() => panel.GameObject.SetActive(false));
 
-        var box = Panel("Info", panel.Transform, GamePlayLook.Panel);
+        var box = Window("Info", panel.Transform);
         Place(box.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 300));
         details.infoPanel = box.GameObject;
         var picture = Node("Picture", box.Transform, new Vector2(96, 96));
@@ -396,13 +471,13 @@ public static class GamePlaySceneBuilder
         details.addBtn = add.GetComponent<Button>();
         box.GameObject.SetActive(false);
 
-        var loading = Panel("Loading", panel.Transform, GamePlayLook.Panel);
+        var loading = Window("Loading", panel.Transform);
         Place(loading.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60));
         Label("Dots", loading.Transform, "...", GamePlayLook.TitleFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter).RectTransform.StretchToParent();
         loading.GameObject.SetActive(false);
         details.loadingPanel = loading.GameObject;
 
-        var popup = Panel("Notice", panel.Transform, GamePlayLook.Panel);
+        var popup = Window("Notice", panel.Transform);
         Place(popup.GameObject, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(420, 60));
         details.popUpMessage = Label("Message", popup.Transform, "", GamePlayLook.BodyFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
         details.popUpMessage.RectTransform.StretchToParent();
@@ -417,15 +492,16 @@ public static class GamePlaySceneBuilder
         var panel = Panel("Exit Question", root, GamePlayLook.Dim);
         panel.RectTransform.StretchToParent();
         var exit = panel.GameObject.AddComponent<UIExitPopup>();
-        var box = Panel("Box", panel.Transform, GamePlayLook.Panel);
-        Place(box.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 200));
-        var question = Label("Question", box.Transform, "Leave the match?", GamePlayLook.BodyFontSize + 4, GamePlayLook.Paper, TextAnchor.MiddleCenter);
-        Place(question.GameObject, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(420, 60));
-        var yes = ButtonObject("Yes", box.Transform, new Vector2(150, 50), "Yes");
-        Place(yes, new Vector2(0.5f, 0), new Vector2(-90, 50));
+        var box = Picture("Box", panel.Transform, GamePlayLook.Ui(UiArt.Popup), sliced: true);
+        Place(box.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 250));
+        var question = Label("Question", box.Transform, Localization.Get(LEKeys.areyousure), GamePlayLook.BodyFontSize + 6, GamePlayLook.Ink, TextAnchor.MiddleCenter);
+        question.Font = FontFamily.DefaultBold;
+        Place(question.GameObject, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(420, 80));
+        var yes = ButtonObject("Yes", box.Transform, new Vector2(160, 58), Localization.Get(LEKeys.Yes), UiArt.ButtonRed);
+        Place(yes, new Vector2(0.5f, 0), new Vector2(-95, 62));
         yes.GetComponent<Button>()!.OnClick.AddListener(exit.OnYesClicked);
-        var no = ButtonObject("No", box.Transform, new Vector2(150, 50), "No");
-        Place(no, new Vector2(0.5f, 0), new Vector2(90, 50));
+        var no = ButtonObject("No", box.Transform, new Vector2(160, 58), Localization.Get(LEKeys.No), UiArt.ButtonGreen);
+        Place(no, new Vector2(0.5f, 0), new Vector2(95, 62));
         no.GetComponent<Button>()!.OnClick.AddListener(exit.OnNoClicked);
         panel.GameObject.SetActive(false);
         return exit;
@@ -436,28 +512,51 @@ public static class GamePlaySceneBuilder
         var panel = Panel("Result", root, GamePlayLook.Dim);
         panel.RectTransform.StretchToParent();
         var result = panel.GameObject.AddComponent<UIGameResultPopup>();
-        var box = Panel("Box", panel.Transform, GamePlayLook.Panel);
-        Place(box.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 380));
-        var title = Node("Win Title", box.Transform, new Vector2(300, 60));
-        Place(title, new Vector2(0.5f, 1), new Vector2(0, -20));
-        title.AddComponent<Image>().Sprite = GamePlayLook.Coin();
-        result.winTitleAnimation = title;
-        result.winText = Line(box.Transform, "Win", new Vector2(260, -90), GamePlayLook.TitleFontSize, "You won!");
-        result.loseText = Line(box.Transform, "Lose", new Vector2(260, -90), GamePlayLook.TitleFontSize, "You lost");
-        result.drawText = Line(box.Transform, "Draw", new Vector2(260, -90), GamePlayLook.TitleFontSize, "A draw");
-        var picture = Node("Picture", box.Transform, new Vector2(96, 96));
-        Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0, 10));
+        // The rays turn behind the box when the player won.
+        var rays = Picture("Win Rays", panel.Transform, GamePlayLook.Ui(UiArt.Rays));
+        Place(rays.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(620, 620));
+        rays.Color = new Color(1, 1, 1, 0.55f);
+        rays.GameObject.AddComponent<Spin>().degreesPerSecond = 12;
+        result.winTitleAnimation = rays.GameObject;
+        var box = Picture("Box", panel.Transform, GamePlayLook.Ui(UiArt.Popup), sliced: true);
+        Place(box.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(520, 400));
+        var banner = Picture("Banner", box.Transform, GamePlayLook.Ui(UiArt.BannerWin));
+        Place(banner.GameObject, new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(540, 151));
+        result.winText = Line(box.Transform, "Win", new Vector2(260, -2), GamePlayLook.TitleFontSize, Localization.Get(LEKeys.YouWon));
+        result.loseText = Line(box.Transform, "Lose", new Vector2(260, -2), GamePlayLook.TitleFontSize, Localization.Get(LEKeys.YouLose));
+        result.drawText = Line(box.Transform, "Draw", new Vector2(260, -2), GamePlayLook.TitleFontSize, Localization.Get(LEKeys.YouDraw));
+        foreach (var headline in new[] { result.winText, result.loseText, result.drawText })
+        {
+            headline.Font = FontFamily.DefaultBold;
+            headline.Color = GamePlayLook.Ink;
+            headline.RectTransform.SizeDelta = new Vector2(420, 60);
+        }
+        banner.GameObject.AddComponent<ResultBanner>().Watch(result.winText, result.loseText, result.drawText);
+        var frame = Picture("Frame", box.Transform, GamePlayLook.Ui(UiArt.SeatFrame));
+        Place(frame.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 36), new Vector2(120, 120));
+        frame.Color = GamePlayLook.Gold;
+        var picture = Node("Picture", frame.Transform, new Vector2(120, 120) * UiArt.SeatPictureScale);
         result.resultPic = picture.AddComponent<Image>();
+        picture.AddComponent<RoundPortrait>();
         result.myPic = localSeat.Transform.GetChild(1).GetChild(0).GetChild(0).GameObject.GetComponent<Image>();
-        result.myName = Line(box.Transform, "Nickname", new Vector2(260, -250), GamePlayLook.BodyFontSize);
-        result.winScore = Line(box.Transform, "Prize", new Vector2(260, -285), GamePlayLook.BodyFontSize + 6);
+        result.myName = Line(box.Transform, "Nickname", new Vector2(260, -250), GamePlayLook.BodyFontSize + 2);
+        result.myName.Color = GamePlayLook.Ink;
+        result.myName.Font = FontFamily.DefaultBold;
+        var prize = Picture("Prize", box.Transform, GamePlayLook.Ui(UiArt.Badge), sliced: true);
+        Place(prize.GameObject, new Vector2(0.5f, 1), new Vector2(0, -296), new Vector2(200, 46));
+        var prizeCoin = Picture("Coin", prize.Transform, GamePlayLook.Coin());
+        Place(prizeCoin.GameObject, new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(42, 42));
+        result.winScore = Label("Amount", prize.Transform, "", GamePlayLook.BodyFontSize + 4, GamePlayLook.Gold, TextAnchor.MiddleCenter);
+        result.winScore.Font = FontFamily.DefaultBold;
+        result.winScore.RectTransform.StretchToParent();
+        result.winScore.RectTransform.OffsetMin = new Vector2(40, 0);
         result.coinTemplate = coinTemplate;
         result.shopBtn = shopButton;
-        var share = ButtonObject("Share", box.Transform, new Vector2(150, 48), "Share");
-        Place(share, new Vector2(0.5f, 0), new Vector2(-90, 36));
+        var share = ButtonObject("Share", box.Transform, new Vector2(170, 56), Localization.Get(LEKeys.ShareIt), UiArt.ButtonWood);
+        Place(share, new Vector2(0.5f, 0), new Vector2(-96, 44));
         share.GetComponent<Button>()!.OnClick.AddListener(result.ShareResult);
-        var back = ButtonObject("Main Menu", box.Transform, new Vector2(150, 48), "Menu");
-        Place(back, new Vector2(0.5f, 0), new Vector2(90, 36));
+        var back = ButtonObject("Main Menu", box.Transform, new Vector2(170, 56), Localization.Get(LEKeys.LOBBY), UiArt.ButtonGreen);
+        Place(back, new Vector2(0.5f, 0), new Vector2(96, 44));
         back.GetComponent<Button>()!.OnClick.AddListener(result.gotoMainMenu);
         panel.GameObject.SetActive(false);
         return result;
@@ -492,6 +591,30 @@ public static class GamePlaySceneBuilder
         return image;
     }
 
+    private static Image Picture(string name, Transform parent, Sprite sprite, bool sliced = false)
+    {
+        var image = Node(name, parent).AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Type = sliced ? Image.ImageType.Sliced : Image.ImageType.Simple;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A window of the match screen: the dark panel with its gold rim; it takes the pointer.</summary>
+    private static Image Window(string name, Transform parent)
+    {
+        var image = Picture(name, parent, GamePlayLook.Ui(UiArt.PanelDark), sliced: true);
+        image.RaycastTarget = true;
+        return image;
+    }
+
+    private static Image Field(string name, Transform parent)
+    {
+        var image = Picture(name, parent, GamePlayLook.Ui(UiArt.InputField), sliced: true);
+        image.RaycastTarget = true;
+        return image;
+    }
+
     private static Text Label(string name, Transform parent, string text, int size, Color colour, TextAnchor alignment)
     {
         var label = Node(name, parent).AddComponent<Text>();
@@ -510,17 +633,42 @@ public static class GamePlaySceneBuilder
         return label;
     }
 
-    private static GameObject ButtonObject(string name, Transform parent, Vector2 size, string label)
+    /// <summary>A button on a sliced picture with its label (child 0) filling it.</summary>
+    private static GameObject ButtonObject(string name, Transform parent, Vector2 size, string label, string face = UiArt.ButtonWood)
     {
         var go = Node(name, parent, size);
         var image = go.AddComponent<Image>();
-        image.Color = GamePlayLook.ButtonFace;
+        image.Sprite = GamePlayLook.Ui(face);
+        image.Type = Image.ImageType.Sliced;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = image;
+        button.Colors = Pressable;
         var text = Label("Label", go.Transform, label, GamePlayLook.BodyFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
+        text.Font = FontFamily.DefaultBold;
         text.RectTransform.StretchToParent();
+        text.RectTransform.OffsetMin = new Vector2(10, 4);
+        text.RectTransform.OffsetMax = new Vector2(-10, -4);
         return go;
     }
+
+    /// <summary>A round wooden button carrying a white icon.</summary>
+    private static GameObject RoundButton(string name, Transform parent, Vector2 size, string icon)
+    {
+        var go = Node(name, parent, size);
+        var image = go.AddComponent<Image>();
+        image.Sprite = GamePlayLook.Ui(UiArt.ButtonRound);
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Colors = Pressable;
+        var glyph = Picture("Icon", go.Transform, GamePlayLook.Ui(icon));
+        glyph.RectTransform.StretchToParent();
+        glyph.RectTransform.OffsetMin = size * 0.22f;
+        glyph.RectTransform.OffsetMax = -size * 0.22f;
+        return go;
+    }
+
+    private static readonly ColorBlock Pressable = new(Color.White, Color.FromHex("#FFF4D6"), Color.FromHex("#C8B890"), Color.White,
+        new Color(1f, 1f, 1f, 0.45f), 1f, 0.08f);
 
     private static ScrollRect ScrollList(string name, Transform parent, Vector2 size, Vector2 offset)
     {
