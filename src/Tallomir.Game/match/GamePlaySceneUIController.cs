@@ -56,7 +56,8 @@ public sealed class GamePlaySceneUIController : MonoBehaviour
             {
                 var button = Instantiate(messageButtonTemplate, content);
                 button.SetActive(true);
-                if (button.GetComponentInChildren<Text>() is { } label)
+                // The chat window is usually closed here, so look among inactive children too.
+                if (button.GetComponentInChildren<Text>(includeInactive: true) is { } label)
                     label.Value = Tallomir.Engine.Text.ArabicFixer.Fix(message);
                 button.GetComponent<Button>()?.OnClick.AddListener(() => onMessageButtonClicked(message));
             }

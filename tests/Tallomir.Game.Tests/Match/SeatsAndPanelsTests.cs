@@ -60,6 +60,22 @@ public sealed class SeatsAndPanelsTests
         Assert.Equal(start.X, panel.AnchoredPosition.X);
     }
 
+    [Theory]
+    [InlineData(Tallomir.Game.Presentation.Localization.EnglishSet)]
+    [InlineData(Tallomir.Game.Presentation.Localization.ArabicSet)]
+    public void Quick_message_rows_carry_their_texts_though_the_chat_window_was_closed_when_they_were_made(string language)
+    {
+        using var m = new MatchScene(2, 0, language);
+        var ui = m.Scene.Ui;
+        Assert.False(ui.chatWindow!.ActiveSelf);
+        ui.configureUI();
+        m.Host.Step();
+
+        var rows = ui.messagesScrollRect!.Content!.Children.Where(r => !r.IsDestroyed).ToArray();
+        Assert.NotEmpty(rows);
+        Assert.All(rows, row => Assert.False(string.IsNullOrWhiteSpace(row.GetComponentInChildren<Text>(includeInactive: true)!.Value)));
+    }
+
     [Fact]
     public void A_window_button_opens_its_window_closing_the_others_and_a_second_tap_closes_it()
     {
