@@ -35,43 +35,14 @@ public static class RoomsModule
 
     public static WebApplication MapRooms(this WebApplication app)
     {
-        app.Map("/" + RoomsProtocol.Path, async context =>
+        app.Map("/" + RoomsProtocol.Path, context =>
         {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                await context.Response.WriteAsync("WebSocket only.");
-                return;
-            }
             var sp = context.RequestServices;
             var settings = sp.GetRequiredService<IOptions<RoomsSettings>>().Value;
-            var time = sp.GetRequiredService<TimeProvider>();
-            var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tallomir.Rooms");
-            var validator = sp.GetService<ISessionValidator>();
-            if (validator == null)
-            {
-                logger.LogError("No session validator is registered; refusing room connections");
-                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                return;
-            }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var limits = new PeerLimits(settings.MaxMessageBytes, settings.MessagesPerSecond, settings.MessageBurst,
                 settings.MaxQueuedMessages, settings.HeartbeatTimeout);
-            var peer = new WebSocketPeer(socket, limits, time, logger, context.Connection.RemoteIpAddress + ":" + context.Connection.RemotePort);
-            var session = new RoomSession(peer, sp.GetRequiredService<IRoomHost>(), validator,
-                sp.GetRequiredService<RoomConnections>(), settings, time, logger);
-            var monitor = sp.GetRequiredService<PeerMonitor>();
-            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted,
-                sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping);
-            monitor.Add(peer);
-            try
-            {
-                await session.RunAsync(stopping.Token);
-            }
-            finally
-            {
-                monitor.Remove(peer);
-            }
+            return PeerEndpoint.RunAsync(context, "Rooms", limits, (peer, validator, time, logger) =>
+                new RoomSession(peer, sp.GetRequiredService<IRoomHost>(), validator, sp.GetRequiredService<RoomConnections>(), settings, time, logger).RunAsync);
         });
         return app;
     }
