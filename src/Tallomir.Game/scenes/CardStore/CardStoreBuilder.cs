@@ -125,22 +125,11 @@ public static class CardStoreBuilder
     /// <summary>The localization gives display-ready texts (Arabic already shaped).</summary>
     private static string Localized(string key) => Localization.Get(key);
 
-    private static GameObject Node(string name, Transform parent, Vector2? size = null)
-    {
-        var go = new GameObject(name);
-        var rect = go.AddComponent<RectTransform>();
-        go.Transform.SetParent(parent);
-        if (size is { } s) rect.SizeDelta = s;
-        return go;
-    }
+    // Nodes and placement are the match screen's own helpers, so the store sits on the screen the same way.
+    private static GameObject Node(string name, Transform parent, Vector2? size = null) => GamePlaySceneBuilder.Node(name, parent, size);
 
-    private static void Place(GameObject go, Vector2 anchor, Vector2 offset, Vector2? size = null)
-    {
-        var rect = (RectTransform)go.Transform;
-        rect.AnchorMin = rect.AnchorMax = anchor;
-        rect.AnchoredPosition = offset;
-        if (size is { } s) rect.SizeDelta = s;
-    }
+    private static void Place(GameObject go, Vector2 anchor, Vector2 offset, Vector2? size = null) =>
+        GamePlaySceneBuilder.Place(go, anchor, offset, size);
 
     private static Text Label(string name, Transform parent, string text, int size, Color colour, TextAnchor alignment)
     {

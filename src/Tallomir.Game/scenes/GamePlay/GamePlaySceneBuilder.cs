@@ -566,7 +566,7 @@ public static class GamePlaySceneBuilder
 
     private static Transform transformOf(this GameObject go) => go.Transform;
 
-    private static GameObject Node(string name, Transform parent, Vector2? size = null)
+    internal static GameObject Node(string name, Transform parent, Vector2? size = null)
     {
         var go = new GameObject(name);
         var rect = go.AddComponent<RectTransform>();
@@ -576,7 +576,7 @@ public static class GamePlaySceneBuilder
     }
 
     /// <summary>Puts an object at an anchor point of its parent with an offset (and a size when given).</summary>
-    private static void Place(GameObject go, Vector2 anchor, Vector2 offset, Vector2? size = null)
+    internal static void Place(GameObject go, Vector2 anchor, Vector2 offset, Vector2? size = null)
     {
         var rect = (RectTransform)go.Transform;
         rect.AnchorMin = rect.AnchorMax = anchor;
