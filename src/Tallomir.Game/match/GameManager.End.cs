@@ -26,6 +26,7 @@ public partial class GameManager
         gameStarted = false;
         if (isGameEnded) return;
         isGameEnded = true;
+        ForgetBoughtCards();
         Outcome = draw ? MatchOutcome.Draw : win ? MatchOutcome.Win : MatchOutcome.Lose;
         CancelSkipTimer();
         var photon = Photon;

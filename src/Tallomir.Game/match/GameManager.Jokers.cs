@@ -37,6 +37,12 @@ public partial class GameManager
 
     private readonly HashSet<Button[]> boughtGroups = [];
 
+    /// <summary>Paid cards still in the hand that the room's hand property does not hold (the master never hears of a purchase).</summary>
+    private readonly List<string> boughtInHand = [];
+
+    /// <summary>Purchases counted in <see cref="ownedCheatingCards"/> whose gems are not yet taken.</summary>
+    private int unpaidPurchases;
+
     /// <summary>The back-end's gem calls, offered by the registered account.</summary>
     private static IMatchGems? Gems => MatchAccount.Current as IMatchGems;
 
@@ -108,6 +114,7 @@ public partial class GameManager
                 Prefs.HasKey(PriceRateKey) ? Prefs.GetInt(PriceRateKey) : null,
                 Prefs.HasKey(FirstBuyAttemptKey) ? Prefs.GetInt(FirstBuyAttemptKey) : null);
             ownedCheatingCards++;
+            unpaidPurchases++;
             boughtGroups.Add(group);
             storePanel?.SetActive(false);
             // Noted before the gems are asked for, so that a refusal finds the rate and day to put back.
@@ -137,6 +144,10 @@ public partial class GameManager
                 if (purchase != null) Rebook(purchase);
                 errorPanel?.SetActive(false);
             }
+            else if (purchase != null) unpaidPurchases--;
+            // Kept on the device before it flies: an app closed now must still find the card it paid for.
+            boughtInHand.Add(neededCard);
+            SaveBoughtCards();
             if (gemRequest == null) loadingPanel?.SetActive(false);
             if (players.Length > 0) StartCoroutine(addCheatingCardToPlayer(players[0], getCardSpriteForName(neededCard)));
         });
@@ -184,6 +195,7 @@ public partial class GameManager
     private void Unbook(Purchase purchase)
     {
         ownedCheatingCards--;
+        unpaidPurchases--;
         boughtGroups.Remove(purchase.Group);
         Restore(PriceRateKey, purchase.StoredRate);
         Restore(FirstBuyAttemptKey, purchase.StoredDay);
@@ -205,6 +217,66 @@ public partial class GameManager
     {
         if (value is { } v) Prefs.SetInt(key, v);
         else Prefs.DeleteKey(key);
+    }
+
+    // ---- bought cards across a restart of the app ----
+
+    public const string BoughtRoomKey = "BoughtCardsRoom";
+    public const string BoughtCardsKey = "BoughtCards";
+    public const string BoughtOwedKey = "BoughtCardsOwed";
+    public const string BoughtGroupsKey = "BoughtCardsGroups";
+
+    /// <summary>
+    /// A move of the local player takes <paramref name="card"/> from the hand: the master takes it from the hand
+    /// property when that holds it, so only otherwise was it one of the bought cards.
+    /// </summary>
+    private void NoteCardPlayed(string card)
+    {
+        if (boughtInHand.Count == 0) return;
+        var hand = Photon?.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.HandKey(Photon.playerName), out var text) == true ? text as string : null;
+        if (hand == null || !PhotonController.SplitHand(hand).Contains(card)) boughtInHand.Remove(card);
+    }
+
+    /// <summary>Writes what the room does not know of this hand: the paid cards in it, the draws still owed, the groups sold.</summary>
+    private void SaveBoughtCards()
+    {
+        if (Photon?.CurrentRoom?.Name is not { } room) return;
+        var owed = Math.Max(0, ownedCheatingCards - unpaidPurchases);
+        Prefs.SetString(BoughtRoomKey, room);
+        Prefs.SetString(BoughtCardsKey, string.Join(RoomKeys.HandSeparator, boughtInHand));
+        Prefs.SetInt(BoughtOwedKey, owed);
+        Prefs.SetString(BoughtGroupsKey, (boughtGroups.Contains(JacksCardsBtns) ? "J" : "") + (boughtGroups.Contains(JokersCardsBtns) ? "K" : ""));
+        Prefs.Save();
+    }
+
+    /// <summary>A match is over or starts afresh: nothing bought carries over.</summary>
+    public static void ForgetBoughtCards()
+    {
+        if (!Prefs.HasKey(BoughtRoomKey)) return;
+        Prefs.DeleteKey(BoughtRoomKey);
+        Prefs.DeleteKey(BoughtCardsKey);
+        Prefs.DeleteKey(BoughtOwedKey);
+        Prefs.DeleteKey(BoughtGroupsKey);
+        Prefs.Save();
+    }
+
+    /// <summary>Back in <paramref name="room"/> after a restart: the paid cards return to the hand with the draws owed for them.</summary>
+    private void RestoreBoughtCards(string room)
+    {
+        if (Prefs.GetString(BoughtRoomKey, "") != room) return;
+        boughtInHand.Clear();
+        boughtInHand.AddRange(PhotonController.SplitHand(Prefs.GetString(BoughtCardsKey, "")));
+        ownedCheatingCards = Math.Max(0, Prefs.GetInt(BoughtOwedKey, 0));
+        unpaidPurchases = 0;
+        var groups = Prefs.GetString(BoughtGroupsKey, "");
+        foreach (var (letter, group) in new[] { ('J', JacksCardsBtns), ('K', JokersCardsBtns) })
+            if (groups.Contains(letter))
+            {
+                boughtGroups.Add(group);
+                SetUsable(group, false);
+            }
+        if (players.Length > 0)
+            foreach (var card in boughtInHand) players[0].addCard(getCardSpriteForName(card));
     }
 
     // ---- requests and their failures ----

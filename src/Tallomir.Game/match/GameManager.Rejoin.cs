@@ -110,6 +110,7 @@ public partial class GameManager
         var hand = photon.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.HandKey(player.NickName), out var text) == true ? text as string : null;
         if (hand != null && players.Length > 0)
             foreach (var card in PhotonController.SplitHand(hand)) players[0].addCard(getCardSpriteForName(card));
+        if (photon.CurrentRoom is { } current) RestoreBoughtCards(current.Name);
     }
 
     /// <summary>
@@ -153,7 +154,11 @@ public partial class GameManager
         OnGameEnded(win, false, null, 0);
     }
 
-    public void OnRoomPlayerRejoinFail() => GoToMainMenu();
+    public void OnRoomPlayerRejoinFail()
+    {
+        ForgetBoughtCards();
+        GoToMainMenu();
+    }
 
     public void GoToMainMenu() => SceneManager.LoadScene(MainMenuSceneName);
 }

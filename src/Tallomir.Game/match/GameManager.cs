@@ -115,6 +115,7 @@ public partial class GameManager
     {
         Vibrate();
         gameStarted = true;
+        ForgetBoughtCards();
         var seat = Photon?.getCurrentPlayerIndex() ?? 0;
         var hand = (uint)seat < (uint)playersStartingCards.Length ? playersStartingCards[seat] : [];
         StartCoroutine(DealProcess(hand));
@@ -241,6 +242,8 @@ public partial class GameManager
         if (photon == null || deck == null) return;
         CancelSkipTimer();
         Destroy(userCard.GameObject);
+        var held = boughtInHand.Count > 0 || ownedCheatingCards > 0;
+        NoteCardPlayed(playedCard);
         string drawn;
         if (ownedCheatingCards <= 0)
         {
@@ -252,6 +255,7 @@ public partial class GameManager
             ownedCheatingCards--;
             drawn = "";
         }
+        if (held) SaveBoughtCards();
         var move = new LocalMove(playedCard, boardCard.position.row, boardCard.position.col, drawn, replaced?.position.row ?? -1, replaced?.position.col ?? -1);
         LocalMoveSent?.Invoke(move);
         if (photon.InRoom)

@@ -180,14 +180,19 @@ public sealed partial class PhotonController
 
     /// <summary>
     /// The hand text after a turn: the first copy of the played card gives way to the drawn one, or goes when nothing
-    /// was drawn (a move made while a bought card is being made up for).
+    /// was drawn (a move made while a bought card is being made up for); a card drawn for a bought card is added.
     /// </summary>
     public static string ReplaceInHand(string hand, string played, string drawn)
     {
         var cards = SplitHand(hand).ToList();
         var at = cards.IndexOf(played);
-        if (at < 0) return hand;
-        if (string.IsNullOrEmpty(drawn)) cards.RemoveAt(at);
+        if (at < 0)
+        {
+            // A bought card, which the property never held: the card drawn for it still joins the hand.
+            if (string.IsNullOrEmpty(drawn)) return hand;
+            cards.Add(drawn);
+        }
+        else if (string.IsNullOrEmpty(drawn)) cards.RemoveAt(at);
         else cards[at] = drawn;
         return string.Join(RoomKeys.HandSeparator, cards);
     }

@@ -43,8 +43,8 @@ public sealed class GeneratedVoiceInput : IVoiceInput
     public int Read(Span<short> destination)
     {
         if (!running) return 0;
-        var elapsed = time.GetElapsedTime(startTimestamp);
-        var due = (long)(elapsed.TotalSeconds * rate);
+        // Whole ticks, not seconds as a double: 0.58 s of those comes to 27,839.99… samples and a frame would be late.
+        var due = time.GetElapsedTime(startTimestamp).Ticks * rate / TimeSpan.TicksPerSecond;
         var backlogLimit = rate / 5;
         if (due - delivered > backlogLimit)
         {

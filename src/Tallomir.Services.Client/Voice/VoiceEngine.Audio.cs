@@ -246,11 +246,14 @@ public sealed partial class VoiceEngine
     {
         var header = VoicePacketHeader.Read(packet);
         var payload = packet[VoicePacketHeader.Size..];
-        Interlocked.Increment(ref s.RxPackets);
+        if (!remoteMuted && audioEnabled && header.Uid != s.Uid)
+        {
+            var remote = s.Remote(header.Uid);
+            lock (s.RemotesGate) remote.Buffer.Add(header.Sequence, payload.ToArray());
+        }
+        // Counted once it is in the buffer: whoever sees the count may rely on the next frame finding it.
         Interlocked.Add(ref s.RxBytes, payload.Length);
-        if (remoteMuted || !audioEnabled || header.Uid == s.Uid) return;
-        var remote = s.Remote(header.Uid);
-        lock (s.RemotesGate) remote.Buffer.Add(header.Sequence, payload.ToArray());
+        Interlocked.Increment(ref s.RxPackets);
     }
 
     /// <summary>One other member: its packets in order and its own decoder.</summary>

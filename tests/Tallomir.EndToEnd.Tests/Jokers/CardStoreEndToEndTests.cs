@@ -158,6 +158,67 @@ public sealed class CardStoreEndToEndTests
         Assert.Equal(0, h.UnsettledTicks);
     }
 
+    [Fact]
+    public async Task Cards_bought_before_a_restart_come_back_with_the_draw_still_owed_and_the_hand_property_follows()
+    {
+        await using var h = await MatchHarness.StartAsync();
+        var (alice, bob) = (await MatchTables.SeatAsync(h, 2, "alice", "bob")) switch { var d => (d[0], d[1]) };
+        Assert.Equal("1", bob.Get("seat"));
+        alice.Autopilot(true, 1);
+        await MatchTables.TurnOfAsync(h, bob);
+        await RunUntilAsync(h, bob, () => Hand(bob).Length == 7 && Landed(bob), 5, "bob's hand is dealt");
+
+        Assert.Equal(2, await BuyAsync(h, bob, "j-caroh"));
+        Assert.Equal(6, await BuyAsync(h, bob, "REDJOCKER"));
+        Assert.Equal("2", Store(bob)["owed"]);
+        var played = new List<(int Row, int Col)> { await PlayOrdinaryAsync(h, bob) };
+        await RunUntilAsync(h, bob, () => bob.Get("turn") == "0", 5, "the turn passes to alice");
+        await h.RunForAsync(1);
+        var hand = Names(bob);
+        Assert.Equal(8, hand.Length);
+        Assert.Equal("1", Store(bob)["owed"]);
+
+        bob.Kill();
+        await h.RunUntilAsync(() => alice.Is("waiting"), 2, "alice waits for bob");
+        await h.RunForAsync(5);
+        bob.Boot();
+        bob.Connect();
+        await h.RunUntilAsync(() => !alice.Is("waiting"), 15, "bob's restarted app is back in the room");
+        await h.RunUntilAsync(() => bob.Is("gameStarted") && !bob.Is("catchingUp") && bob.Int("turns") == alice.Int("turns"), 10, "bob caught up");
+        await h.RunForAsync(1);
+
+        // Both bought cards are in the hand again, the draw for one of them is still owed, and neither group sells.
+        Assert.Equal(hand, Names(bob));
+        var store = Store(bob);
+        Assert.Equal("1", store["owed"]);
+        Assert.Equal("False,False", store["jacks"]);
+        Assert.Equal("False,False", store["jokers"]);
+
+        // The jack makes up for its draw; the joker then draws, and the hand property takes the drawn card.
+        await MatchTables.TurnOfAsync(h, bob, 30);
+        var pile = Pile(bob);
+        var free = bob.Cells().Select(c => c.Split(',')).First(c => c[2] == "-1");
+        Assert.True(await PlayAsync(h, bob, "j-caroh", int.Parse(free[0], CultureInfo.InvariantCulture), int.Parse(free[1], CultureInfo.InvariantCulture)));
+        played.Add((int.Parse(free[0], CultureInfo.InvariantCulture), int.Parse(free[1], CultureInfo.InvariantCulture)));
+        await RunUntilAsync(h, bob, () => bob.Get("turn") == "0", 5, "the turn passes to alice");
+        await h.RunForAsync(1);
+        Assert.Equal(7, Hand(bob).Length);
+        Assert.Equal(pile, Pile(bob));
+        Assert.Equal("0", Store(bob)["owed"]);
+
+        await MatchTables.TurnOfAsync(h, bob, 30);
+        pile = Pile(bob);
+        var target = bob.Cells().Select(c => c.Split(','))
+            .First(c => c[2] != "-1" && c[4] == "0" && !played.Contains((int.Parse(c[0], CultureInfo.InvariantCulture), int.Parse(c[1], CultureInfo.InvariantCulture))));
+        Assert.True(await PlayAsync(h, bob, "REDJOCKER", int.Parse(target[0], CultureInfo.InvariantCulture), int.Parse(target[1], CultureInfo.InvariantCulture)));
+        await RunUntilAsync(h, bob, () => bob.Get("turn") == "0", 5, "the joker's move is applied");
+        await RunUntilAsync(h, bob, () => Hand(bob).Length == 7 && Landed(bob), 3, "the drawn card lands");
+        Assert.Equal(pile - 1, Pile(bob));
+        await h.RunForAsync(1);
+        Assert.Equal(Names(bob), bob.Get("handProperty").Split(", ").Order().ToArray());
+        Assert.Equal(12, await GemsAsync(h, bob));
+    }
+
     private static void AssertNothingBought(MatchDevice alice, string group)
     {
         var store = Store(alice);
@@ -202,14 +263,18 @@ public sealed class CardStoreEndToEndTests
         return before - await GemsAsync(h, device);
     }
 
-    /// <summary>Plays the first hand card whose board cell is still free.</summary>
-    private static async Task PlayOrdinaryAsync(MatchHarness h, MatchDevice device)
+    /// <summary>Plays the first hand card whose board cell is still free; returns the cell.</summary>
+    private static async Task<(int Row, int Col)> PlayOrdinaryAsync(MatchHarness h, MatchDevice device)
     {
         var free = device.Cells().Select(c => c.Split(',')).Where(c => c[2] == "-1").ToList();
         foreach (var card in Hand(device).Select(c => c[..^1]))
             foreach (var cell in free.Where(c => c[3] == card))
-                if (await PlayAsync(h, device, card, int.Parse(cell[0], CultureInfo.InvariantCulture), int.Parse(cell[1], CultureInfo.InvariantCulture))) return;
+            {
+                var (row, col) = (int.Parse(cell[0], CultureInfo.InvariantCulture), int.Parse(cell[1], CultureInfo.InvariantCulture));
+                if (await PlayAsync(h, device, card, row, col)) return (row, col);
+            }
         Assert.Fail("No card of the hand has a free cell: " + string.Join(",", Hand(device)));
+        return default;
     }
 
     /// <summary>Drops a hand card on a cell; true when that made a move.</summary>
@@ -245,6 +310,8 @@ public sealed class CardStoreEndToEndTests
     private static Dictionary<string, string> Store(MatchDevice device) => (Dictionary<string, string>)device.Call("Store")!;
 
     private static string[] Hand(MatchDevice device) => Store(device)["hand"] is { Length: > 0 } hand ? hand.Split(',') : [];
+
+    private static string[] Names(MatchDevice device) => Hand(device).Select(c => c[..^1]).Order().ToArray();
 
     private static bool Landed(MatchDevice device) => Store(device)["flying"] == "False";
 

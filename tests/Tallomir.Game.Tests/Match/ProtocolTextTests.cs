@@ -18,6 +18,7 @@ public sealed class ProtocolTextTests
     [InlineData("5-tree, 8-caroh, 5-tree", "5-tree", "k-tree", "k-tree, 8-caroh, 5-tree")]
     [InlineData("5-tree, 8-caroh", "8-caroh", "", "5-tree")]
     [InlineData("5-tree, 8-caroh", "REDJOCKER", "", "5-tree, 8-caroh")]
+    [InlineData("5-tree, 8-caroh", "REDJOCKER", "k-tree", "5-tree, 8-caroh, k-tree")] // a bought card's draw is kept
     public void The_hand_property_gives_the_first_copy_of_the_played_card_to_the_drawn_one(string hand, string played, string drawn, string after) =>
         Assert.Equal(after, PhotonController.ReplaceInHand(hand, played, drawn));
 

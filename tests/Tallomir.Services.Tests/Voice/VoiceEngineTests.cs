@@ -8,6 +8,22 @@ public class VoiceEngineTests
 {
     private const string Room = "Room # 4711";
 
+    [Fact]
+    public void A_generated_signal_has_every_sample_of_the_time_passed_exactly_when_it_has_passed()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(VoiceHost.Start);
+        var input = GeneratedVoiceInput.Tone(440, 8000, clock);
+        Assert.True(input.Start(48_000));
+        var buffer = new short[4800];
+        // A 20 ms frame a step; the seconds of some of these steps are not exact in binary.
+        for (var step = 1; step <= 300; step++)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(20));
+            Assert.Equal(960, input.Read(buffer));
+        }
+        Assert.Equal(300 * 960, input.Delivered);
+    }
+
     [Theory]
     [InlineData("no OpenAL library")]
     [InlineData("no such devices")]
