@@ -56,6 +56,8 @@ public sealed class Player : MonoBehaviour
         playerCards = t.GetChild(6).GetChild(0).GameObject;
         playerCardsPin = t.GetChild(6).GetChild(1).GameObject.GetComponent<Button>();
         playerCardsPin?.OnClick.AddListener(onPlayerCardsPinButtonClicked);
+        // The flag follows where the scene put the panel; otherwise the first press would move it nowhere.
+        if (playerCardsBackground != null) playerCardsShown = playerCardsBackground.AnchoredPosition.Y == 0f;
         if (username != null) username.Value = Localization.Get(LEKeys.waitingplayer);
         lastPlayedCard?.GameObject.SetActive(false);
     }

@@ -53,10 +53,12 @@ public sealed class SeatsAndPanelsTests
 
         var panel = seats[0].playerCardsBackground!;
         var start = panel.AnchoredPosition;
-        seats[0].onPlayerCardsPinButtonClicked();
-        Assert.Equal(0, panel.AnchoredPosition.Y);
+        // The hand starts raised, so the first press already lowers it.
+        Assert.Equal(0, start.Y);
         seats[0].onPlayerCardsPinButtonClicked();
         Assert.Equal(-120, panel.AnchoredPosition.Y);
+        seats[0].onPlayerCardsPinButtonClicked();
+        Assert.Equal(0, panel.AnchoredPosition.Y);
         Assert.Equal(start.X, panel.AnchoredPosition.X);
     }
 
