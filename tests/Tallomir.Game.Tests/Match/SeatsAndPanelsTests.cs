@@ -121,6 +121,27 @@ public sealed class SeatsAndPanelsTests
         cell.UpdateUI(m.Photon.players[0], true, true);
         Assert.False(cell.addFriendBtn.GameObject.ActiveSelf);
 
+        // Everything of the row lies inside the frame the row's picture draws (its edge is 8 px in), and the bar
+        // fills the share of wins.
+        var (rowMin, rowMax) = Bounds((RectTransform)cell.Transform);
+        foreach (var part in Enumerable.Range(0, cell.Transform.ChildCount).Select(i => (RectTransform)cell.Transform.GetChild(i)))
+        {
+            var (min, max) = Bounds(part);
+            Assert.True(min.X >= rowMin.X + 8 && min.Y >= rowMin.Y + 8 && max.X <= rowMax.X - 8 && max.Y <= rowMax.Y - 8,
+                $"{part.GameObject.Name} at {min}-{max} leaves the row {rowMin}-{rowMax}");
+        }
+        var (barMin, barMax) = Bounds((RectTransform)cell.winLoseBar.Transform);
+        var (fillMin, fillMax) = Bounds(cell.winLoseBar.FillRect!);
+        Assert.Equal((barMax.X - barMin.X) / 2, fillMax.X - fillMin.X, 3);
+        Assert.Equal(barMin.X, fillMin.X, 3);
+
+        static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Bounds(RectTransform rect)
+        {
+            var corners = new System.Numerics.Vector3[4];
+            rect.GetWorldCorners(corners);
+            return (new(corners.Min(c => c.X), corners.Min(c => c.Y)), new(corners.Max(c => c.X), corners.Max(c => c.Y)));
+        }
+
         UIUserCellInfo UnityCell()
         {
             var template = m.Scene.Ui.userInfoCellTemplate!;

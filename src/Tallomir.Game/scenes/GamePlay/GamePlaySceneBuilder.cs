@@ -292,41 +292,56 @@ public static class GamePlaySceneBuilder
         return line;
     }
 
+    /// <summary>Width and height of a row of the players list; the rows are laid out inside the frame's drawn edge.</summary>
+    internal static readonly Vector2 UserCellSize = new(460, 96);
+
     private static GameObject UserCellTemplate(Transform parent)
     {
         var cell = Window("Player Cell", parent).GameObject;
-        ((RectTransform)cell.Transform).SizeDelta = new Vector2(460, 84);
+        ((RectTransform)cell.Transform).SizeDelta = UserCellSize;
         var info = cell.AddComponent<UIUserCellInfo>();
+        // Three lines beside the picture: name and level; wins, losses and their bar; coins and country.
+        const float left = 92;
+        var top = new Vector2(0, 1);
+        var middle = new Vector2(0, 0.5f);
+        var bottom = new Vector2(0, 0);
+        void At(GameObject go, Vector2 anchor, float x, float y, float width, float height) =>
+            Place(go, anchor, new Vector2(x + width / 2, y), new Vector2(width, height));
+
         var avatar = Node("Avatar", cell.Transform, new Vector2(64, 64));
-        Place(avatar, new Vector2(0, 0.5f), new Vector2(42, 0));
+        Place(avatar, middle, new Vector2(48, 0));
         info.avatar = avatar.AddComponent<Image>();
-        info.playerName = Label("Name", cell.Transform, "", GamePlayLook.NameFontSize, GamePlayLook.Paper, TextAnchor.UpperLeft);
-        Place(info.playerName.GameObject, new Vector2(0, 1), new Vector2(160, -16), new Vector2(170, 24));
-        info.winsText = Label("Wins", cell.Transform, "", 14, GamePlayLook.Paper, TextAnchor.MiddleLeft);
-        Place(info.winsText.GameObject, new Vector2(0, 0.5f), new Vector2(130, -6), new Vector2(110, 20));
-        info.losesText = Label("Loses", cell.Transform, "", 14, GamePlayLook.Paper, TextAnchor.MiddleLeft);
-        Place(info.losesText.GameObject, new Vector2(0, 0.5f), new Vector2(240, -6), new Vector2(110, 20));
-        info.levelText = Label("Level", cell.Transform, "", 16, GamePlayLook.Gold, TextAnchor.MiddleCenter);
-        Place(info.levelText.GameObject, new Vector2(1, 1), new Vector2(-120, -16), new Vector2(40, 24));
+        info.playerName = Label("Name", cell.Transform, "", GamePlayLook.NameFontSize, GamePlayLook.Paper, TextAnchor.MiddleLeft);
+        At(info.playerName.GameObject, top, left, -26, 210, 24);
+        info.levelText = Label("Level", cell.Transform, "", 16, GamePlayLook.Gold, TextAnchor.MiddleRight);
+        At(info.levelText.GameObject, top, 306, -26, 40, 24);
         info.levelProgressText = Label("Progress", cell.Transform, "", 14, GamePlayLook.Paper, TextAnchor.MiddleLeft);
-        Place(info.levelProgressText.GameObject, new Vector2(1, 1), new Vector2(-60, -16), new Vector2(80, 24));
-        info.coinsText = Label("Coins", cell.Transform, "", 14, GamePlayLook.Gold, TextAnchor.MiddleLeft);
-        Place(info.coinsText.GameObject, new Vector2(0, 0), new Vector2(150, 14), new Vector2(110, 20));
-        var flag = Node("Flag", cell.Transform, new Vector2(28, 20));
-        Place(flag, new Vector2(0, 0), new Vector2(230, 14));
-        info.countryFlag = flag.AddComponent<Image>();
-        info.countryName = Label("Country", cell.Transform, "", 12, GamePlayLook.Paper, TextAnchor.MiddleLeft);
-        Place(info.countryName.GameObject, new Vector2(0, 0), new Vector2(300, 14), new Vector2(100, 20));
-        var bar = Node("Win Bar", cell.Transform, new Vector2(120, 8));
-        Place(bar, new Vector2(1, 0), new Vector2(-80, 14));
+        At(info.levelProgressText.GameObject, top, 352, -26, 50, 24);
+
+        info.winsText = Label("Wins", cell.Transform, "", 14, GamePlayLook.Paper, TextAnchor.MiddleLeft);
+        At(info.winsText.GameObject, middle, left, 0, 100, 20);
+        info.losesText = Label("Loses", cell.Transform, "", 14, GamePlayLook.Paper, TextAnchor.MiddleLeft);
+        At(info.losesText.GameObject, middle, 196, 0, 100, 20);
+        var bar = Node("Win Bar", cell.Transform, new Vector2(96, 8));
+        At(bar, middle, 302, 0, 96, 8);
         bar.AddComponent<Image>().Color = GamePlayLook.SeatColours[2];
-        var fill = Node("Fill", bar.Transform, new Vector2(120, 8));
+        // The slider stretches the fill over the share of wins; a size of its own would be added to that.
+        var fill = Node("Fill", bar.Transform, Vector2.Zero);
         fill.AddComponent<Image>().Color = GamePlayLook.SeatColours[1];
         var slider = bar.AddComponent<Slider>();
         slider.FillRect = (RectTransform)fill.Transform;
         info.winLoseBar = slider;
+
+        info.coinsText = Label("Coins", cell.Transform, "", 14, GamePlayLook.Gold, TextAnchor.MiddleLeft);
+        At(info.coinsText.GameObject, bottom, left, 24, 90, 20);
+        var flag = Node("Flag", cell.Transform, new Vector2(28, 20));
+        At(flag, bottom, 188, 24, 28, 20);
+        info.countryFlag = flag.AddComponent<Image>();
+        info.countryName = Label("Country", cell.Transform, "", 12, GamePlayLook.Paper, TextAnchor.MiddleLeft);
+        At(info.countryName.GameObject, bottom, 222, 24, 176, 20);
+
         var add = ButtonObject("Add Friend", cell.Transform, new Vector2(44, 44), "+");
-        Place(add, new Vector2(1, 0.5f), new Vector2(-30, 0));
+        Place(add, new Vector2(1, 0.5f), new Vector2(-34, 0));
         info.addFriendBtn = add.GetComponent<Button>();
         return cell;
     }
@@ -404,9 +419,11 @@ public static class GamePlaySceneBuilder
         ui.emojiWindow = emojiWindow.GameObject;
 
         var info = Window("Players Window", root);
-        Place(info.GameObject, new Vector2(1, 0.5f), new Vector2(-350, 0), new Vector2(500, 470));
+        // Four rows fit without scrolling.
+        Place(info.GameObject, new Vector2(1, 0.5f), new Vector2(-350, 0), new Vector2(500, 500));
         Title(info.Transform, LEKeys.Info);
-        var list = ScrollList("Players", info.Transform, new Vector2(480, 390), new Vector2(0, -26));
+        var list = ScrollList("Players", info.Transform, new Vector2(480, 420), new Vector2(0, -26));
+        ui.infoCellHeight = UserCellSize.Y;
         var listLayout = list.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
         listLayout.Spacing = ui.infoCellSpacing;
         listLayout.ChildForceExpandHeight = false;
