@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.Rendering;
@@ -39,7 +41,12 @@ internal static class GameLauncher
             var server = settings.Server;
             if (server == null)
             {
-                services = await ServicesHost.StartAsync(new ServicesOptions { Urls = "http://127.0.0.1:0" });
+                services = await ServicesHost.StartAsync(new ServicesOptions
+                {
+                    Urls = "http://127.0.0.1:0",
+                    // The window answers the system's signals; the services it carries stop after it has closed.
+                    ConfigureServices = s => s.AddSingleton<IHostLifetime, EmbeddedServicesLifetime>(),
+                });
                 server = services.BaseAddress;
             }
             Console.WriteLine($"Tallomir {PlatformInfo.Version}, profile '{settings.Profile}', services at {server}");
@@ -90,4 +97,12 @@ internal static class GameLauncher
             if (services != null) await services.DisposeAsync();
         }
     }
+}
+
+/// <summary>Services inside the game's process: started and stopped by the game, deaf to the process's signals.</summary>
+internal sealed class EmbeddedServicesLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

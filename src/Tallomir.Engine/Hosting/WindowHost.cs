@@ -6,10 +6,10 @@ namespace Tallomir.Engine;
 
 /// <summary>
 /// Runs a world in a resizable Raylib window at the target frame rate (60 by default), frame by frame in
-/// <see cref="FrameLoop"/>'s order. Escape is left to the game as its back key; the close button is a quit request that
-/// components may cancel; minimising the window pauses the application (losing the focus does not). The frame is
-/// drawn at the quality level's render scale and moved by the view shake. Exceptions on the loop are logged and the
-/// loop carries on.
+/// <see cref="FrameLoop"/>'s order. Escape is left to the game as its back key; the close button and a termination
+/// signal from the system are quit requests that components may cancel; minimising the window pauses the application
+/// (losing the focus does not). The frame is drawn at the quality level's render scale and moved by the view shake.
+/// Exceptions on the loop are logged and the loop carries on.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -32,6 +32,7 @@ public sealed class WindowHost : IDisposable
     private IAudioDevice? audio;
     private bool open;
     private IDisposable? ui;
+    private readonly TerminationSignals signals = new();
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -107,7 +108,7 @@ public sealed class WindowHost : IDisposable
     private bool RunFrame()
     {
         World.Current = World;
-        if (Raylib.WindowShouldClose()) Application.Quit();
+        if (Raylib.WindowShouldClose() | signals.TakeRequest()) Application.Quit();
         Application.SetPaused(Raylib.IsWindowMinimized());
         Application.SetFocused(Raylib.IsWindowFocused());
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -209,6 +210,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        signals.Dispose();
         World.Audio.Shutdown();
         audio?.Dispose();
         audio = null;

@@ -67,4 +67,55 @@ public class WindowHostTests
         }
         Assert.False(Application.IsHeadless);
     }
+
+    private sealed class SignalTarget : MonoBehaviour
+    {
+        public int quitRequests;
+        public int quitFrame = -1;
+
+        protected internal override void Update()
+        {
+            // The system's signal, to this very process, as a shutdown would send it.
+            if (Time.FrameCount == 3) Assert.Equal(0, Kill(Environment.ProcessId, 15));
+        }
+
+        protected internal override void OnQuitRequested(QuitRequest request)
+        {
+            quitRequests++;
+            quitFrame = Time.FrameCount;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+        private static extern int Kill(int pid, int signal);
+    }
+
+    [WindowFact]
+    public void A_termination_signal_is_a_quit_request_on_the_main_thread()
+    {
+        using var host = new WindowHost(new WindowHostOptions { Width = 200, Height = 150, Audio = false, ExitAfterFrames = 600 });
+        SignalTarget? target = null;
+
+        host.Run(() => target = new GameObject("target").AddComponent<SignalTarget>());
+
+        Assert.True(host.World.App.Quitting);
+        Assert.Equal(1, target!.quitRequests);
+        Assert.InRange(target.quitFrame, 3, 60);
+        Assert.InRange(host.FrameCount, 3, 60);
+    }
+
+    [Fact]
+    public void Only_the_first_termination_signal_is_held_back_for_the_game()
+    {
+        using var signals = new TerminationSignals(listen: false);
+        Assert.False(signals.TakeRequest());
+        var first = new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGTERM);
+        signals.Handle(first);
+        Assert.True(first.Cancel);
+        Assert.True(signals.TakeRequest());
+        Assert.False(signals.TakeRequest());
+        var second = new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGINT);
+        signals.Handle(second);
+        Assert.False(second.Cancel);
+        Assert.False(signals.TakeRequest());
+    }
 }
