@@ -30,9 +30,14 @@ public sealed class CardStoreEndToEndTests
         }
         else
         {
-            // Whatever the time of day is now, a zone where it is the last minute of the day.
+            // Whatever the time of day is now, a zone where the last minute of the day has just begun: the clock is
+            // put back to the start of its minute, so that a full minute is left before midnight.
             var utc = (DateTimeOffset)alice.Call("UtcNow")!;
-            alice.Call("SetLocalZone", (int)((86_400 - utc.TimeOfDay.TotalSeconds - 10) / 60));
+            var minute = new DateTimeOffset(utc.Year, utc.Month, utc.Day, utc.Hour, utc.Minute, 0, TimeSpan.Zero);
+            alice.Call("SetWallClock", minute);
+            // Within half a day of UTC, as real zones are; the time of day is the same either way.
+            var offset = (int)((86_400 - minute.TimeOfDay.TotalSeconds - 60) / 60);
+            alice.Call("SetLocalZone", offset > 720 ? offset - 1440 : offset);
         }
         var evening = Local(alice);
         Assert.Equal(new TimeSpan(23, 59, 0), new TimeSpan(evening.Hour, evening.Minute, 0));
@@ -48,7 +53,7 @@ public sealed class CardStoreEndToEndTests
         Assert.Equal(20 - 2 - 6, await GemsAsync(h, alice));
 
         await RunUntilAsync(h, alice, () => Local(alice).Date > evening.Date, 90, "local midnight passes");
-        Assert.Equal(newYearsEve ? 1 : evening.DayOfYear + 1, Local(alice).DayOfYear);
+        Assert.Equal(evening.AddDays(1).DayOfYear, Local(alice).DayOfYear);
         Assert.True(alice.Click("Store Button"));
         store = Store(alice);
         Assert.Equal("True", store["open"]);
