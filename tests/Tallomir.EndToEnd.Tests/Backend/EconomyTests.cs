@@ -216,7 +216,7 @@ public class EconomyTests
         Assert.True(run.Host.Clock.Seconds - warnedAt >= 3);
         var next = world.NewRun("phone");
         next.Init();
-        Assert.True(next.AutoLogin().CalledBack);
+        Assert.True(next.AutoLogin().CalledBack, userManagerPlayfab.serverMessage);
         Assert.Equal(3, next.Facade.warnings);
     }
 

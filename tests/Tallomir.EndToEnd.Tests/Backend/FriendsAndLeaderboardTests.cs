@@ -67,6 +67,8 @@ public class FriendsAndLeaderboardTests
         // Badr is ahead: the refresh stopped before the global read, which kept what it held.
         Assert.Same(globalBefore, run.Facade.currentheigherScores);
         Assert.Equal(5, globalBefore.Count);
+        // The refresh reads the friend list beside the boards and does not wait for it.
+        run.Until(() => run.Facade.currentPlayfabFriends.Count == 2, "the friend list of the refresh");
         Assert.Equal(["Amal_EG", "Badr_SA"], run.Facade.currentPlayfabFriends.Select(f => f.TitleDisplayName).Order());
 
         Assert.Equal(["Badr_SA", "Me_EG", "Amal_EG", "Camil_EG", "Dina_none"], Board(run, Mode.TopGlobal)!.Select(e => e.DisplayName));
