@@ -88,6 +88,8 @@ public static class GamePlaySceneBuilder
         ringImage.Color = GamePlayLook.Gold;
         ringImage.Type = Image.ImageType.Filled;
         ringImage.FillMethod = Image.FillMethodKind.Radial360;
+        // From twelve o'clock, like a clock: from the bottom its first seconds hid behind the name plate.
+        ringImage.FillOrigin = 2;
         ringImage.RaycastTarget = false;
         ring.SetActive(false);
         redial.timerUI = ring;
