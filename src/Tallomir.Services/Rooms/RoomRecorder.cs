@@ -34,7 +34,15 @@ public sealed class RoomRecorder(IRoomRecordStore store, ILogger<RoomRecorder> l
         Enqueue(() => room.Id == null ? Task.CompletedTask : store.AddMemberAsync(room.Id, accountId, at));
 
     public void End(Handle room, DateTimeOffset at) =>
-        Enqueue(() => room.Id == null ? Task.CompletedTask : store.EndAsync(room.Id, at));
+        Enqueue(async () =>
+        {
+            if (room.Id == null) return;
+            await store.EndAsync(room.Id, at);
+            Ended?.Invoke(room.Id);
+        });
+
+    /// <summary>Raised on the writer once a room's end is recorded, with the record's id (the voice channel closes).</summary>
+    public event Action<string>? Ended;
 
     /// <summary>Id of the room's record, once written.</summary>
     public static string? IdOf(Handle room) => room.Id;

@@ -108,6 +108,19 @@ internal sealed class VoiceChannels : IDisposable
             peer.Uid, peer.ChannelName, reason, Interlocked.Read(ref peer.DroppedPackets));
     }
 
+    /// <summary>A room has ended: those who came into its channel through it are taken out and told why.</summary>
+    public void RoomEnded(string roomId)
+    {
+        VoicePeer[] members;
+        lock (gate) members = channels.Values.SelectMany(m => m).Where(p => p.RoomId == roomId).ToArray();
+        foreach (var peer in members)
+        {
+            Leave(peer, VoiceOfflineReason.Dropped);
+            peer.Refuse(VoiceErrorCode.NotMember, "The room of this channel has ended.");
+        }
+        if (members.Length > 0) logger.LogInformation("Room {Room} ended: {Count} voice members taken out", roomId, members.Length);
+    }
+
     /// <summary>Sends one audio packet (uid already stamped) to every other member of the sender's channel.</summary>
     public void Relay(VoicePeer from, byte[] packet)
     {

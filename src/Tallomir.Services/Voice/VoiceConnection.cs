@@ -150,8 +150,12 @@ internal sealed class VoiceConnection(
         var room = await rooms.FindLatestForMemberAsync(claims.Channel, claims.Account, cancellationToken);
         if (room == null || room.EndedAt != null)
             return (VoiceErrorCode.NotMember, "The player is not a member of a running room of that name.");
-        peer.Bind(claims);
-        return channels.Join(peer);
+        peer.Bind(claims, room.Id);
+        var joined = channels.Join(peer);
+        // The room may have ended between the check and the join, before this member could be told of it.
+        if (joined.Code == VoiceErrorCode.None && (await rooms.GetAsync(room.Id, cancellationToken))?.EndedAt != null)
+            channels.RoomEnded(room.Id);
+        return joined;
     }
 
     private static async Task<(WebSocketMessageType Type, int Length, bool TooLarge)> ReadMessageAsync(

@@ -36,6 +36,7 @@ public static class VoiceModule
         app.Services.GetRequiredService<VoiceCertificate>();
         var channels = app.Services.GetRequiredService<VoiceChannels>();
         app.Lifetime.ApplicationStopping.Register(channels.CloseAll);
+        if (app.Services.GetService<Rooms.RoomRecorder>() is { } recorder) recorder.Ended += channels.RoomEnded;
 
         app.MapPost(VoiceProtocol.KeysPath, IssueKeyAsync);
 

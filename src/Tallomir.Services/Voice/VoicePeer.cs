@@ -43,6 +43,9 @@ internal sealed class VoicePeer
     public uint Uid { get; private set; }
     public string Account { get; private set; } = "";
     public long KeyExpiresAt { get; private set; }
+
+    /// <summary>The record of the running room that let the member in.</summary>
+    public string RoomId { get; private set; } = "";
     public bool KeyExpiryNoticed { get; set; }
     public volatile bool Muted;
 
@@ -51,8 +54,9 @@ internal sealed class VoicePeer
 
     public bool IsClosing => Volatile.Read(ref closing) != 0;
 
-    public void Bind(VoiceKeyClaims claims)
+    public void Bind(VoiceKeyClaims claims, string roomId)
     {
+        RoomId = roomId;
         ChannelName = claims.Channel;
         Uid = claims.Uid;
         Account = claims.Account;

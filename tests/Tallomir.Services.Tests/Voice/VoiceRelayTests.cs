@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Globalization;
 using System.Net.WebSockets;
 using Tallomir.Services.Client.Voice;
@@ -128,6 +129,36 @@ public class VoiceRelayTests(ITestOutputHelper log)
         Assert.True(a.InChannel);
         Assert.False(ea.Lost);
         Assert.Empty(ea.Errors);
+    }
+
+    [Fact]
+    public async Task Members_are_taken_out_of_the_channel_when_its_room_ends()
+    {
+        await using var host = await VoiceHost.StartAsync();
+        var recorder = host.Services.Services.GetRequiredService<Tallomir.Services.Rooms.RoomRecorder>();
+        var room = recorder.Open(Room, 2, 500, host.Time.GetUtcNow());
+        recorder.AddMember(room, "amal", host.Time.GetUtcNow());
+        recorder.AddMember(room, "badr", host.Time.GetUtcNow());
+        await host.UntilAsync(() => recorder.Pending == 0, "the room's record");
+
+        await using var amal = await RawVoicePeer.ConnectAsync(host.Services.BaseAddress);
+        await using var badr = await RawVoicePeer.ConnectAsync(host.Services.BaseAddress);
+        await amal.SendAsync(new VoiceJoinMessage(VoiceProtocol.DefaultAppId, (await host.KeyAsync("amal", Room)).Key, Room, 0, ""));
+        var amalUid = (await amal.ExpectAsync<VoiceJoinedMessage>()).Uid;
+        await badr.SendAsync(new VoiceJoinMessage(VoiceProtocol.DefaultAppId, (await host.KeyAsync("badr", Room)).Key, Room, 0, ""));
+        await badr.ExpectAsync<VoiceJoinedMessage>();
+        await amal.ExpectAsync<VoiceUserJoinedMessage>();
+
+        recorder.End(room, host.Time.GetUtcNow());
+
+        // Each is told why and closed; badr first hears amal go.
+        Assert.Equal(VoiceErrorCode.NotMember, (await amal.ExpectAsync<VoiceRefusedMessage>()).Code);
+        Assert.Null(await amal.NextMessageAsync());
+        var offline = await badr.ExpectAsync<VoiceUserOfflineMessage>();
+        Assert.Equal((amalUid, VoiceOfflineReason.Dropped), (offline.Uid, offline.Reason));
+        Assert.Equal(VoiceErrorCode.NotMember, (await badr.ExpectAsync<VoiceRefusedMessage>()).Code);
+        Assert.Null(await badr.NextMessageAsync());
+        Assert.Empty(host.Services.Services.GetRequiredService<Tallomir.Services.Voice.VoiceChannels>().Members(Room));
     }
 
     [Fact]
