@@ -200,6 +200,8 @@ public partial class GameManager
         Restore(PriceRateKey, purchase.StoredRate);
         Restore(FirstBuyAttemptKey, purchase.StoredDay);
         Prefs.Save();
+        // A move made while the payment was out may have kept the group as sold.
+        if (Prefs.HasKey(BoughtRoomKey)) SaveBoughtCards();
         refreshPriceUi();
         SetUsable(purchase.Group, true);
     }

@@ -206,7 +206,9 @@ public class RoomsServiceTests
         Assert.True(c[0].SetRoomProperties(new Dictionary<string, object?> { ["lpc"] = "5-tree", ["P2cards"] = "1-caroh, k-tree" }));
         Assert.True(c[0].SetRoomProperties(new Dictionary<string, object?> { ["lpc"] = "j-red-heart", ["P2cards"] = null, ["lpct"] = 123456 }));
         Assert.True(c[1].SetPlayerProperties(new Dictionary<string, object?> { ["URL"] = "P2", ["Wins"] = "3", ["BK"] = true }));
-        await h.UntilAsync(() => seen.All(s => s.Count == 2) && playerSeen.Count == 1);
+        // Each client hears the player's change on its own; c[0]'s event alone says nothing of the others.
+        await h.UntilAsync(() => seen.All(s => s.Count == 2) && playerSeen.Count == 1
+            && c.All(x => x.CurrentRoom?.GetPlayer(2)?.CustomProperties.ContainsKey("BK") == true));
 
         foreach (var client in c)
         {
