@@ -17,7 +17,8 @@ fi
 [ -n "${TALLOMIR_TEST_POSTGRES:-}" ] && echo "Store tests also run on PostgreSQL."
 
 dotnet build Tallomir.sln -c Release -v quiet -nologo || { echo "0 passed, 1 failed"; exit 1; }
-dotnet test Tallomir.sln -c Release --no-build -v quiet --nologo \
+# --blame names the test that was running if a test process dies (a native crash leaves no other trace).
+dotnet test Tallomir.sln -c Release --no-build -v quiet --nologo --blame \
   --logger "trx" --results-directory "$RESULTS" -- RunConfiguration.TreatNoTestsAsError=false
 STATUS=$?
 
