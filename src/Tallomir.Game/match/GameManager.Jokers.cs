@@ -235,7 +235,7 @@ public partial class GameManager
     private void NoteCardPlayed(string card)
     {
         if (boughtInHand.Count == 0) return;
-        var hand = Photon?.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.HandKey(Photon.playerName), out var text) == true ? text as string : null;
+        var hand = Photon is { } photon ? HandProperty(photon.playerName) : null;
         if (hand == null || !PhotonController.SplitHand(hand).Contains(card)) boughtInHand.Remove(card);
     }
 

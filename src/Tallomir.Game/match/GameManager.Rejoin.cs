@@ -107,7 +107,7 @@ public partial class GameManager
         gameStarted = true;
         var passed = lastPlayTimeStamp == 0 ? 0f : unchecked(photon.client!.ServerTimestamp - lastPlayTimeStamp) / 1000f;
         photon.RequestDroppedLastTrunData(seat => OnReplayedTurn(seat, passed));
-        var hand = photon.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.HandKey(player.NickName), out var text) == true ? text as string : null;
+        var hand = HandProperty(player.NickName);
         if (hand != null && players.Length > 0)
             foreach (var card in PhotonController.SplitHand(hand)) players[0].addCard(getCardSpriteForName(card));
         if (photon.CurrentRoom is { } current) RestoreBoughtCards(current.Name);
@@ -161,4 +161,8 @@ public partial class GameManager
     }
 
     public void GoToMainMenu() => SceneManager.LoadScene(MainMenuSceneName);
+
+    /// <summary>The room's record of a seat's hand (written by the master client), or null.</summary>
+    private string? HandProperty(string nickName) =>
+        Photon?.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.HandKey(nickName), out var text) == true ? text as string : null;
 }
