@@ -52,10 +52,14 @@ internal static class GameLauncher
             Console.WriteLine($"Tallomir {PlatformInfo.Version}, profile '{settings.Profile}', services at {server}");
             if (services != null)
                 Console.WriteLine($"A second player joins with: dotnet run --project src/Tallomir -- --server {server} --profile player2");
-            PlatformInfo.ServicesAddress = server.ToString();
-            GameSettings.Current = game with { Services = server };
-            AutoGuestLogin.requestedDisplayName = settings.Name ?? "";
-            GameComposition.ConnectRooms(server);
+            var start = new GameStartOptions
+            {
+                Settings = game with { Services = server },
+                DisplayName = settings.Name ?? "",
+                Language = settings.Language,
+                StorePage = settings.StorePage?.AbsoluteUri ?? "",
+            };
+            GameStart.Compose(start);
 
             using var host = new WindowHost(new WindowHostOptions
             {
@@ -66,10 +70,6 @@ internal static class GameLauncher
                 ExitAfterFrames = settings.Frames,
                 ScreenshotPath = settings.Screenshot,
             });
-            WayInScenes.Register(new WayInOptions
-            {
-                StorePage = (settings.StorePage ?? new Uri(server, "download")).AbsoluteUri,
-            });
             IDisposable? ui = null;
             try
             {
@@ -77,8 +77,7 @@ internal static class GameLauncher
                 {
                     // The UI draws once the window (and so the graphics device) is there.
                     if (!host.Hooks.Render.Names.Contains(UiRendering.DrawHook)) ui = UiRendering.Install(host.World, drawWithRaylib: true);
-                    if (settings.Language != null) GameSettingsManager.instance.SetLanguage(settings.Language == "ar" ? 0 : 1);
-                    SceneManager.LoadScene(WayInScenes.First);
+                    GameStart.Open(start);
                 });
             }
             finally

@@ -25,8 +25,8 @@ public sealed partial class userManagerPlayfab
         {
             VirtualCurrency = itemId,
             Amount = amount,
-            Reason = amount > 0 ? reason : null,
-            RoomName = amount > 0 ? roomName : null,
+            Reason = reason,
+            RoomName = roomName,
         }, result => BalanceArrived(result, callback), CurrencyFailed);
     }
 
@@ -203,6 +203,48 @@ public sealed partial class userManagerPlayfab
             OnError(error.ErrorMessage, 0);
             HideLoading();
         });
+    }
+
+    /// <summary>
+    /// Takes the stake of a match in <paramref name="roomName"/>. The deduction names its room, so that the stake
+    /// can come back (<see cref="ReturnStake"/>) when that room's match is never dealt.
+    /// </summary>
+    public void TakeStake(string roomName, int bet, Action<int>? callback)
+    {
+        Prefs.SetString(PendingStakeRoomKey, roomName);
+        GrantVCurrency(CurrencyKeys.Quinrows, -bet, callback, GrantReasons.Stake, roomName);
+    }
+
+    /// <summary>Key of the room whose stake was taken and whose match was not dealt yet; empty when none.</summary>
+    public const string PendingStakeRoomKey = "StakeRoom";
+
+    /// <summary>The match of the staked room was dealt: its stake is in play and nothing is to come back.</summary>
+    public static void StakeInPlay() => Prefs.SetString(PendingStakeRoomKey, "");
+
+    /// <summary>
+    /// Asks for the stake taken for <paramref name="roomName"/> back; the back-end returns it only when that room's
+    /// match was never dealt, once. The callback hears the coins returned (0 when none were due); the balance is
+    /// read again after a return.
+    /// </summary>
+    public void ReturnStake(string roomName, Action<int>? callback)
+    {
+        if (Prefs.GetString(PendingStakeRoomKey, "") == roomName) Prefs.SetString(PendingStakeRoomKey, "");
+        if (string.IsNullOrEmpty(roomName))
+        {
+            callback?.Invoke(0);
+            return;
+        }
+        RunScript(ServerScriptNames.StakeReturn, result =>
+        {
+            var coins = ScriptNumber(result) ?? 0;
+            Log($"The stake of {roomName} came back: {coins}");
+            if (coins > 0) GrantVCurrency(CurrencyKeys.Quinrows, 0, _ => callback?.Invoke(coins));
+            else callback?.Invoke(0);
+        }, error =>
+        {
+            Log($"No stake came back for {roomName}: " + error.GenerateErrorReport());
+            callback?.Invoke(0);
+        }, JsonSerializer.SerializeToElement(new Dictionary<string, string> { ["room"] = roomName }));
     }
 
     /// <summary>The server's clock in seconds, as text without quotes; on failure none and the reason.</summary>

@@ -157,6 +157,31 @@ public partial class GameManager
     public void OnRoomPlayerRejoinFail()
     {
         ForgetBoughtCards();
+        // The room is gone (the services were restarted): say so on the menu, and ask for a stake back that no match used.
+        LeaveForMenu(ShellText.Raw(ShellText.TableGone));
+    }
+
+    /// <summary>The connection could not be restored within the reconnection time: the player is back on the menu, told why.</summary>
+    public void OnReconnectionGaveUp()
+    {
+        if (isGameEnded) return;
+        timeOut = true;
+        ForgetBoughtCards();
+        Photon?.ResetSavedRoom();
+        LeaveForMenu(ShellText.Raw(ShellText.ConnectionGaveUp));
+    }
+
+    private void LeaveForMenu(string notice)
+    {
+        var room = Photon?.client?.LastRoomName ?? "";
+        connectingPopup?.HidePopup();
+        userManagerPlayfab.serverMessage = notice;
+        if (room.Length > 0)
+            MatchAccount.Current?.ReturnStake(room, coins =>
+            {
+                if (coins > 0)
+                    userManagerPlayfab.serverMessage = notice + "\n" + string.Format(System.Globalization.CultureInfo.InvariantCulture, ShellText.Raw(ShellText.StakeReturned), coins);
+            });
         GoToMainMenu();
     }
 

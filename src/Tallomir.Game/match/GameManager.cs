@@ -115,6 +115,8 @@ public partial class GameManager
     {
         Vibrate();
         gameStarted = true;
+        // From the deal on, the stake is in play: nothing is asked back for this room.
+        userManagerPlayfab.StakeInPlay();
         ForgetBoughtCards();
         var seat = Photon?.getCurrentPlayerIndex() ?? 0;
         var hand = (uint)seat < (uint)playersStartingCards.Length ? playersStartingCards[seat] : [];

@@ -125,6 +125,7 @@ public sealed partial class PhotonController
             {
                 MatchAccount.Current?.HideLoading();
                 reconnectProcessing = false;
+                if (client is not { IsConnectedAndReady: true }) ReconnectionGaveUp();
                 yield break;
             }
             if (client is { State: ClientState.Disconnected }) client.ReconnectToMaster();

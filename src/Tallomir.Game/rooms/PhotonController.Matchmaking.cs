@@ -168,12 +168,17 @@ public sealed partial class PhotonController
         if (LocalSeat() is { } me) StartCoroutine(OnJoinedRoomProcess(me));
     }
 
-    private void OnCreateRoomFailed(RoomErrorCode code, string message) => Log($"room creation refused: {code} {message}");
+    private void OnCreateRoomFailed(RoomErrorCode code, string message)
+    {
+        Log($"room creation refused: {code} {message}");
+        RoomEntryRefused?.Invoke(message);
+    }
 
     private void OnJoinRoomFailed(RoomErrorCode code, string message)
     {
         Log($"room join refused: {code} {message}");
         if (GameManager.instance != null) GameManager.instance.OnRoomPlayerRejoinFail();
+        RoomEntryRefused?.Invoke(message);
     }
 
     /// <summary>Leaves with notice to the others; the callback learns when the room is left.</summary>

@@ -43,12 +43,29 @@ public sealed class MainMenuSceneController : MonoBehaviour
     public GameObject? messagePanel;
     public Text? messageText;
 
+    /// <summary>The panel shown while a table is being found, with its text and the button that gives up.</summary>
+    public GameObject? waitingPanel;
+    public Text? waitingText;
+
+    /// <summary>Seconds a search for a table may take before the player is told it failed.</summary>
+    public const float EntrySeconds = 30f;
+
     /// <summary>True once the balance read when the menu started has answered (the loading overlay covers the menu until then).</summary>
     public bool balanceRead { get; private set; }
 
+    /// <summary>True from the start button until the match scene is on or the search was given up.</summary>
+    public bool searching => starting;
+
     private float messageShownAt = float.NegativeInfinity;
     private bool starting;
+    private bool searchPending;
+    private float startedAt;
+    private int searchPlayers;
+    private int searchBet;
     private IMenuRoomController? stakeRoom;
+    private IMenuRoomController? listening;
+    private string stakedRoomName = "";
+    private bool stakeTaken;
 
     private static userManagerPlayfab Facade => userManagerPlayfab.instance;
 
@@ -61,7 +78,14 @@ public sealed class MainMenuSceneController : MonoBehaviour
         {
             balanceRead = true;
             ShowCoins();
+            ReturnLeftoverStake();
         });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listening != null) listening.RoomEntryRefused -= OnEntryRefused;
+        listening = null;
     }
 
     protected override void Update()
@@ -75,13 +99,14 @@ public sealed class MainMenuSceneController : MonoBehaviour
                 PlatformLog.Sink("The stake was refused; leaving the room.");
                 stakeRoom.leaveRoom(null);
                 stakeRoom = null;
-                starting = false;
+                EndSearch();
             }
             ShowMessage(userManagerPlayfab.serverMessage);
             userManagerPlayfab.serverMessage = "";
         }
         if (messagePanel is { ActiveSelf: true } && Time.RealtimeSinceStartup - messageShownAt >= MessageSeconds)
             messagePanel.SetActive(false);
+        if (starting) Search();
     }
 
     /// <summary>A table-size button: 2, 3 or 4 players.</summary>
@@ -117,13 +142,10 @@ public sealed class MainMenuSceneController : MonoBehaviour
     {
         if (starting) return;
         var facade = Facade;
-        facade.ShowLoading();
         var bet = goldBet;
-        var players = gameModeChosen;
         if (facade.userCurrenciesData.userQuinrows < bet)
         {
             facade.OnError(Localization.Get(LEKeys.InsufficientFunds), 0);
-            facade.HideLoading();
             return;
         }
         var rooms = roomController;
@@ -132,33 +154,126 @@ public sealed class MainMenuSceneController : MonoBehaviour
             facade.OnError(Localization.Get(LEKeys.FailedToCreateJoinRoom), 0);
             return;
         }
-        starting = true;
-        rooms.createOrJoinRoom(players, bet, entered =>
+        if (listening != rooms)
         {
-            if (IsDestroyed) return;
-            if (!entered)
+            if (listening != null) listening.RoomEntryRefused -= OnEntryRefused;
+            rooms.RoomEntryRefused += OnEntryRefused;
+            listening = rooms;
+        }
+        starting = true;
+        searchPending = true;
+        stakeTaken = false;
+        stakedRoomName = "";
+        searchPlayers = gameModeChosen;
+        searchBet = bet;
+        startedAt = Time.RealtimeSinceStartup;
+        ShowWaiting(true);
+        // A connection lost earlier (or never made) is made again; the search starts once the lobby is there.
+        rooms.EnsureConnected();
+        Search();
+    }
+
+    /// <summary>The waiting panel's button: stops looking for a table; a stake already taken comes back.</summary>
+    public void onCancelSearchClicked()
+    {
+        if (!starting) return;
+        PlatformLog.Sink("The player gave up waiting for a table.");
+        GiveUp(null);
+    }
+
+    private void Search()
+    {
+        var rooms = roomController;
+        if (rooms == null) return;
+        if (Time.RealtimeSinceStartup - startedAt >= EntrySeconds)
+        {
+            PlatformLog.Sink($"No table within {EntrySeconds} s (connected: {rooms.readyForMatchmaking}, in a room: {rooms.inRoom}).");
+            GiveUp(Localization.Get(LEKeys.FailedToCreateJoinRoom));
+            return;
+        }
+        if (searchPending && rooms.readyForMatchmaking)
+        {
+            searchPending = false;
+            rooms.createOrJoinRoom(searchPlayers, searchBet, entered =>
             {
-                starting = false;
-                facade.OnError(Localization.Get(LEKeys.FailedToCreateJoinRoom), 0);
-                facade.HideLoading();
-                return;
-            }
-            TakeStake(rooms, bet);
-        });
+                if (IsDestroyed || !starting) return;
+                if (!entered) GiveUp(Localization.Get(LEKeys.FailedToCreateJoinRoom));
+                else TakeStake(rooms, searchBet);
+            });
+        }
+        // Whoever is master client once the stake is paid loads the match; the others follow its load.
+        if (stakeTaken && rooms.isMasterClient) rooms.loadMatch();
+    }
+
+    private void OnEntryRefused(string reason)
+    {
+        if (!starting || stakeTaken || searchPending) return;
+        PlatformLog.Sink("The services refused the table: " + reason);
+        GiveUp(Localization.Get(LEKeys.FailedToCreateJoinRoom));
     }
 
     private void TakeStake(IMenuRoomController rooms, int bet)
     {
         stakeRoom = rooms;
-        Facade.GrantVCurrency(CurrencyKeys.Quinrows, -bet, _ =>
+        stakedRoomName = rooms.currentRoomName;
+        Facade.TakeStake(stakedRoomName, bet, _ =>
         {
             stakeRoom = null;
-            starting = false;
-            Facade.HideLoading();
-            if (IsDestroyed) return;
+            if (IsDestroyed || !starting) return;
+            stakeTaken = true;
             ShowCoins();
-            if (rooms.isMasterClient) SceneManager.LoadScene(UIScenes.GamePlaySceneName);
+            if (rooms.isMasterClient) rooms.loadMatch();
         });
+    }
+
+    /// <summary>Stops the search; leaves a room entered for it and asks for a stake paid for it back.</summary>
+    private void GiveUp(string? message)
+    {
+        var rooms = roomController;
+        var room = stakedRoomName;
+        var staked = stakeTaken || stakeRoom != null;
+        stakeRoom = null;
+        EndSearch();
+        if (message != null) ShowMessage(message);
+        if (rooms is not { inRoom: true })
+        {
+            if (staked) ReturnStake(room);
+            return;
+        }
+        rooms.leaveRoom(_ =>
+        {
+            if (staked) ReturnStake(room);
+        });
+    }
+
+    private void EndSearch()
+    {
+        starting = false;
+        searchPending = false;
+        ShowWaiting(false);
+        Facade.HideLoading();
+    }
+
+    private void ReturnStake(string room) =>
+        Facade.ReturnStake(room, coins =>
+        {
+            if (coins <= 0 || IsDestroyed) return;
+            ShowCoins();
+            ShowMessage(string.Format(CultureInfo.InvariantCulture, ShellText.Raw(ShellText.StakeReturned), coins));
+        });
+
+    /// <summary>A stake taken for a table whose match never began (the game was closed meanwhile) is asked back.</summary>
+    private void ReturnLeftoverStake()
+    {
+        var room = Prefs.GetString(userManagerPlayfab.PendingStakeRoomKey, "");
+        if (room.Length > 0 && !starting) ReturnStake(room);
+    }
+
+    private void ShowWaiting(bool shown)
+    {
+        if (waitingText != null && shown) waitingText.Value = ShellText.Own(ShellText.FindingTable);
+        waitingPanel?.SetActive(shown);
+        if (shown) gameConfigurationPanel?.SetActive(false);
     }
 
     private void FillScreen()

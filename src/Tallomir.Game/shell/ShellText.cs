@@ -20,6 +20,10 @@ public static class ShellText
     public const string NotANumber = "NotANumber";
     public const string Studio = "Studio";
     public const string Close = "Close";
+    public const string FindingTable = "FindingTable";
+    public const string StakeReturned = "StakeReturned";
+    public const string TableGone = "TableGone";
+    public const string ConnectionGaveUp = "ConnectionGaveUp";
 
     private static readonly Dictionary<string, string> english = new(StringComparer.Ordinal)
     {
@@ -34,6 +38,10 @@ public static class ShellText
         [NotANumber] = "The version service answered something that is not a version number.",
         [Studio] = "A game by Tallomir Studio",
         [Close] = "Close",
+        [FindingTable] = "Finding a table...",
+        [StakeReturned] = "Your stake of {0} coins was returned.",
+        [TableGone] = "The table closed while you were away: the services were restarted.",
+        [ConnectionGaveUp] = "The connection was lost and could not be restored.",
     };
 
     private static readonly Dictionary<string, string> arabic = new(StringComparer.Ordinal)
@@ -49,6 +57,10 @@ public static class ShellText
         [NotANumber] = "أجابت خدمة الإصدار بشيء ليس رقم إصدار.",
         [Studio] = "لعبة من استوديو تالومير",
         [Close] = "إغلاق",
+        [FindingTable] = "جار البحث عن طاولة...",
+        [StakeReturned] = "أعيد إليك رهانك البالغ {0} قطعة.",
+        [TableGone] = "أغلقت الطاولة أثناء غيابك: أعيد تشغيل الخدمات.",
+        [ConnectionGaveUp] = "انقطع الاتصال ولم يمكن استعادته.",
     };
 
     /// <summary>The text of a localization key, ready for display (the package shapes Arabic itself).</summary>

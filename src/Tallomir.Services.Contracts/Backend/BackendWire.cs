@@ -40,6 +40,9 @@ public static class GrantReasons
 
     /// <summary>The title's rewarded-video reward, a few times per day.</summary>
     public const string RewardedVideo = "RewardedVideo";
+
+    /// <summary>A match's stake, taken from the player's coins; it names its room.</summary>
+    public const string Stake = "Stake";
 }
 
 /// <summary>Names of the server scripts.</summary>
@@ -51,6 +54,9 @@ public static class ServerScriptNames
 
     /// <summary>Bans the calling player (the game's tamper checks ask for it).</summary>
     public const string BanRequest = "BanRequest";
+
+    /// <summary>Gives back the stake of a room whose match was never dealt; parameter { "room": name }.</summary>
+    public const string StakeReturn = "StakeReturn";
 }
 
 /// <summary>Permissions of user data items.</summary>

@@ -208,15 +208,37 @@ public sealed class WayInTests
 
         public bool isMasterClient => true;
 
+        public bool readyForMatchmaking => true;
+
+        public bool inRoom { get; private set; }
+
+        public string currentRoomName => inRoom ? "Room # recorded" : "";
+
+        public event Action<string>? RoomEntryRefused { add { } remove { } }
+
         public void connectToServer(string name) => Calls.Add("connect " + name);
+
+        public void EnsureConnected() { }
 
         public void createOrJoinRoom(int numberOfPlayers, int bet, Action<bool> callback)
         {
             Calls.Add(string.Create(CultureInfo.InvariantCulture, $"room {numberOfPlayers} {bet}"));
+            inRoom = Answer;
             callback(Answer);
         }
 
-        public void leaveRoom(Action<bool>? callback) => Calls.Add("leave");
+        public void loadMatch()
+        {
+            Calls.Add("load");
+            SceneManager.LoadScene(UIScenes.GamePlaySceneName);
+        }
+
+        public void leaveRoom(Action<bool>? callback)
+        {
+            Calls.Add("leave");
+            inRoom = false;
+            callback?.Invoke(true);
+        }
     }
 
     private static Button Find(string path) => GameObject.Find(path)!.GetComponent<Button>()!;
@@ -264,8 +286,8 @@ public sealed class WayInTests
             for (var i = 0; i < 7; i++) menu.onDecrementButtonClicked();
             Assert.Equal("1500", menu.goldBetText!.Value);
             menu.onStartGameButtonClicked();
-            Assert.Equal(["connect Amira", "room 2 1500"], rooms.Calls);
             run.Until(() => SceneManager.GetActiveScene().Name == UIScenes.GamePlaySceneName, "the match scene");
+            Assert.Equal(["connect Amira", "room 2 1500", "load"], rooms.Calls);
             Assert.Equal(start - 1500, facade.userCurrenciesData.userQuinrows);
             Assert.Null(facade.currentLoadingObject);
 
@@ -281,7 +303,7 @@ public sealed class WayInTests
             Assert.True(menu.messagePanel!.ActiveSelf);
             Assert.Equal(Localization.Get(LEKeys.InsufficientFunds), menu.messageText!.Value);
             // Each start of the menu asks to connect (the room controller connects once per run).
-            Assert.Equal(["connect Amira", "room 2 1500", "connect Amira"], rooms.Calls);
+            Assert.Equal(["connect Amira", "room 2 1500", "load", "connect Amira"], rooms.Calls);
             Assert.Null(facade.currentLoadingObject);
 
             // Exactly the balance is enough to try; a room that cannot be entered takes nothing and says so.

@@ -87,6 +87,16 @@ public static class MainMenuSceneBuilder
         menu.coinTexts = [coins, panelCoins];
         yield return 0.9f;
 
+        // While a table is found: what is happening, a turning ring and the way out.
+        var (waiting, waitingText, waitingButtons) = ShellWidgets.MessagePanel(canvas, "WaitingPanel");
+        menu.waitingPanel = waiting;
+        menu.waitingText = waitingText;
+        var ring = ShellWidgets.Picture(waitingText.Transform.Parent!, "Ring", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(64, 64), pictures.Ring);
+        ring.GameObject.AddComponent<LoadingRing>();
+        ((RectTransform)waitingText.Transform).AnchoredPosition += new Vector2(0, -40);
+        ShellWidgets.Button(waitingButtons, "Cancel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 64), ShellText.Localized(LEKeys.Cancel),
+            menu.onCancelSearchClicked, gold: false);
+
         var (message, messageText, buttons) = ShellWidgets.MessagePanel(canvas);
         menu.messagePanel = message;
         menu.messageText = messageText;

@@ -1,0 +1,98 @@
+#!/usr/bin/env bash
+# Two, three or four people play one whole match against each other, each in a real game window on a display of
+# its own (Xvfb), driven by synthetic mouse input (xdotool) through the menu to the same table, exactly as the
+# README says: window 1 runs the embedded services, the others join it with --server and a profile of their own.
+# Saves screenshots of every window at the deal, in the middle of the match and at the result, and prints
+# "PEOPLE windows played N turns to the result" last; exits 0 only then.
+# Needs: Xvfb, xdotool, ImageMagick (apt-get install -y xvfb xdotool imagemagick), python3, the .NET SDK.
+# Usage: scripts/play-window-people.sh PEOPLE [en|ar]        PEOPLE is 2, 3 or 4
+set -euo pipefail
+cd "$(dirname "$0")/.."
+PEOPLE="${1:?usage: scripts/play-window-people.sh PEOPLE [en|ar]}"
+LANG_CODE="${2:-en}"
+case "$PEOPLE" in 2|3|4) ;; *) echo "PEOPLE is 2, 3 or 4"; exit 2;; esac
+case "$LANG_CODE" in en|ar) ;; *) echo "the language is en or ar"; exit 2;; esac
+export WIDTH=1280 HEIGHT=720
+FIRST_DISPLAY="${DISPLAY_NUMBER:-111}"
+OUT="${OUT:-docs/screenshots}"
+mkdir -p "$OUT"
+WORK="$(mktemp -d)"
+RUN="people-$$"
+
+dotnet build src/Tallomir -c Release -m:4 -v q -nologo > "$WORK/build.log" || { cat "$WORK/build.log"; exit 1; }
+GAME=src/Tallomir/bin/Release/net10.0/Tallomir
+
+PIDS=(); XVFBS=(); PLAYERS=()
+stop() {   # a window in a match asks before it quits; it gets five seconds, then is ended
+  kill "$1" 2>/dev/null || return 0
+  for _ in $(seq 10); do kill -0 "$1" 2>/dev/null || return 0; sleep 0.5; done
+  kill -9 "$1" 2>/dev/null || true
+}
+cleanup() {
+  for p in "${PLAYERS[@]}"; do kill "$p" 2>/dev/null || true; done
+  for ((i = ${#PIDS[@]} - 1; i >= 0; i--)); do stop "${PIDS[$i]}"; done
+  for x in "${XVFBS[@]}"; do stop "$x"; done
+}
+trap cleanup EXIT
+
+NAMES=(Lina Sara Omar Yara)
+WINDOWS=()
+for ((i = 0; i < PEOPLE; i++)); do
+  d=$((FIRST_DISPLAY + i))
+  if [ -e "/tmp/.X11-unix/X$d" ]; then echo "display :$d is taken; set DISPLAY_NUMBER"; exit 1; fi
+  Xvfb ":$d" -screen 0 "${WIDTH}x${HEIGHT}x24" -nolisten tcp > "$WORK/xvfb-$i.log" 2>&1 &
+  XVFBS+=($!)
+done
+sleep 1
+
+start_window() {   # index, extra flags...
+  local i=$1; shift
+  DISPLAY=":$((FIRST_DISPLAY + i))" "$GAME" --profile "$RUN-$i" --name "${NAMES[$i]}" --mute --size "${WIDTH}x${HEIGHT}" \
+    --language "$LANG_CODE" "$@" > "$WORK/game-$i.log" 2>&1 &
+  PIDS+=($!)
+  local w=""
+  for _ in $(seq 60); do w="$(DISPLAY=":$((FIRST_DISPLAY + i))" xdotool search --pid "${PIDS[$i]}" 2>/dev/null | tail -1 || true)"; [ -n "$w" ] && break; sleep 0.5; done
+  [ -n "$w" ] || { echo "window $((i + 1)) did not open"; cat "$WORK/game-$i.log"; exit 1; }
+  DISPLAY=":$((FIRST_DISPLAY + i))" xdotool windowmove "$w" 0 0
+  WINDOWS+=("$w")
+}
+
+# Window 1 carries the services; its first line names their address.
+start_window 0
+SERVER=""
+for _ in $(seq 60); do SERVER="$(grep -o 'services at http://[^ ]*' "$WORK/game-0.log" | head -1 | cut -d' ' -f3 || true)"; [ -n "$SERVER" ] && break; sleep 0.5; done
+[ -n "$SERVER" ] || { echo "window 1 named no services address"; cat "$WORK/game-0.log"; exit 1; }
+echo "services at $SERVER"
+for ((i = 1; i < PEOPLE; i++)); do start_window "$i" --server "$SERVER"; done
+sleep 12   # splash, version check, guest sign-in, menu
+
+click() {   # index x y
+  local D=":$((FIRST_DISPLAY + $1))"
+  DISPLAY="$D" xdotool mousemove --window "${WINDOWS[$1]}" "$2" "$3"; sleep 0.2
+  DISPLAY="$D" xdotool mousedown 1; sleep 0.15; DISPLAY="$D" xdotool mouseup 1
+}
+# The table tiles read right to left in Arabic: 1 vs 1, 1 vs 1 vs 1, 2 vs 2.
+case "$PEOPLE" in 2) X=310;; 3) X=640;; 4) X=970;; esac
+[ "$LANG_CODE" = ar ] && X=$((1280 - X))
+for ((i = 0; i < PEOPLE; i++)); do DISPLAY=":$((FIRST_DISPLAY + i))" import -window root "$OUT/people-$PEOPLE-$LANG_CODE-w$((i + 1))-0-menu.png"; done
+click 0 "$X" 567; sleep 1.2; click 0 640 560
+# The others press Play once the first window's table is in their lobby: well within its 5 s wait for people.
+sleep 1.5
+for ((i = 1; i < PEOPLE; i++)); do (click "$i" "$X" 567; sleep 1.2; click "$i" 640 560) & done
+wait
+
+for ((i = 0; i < PEOPLE; i++)); do
+  DISPLAY=":$((FIRST_DISPLAY + i))" WINDOW="${WINDOWS[$i]}" python3 scripts/play-window-people.py "$OUT" "people-$PEOPLE-$LANG_CODE-w$((i + 1))" \
+    > "$WORK/player-$i.log" 2>&1 &
+  PLAYERS+=($!)
+done
+ok=1; turns=0
+for ((i = 0; i < PEOPLE; i++)); do
+  if ! wait "${PLAYERS[$i]}"; then ok=0; echo "window $((i + 1)) did not reach the result:"; tail -5 "$WORK/player-$i.log"; tail -20 "$WORK/game-$i.log"; fi
+  t="$(grep -o '^turns [0-9]*' "$WORK/player-$i.log" | cut -d' ' -f2 || true)"
+  turns=$((turns + ${t:-0}))
+done
+PLAYERS=()
+for f in "$OUT"/people-"$PEOPLE-$LANG_CODE"-w*.png; do convert "$f" +dither -colors 128 "PNG8:$f"; done   # small files
+[ "$ok" = 1 ] || { echo "the match between $PEOPLE windows did not reach its result"; exit 1; }
+echo "$PEOPLE windows played $turns turns to the result"
