@@ -78,8 +78,9 @@ for ((i = 0; i < PEOPLE; i++)); do DISPLAY=":$((FIRST_DISPLAY + i))" import -win
 click 0 "$X" 567; sleep 1.2; click 0 640 560
 # The others press Play once the first window's table is in their lobby: well within its 5 s wait for people.
 sleep 1.5
-for ((i = 1; i < PEOPLE; i++)); do (click "$i" "$X" 567; sleep 1.2; click "$i" 640 560) & done
-wait
+CLICKS=()
+for ((i = 1; i < PEOPLE; i++)); do (click "$i" "$X" 567; sleep 1.2; click "$i" 640 560) & CLICKS+=($!); done
+for c in "${CLICKS[@]}"; do wait "$c"; done
 
 for ((i = 0; i < PEOPLE; i++)); do
   DISPLAY=":$((FIRST_DISPLAY + i))" WINDOW="${WINDOWS[$i]}" python3 scripts/play-window-people.py "$OUT" "people-$PEOPLE-$LANG_CODE-w$((i + 1))" \

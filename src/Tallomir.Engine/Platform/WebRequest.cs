@@ -219,6 +219,12 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         lock (pumped) pumped.Remove(this);
     }
 
+    /// <summary>Requests sent with <see cref="SendWebRequest"/> whose outcome the game has not seen yet (test harnesses wait for 0).</summary>
+    public static int Pending
+    {
+        get { lock (pumped) return pumped.Count; }
+    }
+
     /// <summary>
     /// Makes what the running requests have found visible to the game: call it once per frame on the main
     /// thread, before the coroutines run.

@@ -47,6 +47,11 @@ public sealed partial class BackendClient : IDisposable
 
     public bool IsClientLoggedIn => SessionTicket != null;
 
+    /// <summary>Calls made whose outcome is not yet in the callback queue (test harnesses wait for 0).</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
+    private int inFlight;
+
     /// <summary>Forgets the session; the next calls that need one fail until the next login.</summary>
     public void ForgetSession()
     {
@@ -64,16 +69,24 @@ public sealed partial class BackendClient : IDisposable
         Action<TResult>? beforeCallback = null)
     {
         ArgumentNullException.ThrowIfNull(request);
+        Interlocked.Increment(ref inFlight);
         _ = Task.Run(async () =>
         {
-            var (result, error) = await SendAsync<TRequest, TResult>(route, request, needsSession);
-            if (error != null)
+            try
             {
-                if (errorCallback != null) callbacks.Post(() => errorCallback(error));
-                return;
+                var (result, error) = await SendAsync<TRequest, TResult>(route, request, needsSession);
+                if (error != null)
+                {
+                    if (errorCallback != null) callbacks.Post(() => errorCallback(error));
+                    return;
+                }
+                beforeCallback?.Invoke(result!);
+                if (resultCallback != null) callbacks.Post(() => resultCallback(result!));
             }
-            beforeCallback?.Invoke(result!);
-            if (resultCallback != null) callbacks.Post(() => resultCallback(result!));
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
+            }
         });
     }
 

@@ -87,11 +87,11 @@ public static partial class MatchClientDriver
     public static long[] Net()
     {
         var c = photon?.client;
-        if (c == null) return [0, 0, 0, 0];
+        if (c == null) return [0, 0, 0, 0, 0];
         // A connection on its way counts as settled once its outcome (welcome or failure) waits to be applied.
         var state = c.State == ClientState.Connecting ? (c.PendingEvents > 0 ? 0 : 1) : c.IsConnected ? 2 : 0;
         var p = photon!;
-        return [p.RequestsSent - p.RequestsAtConnect, c.MessagesReceived - p.MessagesAtConnect, p.Connections, state];
+        return [p.RequestsSent - p.RequestsAtConnect, c.MessagesReceived - p.MessagesAtConnect, p.Connections, state, 0];
     }
 
     public static void SetAutopilot(bool on, double delaySeconds)

@@ -74,10 +74,11 @@ internal sealed class MatchHarness : IAsyncDisposable
     }
 
     /// <summary>A new device for a player (a profile folder of its own; the same name reuses the folder after a restart).</summary>
-    public MatchDevice AddDevice(string name, int seed = 0, bool cable = true)
+    public MatchDevice AddDevice(string name, int seed = 0, bool cable = true, Type? driver = null)
     {
         var network = cable ? new NetworkCable(Services.BaseAddress) : null;
-        var device = new MatchDevice(this, name, network, Path.Combine(folder, "profile-" + name), seed == 0 ? devices.Count + 1 : seed);
+        var device = new MatchDevice(this, name, network, Path.Combine(folder, "profile-" + name), seed == 0 ? devices.Count + 1 : seed,
+            driver ?? typeof(MatchClientDriver));
         devices.Add(device);
         return device;
     }
@@ -164,6 +165,8 @@ internal sealed class MatchHarness : IAsyncDisposable
         var net = device.Net();
         // A connection on its way is waited for: game time must not run ahead of it.
         if (net[3] == 1) return false;
+        // So are back-end calls and web requests (the way through the menus makes many).
+        if (net.Length > 4 && net[4] > 0) return false;
         if (net[3] == 0 || net[2] == 0) return true;
         var (connections, requests, delivered) = Rooms.Latest(device.Name);
         if (net[0] > 0 && connections < net[2]) return false;
@@ -187,13 +190,15 @@ internal sealed class MatchDevice : IDisposable
     private readonly MatchHarness harness;
     private readonly string profile;
     private readonly int seed;
+    private readonly Type driverType;
     private IsolatedClient? context;
     private Type? driver;
     private Action? step;
     private Func<long[]>? net;
 
-    public MatchDevice(MatchHarness harness, string name, NetworkCable? cable, string profile, int seed)
+    public MatchDevice(MatchHarness harness, string name, NetworkCable? cable, string profile, int seed, Type driverType)
     {
+        this.driverType = driverType;
         this.harness = harness;
         Name = name;
         this.cable = cable;
@@ -221,7 +226,7 @@ internal sealed class MatchDevice : IDisposable
     {
         cable?.Plug();
         context = new IsolatedClient("device " + Name);
-        driver = context.GetType(typeof(MatchClientDriver).Assembly.GetName().Name!, MatchHarness.DriverType);
+        driver = context.GetType(driverType.Assembly.GetName().Name!, driverType.FullName!);
         step = (Action)Method("Step").CreateDelegate(typeof(Action));
         net = (Func<long[]>)Method("Net").CreateDelegate(typeof(Func<long[]>));
         CallHere("Start", [Name, profile, harness.Services.BaseAddress.ToString(), (cable?.Address ?? harness.Services.BaseAddress).ToString(), (TimeProvider)harness.Clock,
@@ -229,7 +234,7 @@ internal sealed class MatchDevice : IDisposable
     }
 
     private MethodInfo Method(string method) => driver!.GetMethod(method, BindingFlags.Public | BindingFlags.Static)
-        ?? throw new MissingMethodException(MatchHarness.DriverType, method);
+        ?? throw new MissingMethodException(driverType.FullName, method);
 
     public object? Call(string method, params object?[] args) => harness.Main.Invoke(() => CallHere(method, args));
 

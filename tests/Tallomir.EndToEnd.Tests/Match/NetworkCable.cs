@@ -10,7 +10,7 @@ namespace Tallomir.EndToEnd.Tests.Match;
 internal sealed class NetworkCable : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly IPEndPoint target;
+    private volatile IPEndPoint target;
     private readonly List<(TcpClient A, TcpClient B)> links = [];
     private readonly CancellationTokenSource stop = new();
     private volatile bool plugged = true;
@@ -44,6 +44,9 @@ internal sealed class NetworkCable : IDisposable
     }
 
     public void Plug() => plugged = true;
+
+    /// <summary>New connections go to these services from now on (the services were started again elsewhere).</summary>
+    public void Retarget(Uri services) => target = new IPEndPoint(IPAddress.Loopback, services.Port);
 
     private static void Reset(TcpClient c)
     {

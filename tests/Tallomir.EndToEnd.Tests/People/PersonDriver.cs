@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using Tallomir.Engine;
+using Tallomir.Engine.Platform;
+using Tallomir.Engine.UI;
+using Tallomir.Game;
+using Tallomir.Services.Client.Rooms;
+
+namespace Tallomir.EndToEnd.Tests.People;
+
+/// <summary>
+/// One person's device as the executable makes it, run inside its own load context: the game's one composition on
+/// a headless host instead of the window, from the splash through the sign-in and the menu to the match. The test
+/// presses the menu's buttons with the pointer, where a player clicks; the autopilot plays the local player's
+/// turns by dragging hand cards onto cells with the pointer.
+/// </summary>
+public static class PersonDriver
+{
+    private static HeadlessHost? host;
+    private static bool autopilot;
+    private static double autopilotDelay = 1;
+    private static (int Seat, float Start) turnSeen = (-1, -1);
+    private static bool acted;
+    private static readonly List<string> log = [];
+
+    public static void Start(string playerName, string profileFolder, string services, string rooms, TimeProvider clock,
+        double frameSeconds, DateTimeOffset startUtc, int seed)
+    {
+        host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = frameSeconds, StartUtc = startUtc });
+        Tallomir.Engine.Random.InitState(seed);
+        PlatformLog.Sink = line =>
+        {
+            lock (log)
+            {
+                if (log.Count > 400) log.RemoveAt(0);
+                log.Add(string.Create(CultureInfo.InvariantCulture, $"{Time.GameTime:0.00} {line}"));
+            }
+        };
+        Profile.Select(profileFolder);
+        // Everything goes through the device's cable, as a real device's network does.
+        var options = new GameStartOptions
+        {
+            Settings = new GameSettings { Services = new Uri(rooms), Country = "EG" },
+            DisplayName = playerName,
+            Language = "en",
+            RoomTime = clock,
+            SplashWait = 0.2f,
+        };
+        GameStart.Compose(options);
+        host.Hooks.AfterUpdate.Add("autopilot", Autopilot);
+        GameStart.Open(options);
+        host.Step();
+    }
+
+    public static void Step() => host!.Step();
+
+    /// <summary>As the harness reads it: room requests and messages, connections, state, and back-end work under way.</summary>
+    public static long[] Net()
+    {
+        var p = PhotonController.instance;
+        var web = WebRequest.Pending + (userManagerPlayfab.instance.IsClientReady ? BackendConnection.Current.Client.InFlight + BackendConnection.Current.Callbacks.Count : 0);
+        var c = p?.client;
+        if (c == null) return [0, 0, 0, 0, web];
+        var state = c.State == ClientState.Connecting ? (c.PendingEvents > 0 ? 0 : 1) : c.IsConnected ? 2 : 0;
+        return [p!.RequestsSent - p.RequestsAtConnect, c.MessagesReceived - p.MessagesAtConnect, p.Connections, state, web];
+    }
+
+    /// <summary>Presses a button of the screen with the pointer, in its middle; false when it is not on the screen.</summary>
+    public static bool Press(string path)
+    {
+        World.Current = host!.World;
+        var button = GameObject.Find(path);
+        if (button == null || !button.ActiveInHierarchy) return false;
+        var corners = ((RectTransform)button.Transform).GetScreenCorners();
+        var middle = (corners[0] + corners[2]) / 2;
+        host.Click(middle.X, middle.Y);
+        return true;
+    }
+
+    /// <summary>The table tile of that size, then the start button of the stake panel.</summary>
+    public static bool PlayTable(int players)
+    {
+        if (!Press($"Canvas/Mode{players}/Play")) return false;
+        host!.Step(2);
+        return Press("Canvas/GameConfigurationPanel/Panel/Start");
+    }
+
+    public static bool CancelSearch() => Press("Canvas/WaitingPanel/Panel/Buttons/Cancel");
+
+    public static void SetAutopilot(bool on, double delaySeconds)
+    {
+        autopilot = on;
+        autopilotDelay = delaySeconds;
+    }
+
+    public static Dictionary<string, string> Info()
+    {
+        World.Current = host!.World;
+        var p = PhotonController.instance;
+        var gm = GameManager.instance;
+        var menu = EngineObject.FindObjectOfType<MainMenuSceneController>();
+        var facade = userManagerPlayfab.instance;
+        var info = new Dictionary<string, string>
+        {
+            ["scene"] = SceneManager.GetActiveScene().Name,
+            ["menuReady"] = (menu != null && menu.balanceRead).ToString(),
+            ["searching"] = (menu?.searching ?? false).ToString(),
+            ["message"] = menu?.messagePanel is { ActiveSelf: true } ? menu.messageText?.Value ?? "" : "",
+            ["pendingMessage"] = userManagerPlayfab.serverMessage,
+            ["coins"] = facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture),
+            ["wins"] = facade.userMatches.wins.ToString(CultureInfo.InvariantCulture),
+            ["loses"] = facade.userMatches.loses.ToString(CultureInfo.InvariantCulture),
+            ["inRoom"] = (p?.InRoom ?? false).ToString(),
+            ["room"] = p?.CurrentRoom?.Name ?? "",
+            ["lobbyRooms"] = (p?.oldRooms.Count ?? 0).ToString(CultureInfo.InvariantCulture),
+            ["ready"] = (p?.ReadyForMatchmaking ?? false).ToString(),
+            ["master"] = (p?.IsMasterClient ?? false).ToString(),
+            ["seats"] = string.Join(",", p?.players.Select(s => s.NickName) ?? []),
+            ["seat"] = (p?.getCurrentPlayerIndex() ?? -1).ToString(CultureInfo.InvariantCulture),
+            ["state"] = p?.client?.State.ToString() ?? "",
+            ["loading"] = (facade.currentLoadingObject != null).ToString(),
+        };
+        if (gm != null)
+        {
+            info["gameStarted"] = gm.gameStarted.ToString();
+            info["ended"] = gm.isGameEnded.ToString();
+            info["outcome"] = gm.Outcome.ToString();
+            info["turn"] = gm.currentPlayerIndex.ToString(CultureInfo.InvariantCulture);
+            info["timerStarted"] = (gm.skipTimer?.timerStarted ?? false).ToString();
+            // Which seat's picture the ring surrounds: the seat view it was moved under.
+            info["ringSeat"] = RingSeat(gm);
+            info["notice"] = gm.connectingPopup is { } n && n.GameObject.ActiveSelf ? n.popupMsg?.Value ?? "" : "";
+            info["resultShown"] = (gm.GameOverText?.GameObject.ActiveSelf ?? false).ToString();
+            info["board"] = Board(gm);
+        }
+        return info;
+    }
+
+    /// <summary>The seat index whose view holds the turn ring now; -1 when it is under none.</summary>
+    private static string RingSeat(GameManager gm)
+    {
+        var ring = gm.skipTimer?.Transform;
+        var order = gm.getUIPLayersOrder();
+        for (var view = 0; view < gm.players.Length && view < order.Length; view++)
+            for (var t = ring; t != null; t = t.Parent)
+                if (t == gm.players[view].Transform) return order[view].ToString(CultureInfo.InvariantCulture);
+        return "-1";
+    }
+
+    private static string Board(GameManager gm)
+    {
+        if (gm.boardManager == null) return "";
+        var text = new System.Text.StringBuilder();
+        foreach (var row in gm.boardManager.boardCards)
+            foreach (var cell in row)
+                text.Append(cell.IsCornerCard() ? 'J' : !cell.isCardHasCoin() ? '.' : (char)('0' + cell.getCoinIndex()));
+        return text.ToString();
+    }
+
+    /// <summary>The exit button of the match screen, then Yes.</summary>
+    public static bool LeaveMatch()
+    {
+        World.Current = host!.World;
+        var exit = EngineObject.FindObjectOfType<UIExitPopup>(includeInactive: true);
+        if (exit == null) return false;
+        exit.OnYesClicked();
+        return true;
+    }
+
+    public static string[] Log()
+    {
+        lock (log) return log.ToArray();
+    }
+
+    public static void Kill()
+    {
+        World.Current = host!.World;
+        Profile.Current.Flush();
+        PhotonController.instance?.client?.Disconnect();
+        host.Dispose();
+        Profile.Current.Dispose();
+        host = null;
+    }
+
+    private static void Autopilot()
+    {
+        var gm = GameManager.instance;
+        var photon = PhotonController.instance;
+        if (!autopilot || gm == null || photon == null || !gm.gameStarted || gm.isGameEnded || gm.waitingPlayer) return;
+        var seat = photon.getCurrentPlayerIndex();
+        var start = gm.skipTimer?.startTime ?? 0;
+        if (turnSeen != (gm.currentPlayerIndex, start))
+        {
+            turnSeen = (gm.currentPlayerIndex, start);
+            acted = false;
+        }
+        if (acted || gm.currentPlayerIndex != seat || gm.skipTimer is not { timerStarted: true } timer || timer.timer < autopilotDelay) return;
+        acted = true;
+        var hand = gm.players[0].HandCards().Where(c => c.draggable).Select(c => new PlayCardRankInfo(c.CardName)).ToList();
+        gm.boardManager!.FillRankInfo(hand, gm.getColorIndexForPlayer(seat), gm.getNextPlayerColorIndex(seat));
+        foreach (var entry in hand.Where(e => e.cardPlaceInfo != null && e.rank != -1).OrderByDescending(e => e.rank))
+        {
+            var card = gm.players[0].HandCards().First(c => c.CardName == entry.playCardName);
+            var cell = gm.boardManager.GetCell(entry.cardPlaceInfo!.position.row, entry.cardPlaceInfo.position.col)!;
+            var before = photon.RequestsSent;
+            var from = Middle((RectTransform)card.Transform);
+            var to = Middle((RectTransform)cell.Transform);
+            host!.Drag(from.X, from.Y, to.X, to.Y, 10);
+            if (photon.RequestsSent > before) return;
+        }
+    }
+
+    private static Vector2 Middle(RectTransform rect)
+    {
+        var corners = rect.GetScreenCorners();
+        return (corners[0] + corners[2]) / 2;
+    }
+}
