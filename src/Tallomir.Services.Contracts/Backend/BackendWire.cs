@@ -40,6 +40,12 @@ public static class GrantReasons
 
     /// <summary>The title's rewarded-video reward, a few times per day.</summary>
     public const string RewardedVideo = "RewardedVideo";
+
+    /// <summary>
+    /// Not a grant: a negative coin amount taken as the stake of the room named beside it, so that it can come back
+    /// through <see cref="ServerScriptNames.StakeReturn"/> when that room's match is never dealt.
+    /// </summary>
+    public const string Stake = "Stake";
 }
 
 /// <summary>Names of the server scripts.</summary>
@@ -51,6 +57,12 @@ public static class ServerScriptNames
 
     /// <summary>Bans the calling player (the game's tamper checks ask for it).</summary>
     public const string BanRequest = "BanRequest";
+
+    /// <summary>
+    /// Gives back the caller's latest stake for a room that was never dealt while the caller sat in it, once per
+    /// stake. Parameter <c>{ "room": "&lt;room name&gt;" }</c>; result: the coins returned.
+    /// </summary>
+    public const string StakeReturn = "StakeReturn";
 }
 
 /// <summary>Permissions of user data items.</summary>
