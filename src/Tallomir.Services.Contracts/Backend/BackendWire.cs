@@ -41,7 +41,10 @@ public static class GrantReasons
     /// <summary>The title's rewarded-video reward, a few times per day.</summary>
     public const string RewardedVideo = "RewardedVideo";
 
-    /// <summary>A match's stake, taken from the player's coins; it names its room.</summary>
+    /// <summary>
+    /// Not a grant: a negative coin amount taken as the stake of the room named beside it, so that it can come back
+    /// through <see cref="ServerScriptNames.StakeReturn"/> when that room's match is never dealt.
+    /// </summary>
     public const string Stake = "Stake";
 }
 
@@ -55,7 +58,10 @@ public static class ServerScriptNames
     /// <summary>Bans the calling player (the game's tamper checks ask for it).</summary>
     public const string BanRequest = "BanRequest";
 
-    /// <summary>Gives back the stake of a room whose match was never dealt; parameter { "room": name }.</summary>
+    /// <summary>
+    /// Gives back the caller's latest stake for a room that was never dealt while the caller sat in it, once per
+    /// stake. Parameter <c>{ "room": "&lt;room name&gt;" }</c>; result: the coins returned.
+    /// </summary>
     public const string StakeReturn = "StakeReturn";
 }
 

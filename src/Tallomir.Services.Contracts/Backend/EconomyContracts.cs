@@ -1,8 +1,9 @@
 namespace Tallomir.Services.Contracts.Backend;
 
 /// <summary>
-/// Adds currency: 0 reads the balance, a negative amount is a deduction, a positive coin grant names its
-/// <see cref="Reason"/> (<see cref="GrantReasons"/>) and, for a match pot, the room.
+/// Adds currency: 0 reads the balance, a negative amount is a deduction (a room's stake names
+/// <see cref="GrantReasons.Stake"/> and the room), a positive coin grant names its <see cref="Reason"/>
+/// (<see cref="GrantReasons"/>) and, for a match pot, the room.
 /// </summary>
 public sealed record AddUserVirtualCurrencyRequest
 {

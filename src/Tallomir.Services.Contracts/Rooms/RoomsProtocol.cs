@@ -15,6 +15,9 @@ public static class RoomsProtocol
     /// <summary>Property keys starting with this are the client library's own; games cannot set them directly.</summary>
     public const string ReservedPrefix = "$";
 
+    /// <summary>The remote call that deals the match when its first argument is true; the service records the first one.</summary>
+    public const string DealCall = "changeGameState";
+
     public const int MinPlayers = 1;
     public const int MaxPlayers = 4;
 }

@@ -10,8 +10,11 @@ namespace Tallomir.Services.Backend;
 /// Balances of "S0" and "G0". Every change runs in one write transaction with its ledger row and, for coins, the
 /// "S0I" statistics; a positive grant is accepted only where the service can tell it is due.
 /// </summary>
-public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider time, BackendSettings settings, TitleCatalogue title, IRoomRecordStore rooms)
+public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider time, BackendSettings settings, TitleCatalogue title, IRoomRecordStore rooms,
+    IEnumerable<IRoomRecordFlush> roomWrites)
 {
+    private readonly IRoomRecordFlush[] roomWrites = roomWrites.ToArray();
+
     private const long DayMs = 86_400_000;
     private static readonly string[] Currencies = [BackendCurrencies.Coins, BackendCurrencies.Gems];
 
@@ -26,7 +29,10 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
         var currency = Currency(request.VirtualCurrency);
         var amount = request.Amount;
         if (amount == 0) return await ReadAsync(playerId, currency, cancellationToken);
-        if (amount < 0) return await ChangeAsync(playerId, currency, amount, "Spend", null, null, null, cancellationToken);
+        if (amount < 0)
+            return request.Reason == GrantReasons.Stake
+                ? await StakeAsync(playerId, currency, amount, request.RoomName, cancellationToken)
+                : await ChangeAsync(playerId, currency, amount, "Spend", null, null, null, cancellationToken);
         if (currency == BackendCurrencies.Gems)
             throw NotDue("Gems are granted only by packs of the catalogue (PurchaseItem).");
 
@@ -44,6 +50,8 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
                 return await ChangeAsync(playerId, currency, amount, GrantReasons.MatchPot, room.Id,
                     new Once("pot", room.Id, $"The pot of room '{roomName}' was already paid to this player."), null, cancellationToken);
             }
+            case GrantReasons.Stake:
+                throw NotDue("A stake is a negative amount; it comes back only through the StakeReturn server script.");
             case GrantReasons.DailyGift:
                 if (!title.GiftTable.Contains(amount))
                     throw NotDue("A daily gift is one of the amounts of the gift table: " + string.Join(", ", title.GiftTable.Order()) + ".");
@@ -73,6 +81,41 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
     /// <summary>A reward of a server script: coins, under the claim that makes it due.</summary>
     public Task<ModifyUserVirtualCurrencyResult> GrantRewardAsync(string playerId, int amount, string reason, Once? once, Window? window, CancellationToken cancellationToken) =>
         ChangeAsync(playerId, BackendCurrencies.Coins, amount, reason, null, once, window, cancellationToken);
+
+    /// <summary>
+    /// Gives back the player's latest stake for the room of that name, once per stake, when the record of the room
+    /// the stake went into shows the player out of it (room ended or member left) with no deal before that.
+    /// </summary>
+    public async Task<int> ReturnStakeAsync(string playerId, string roomName, CancellationToken cancellationToken)
+    {
+        await FlushRoomRecordAsync(cancellationToken);
+        StakeRow? stake;
+        await using (var connection = await store.OpenAsync(cancellationToken))
+            stake = await connection.QueryFirstOrDefaultAsync<StakeRow>(new CommandDefinition(
+                """
+                SELECT l.id, l.amount, l.reference FROM backend_ledger l JOIN room_records r ON r.id = l.reference
+                WHERE l.player_id = @playerId AND l.currency = @currency AND l.reason = @reason AND r.name = @roomName
+                ORDER BY l.id DESC LIMIT 1
+                """, new { playerId, currency = BackendCurrencies.Coins, reason = GrantReasons.Stake, roomName }, cancellationToken: cancellationToken));
+        var room = stake != null ? await rooms.GetAsync(stake.Reference, cancellationToken) : null;
+        var seat = room?.Member(playerId);
+        if (stake == null || room == null || seat == null)
+            throw NotDue($"There is no stake of this player for room '{roomName}'.");
+
+        var outAt = Earliest(room.EndedAt, seat.LeftAt);
+        if (room.DealtAt is { } dealtAt && (outAt == null || dealtAt <= outAt))
+            throw NotDue($"The match of room '{roomName}' was dealt while the player sat in it; its stake is settled by the match.");
+        if (outAt == null)
+            throw NotDue($"The player is still in room '{roomName}'; a stake comes back only once the player is out of a room that was never dealt.");
+
+        var amount = (int)-stake.Amount;
+        await ChangeAsync(playerId, BackendCurrencies.Coins, amount, ServerScriptNames.StakeReturn, room.Id,
+            new Once("stake", stake.Id.ToString(CultureInfo.InvariantCulture), $"The stake for room '{roomName}' was already returned."),
+            null, cancellationToken);
+        return amount;
+
+        static DateTimeOffset? Earliest(DateTimeOffset? a, DateTimeOffset? b) => a == null ? b : b == null ? a : a < b ? a : b;
+    }
 
     public async Task<Dictionary<string, int>> BalancesAsync(string playerId, CancellationToken cancellationToken)
     {
@@ -117,6 +160,26 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
         await ApplyAsync(connection, transaction, playerId, BackendCurrencies.Gems, settings.StartingGems, "Start", null, country, now, cancellationToken);
         foreach (var name in (string[])["Wins", "Loses"])
             await PlayerDataService.SetStatisticAsync(connection, transaction, playerId, name, 0, now, cancellationToken);
+    }
+
+    /// <summary>
+    /// A stake names its room; it is booked against that room's record (the instance the player sits in), so that
+    /// a later room of the same name is a stake of its own.
+    /// </summary>
+    private async Task<ModifyUserVirtualCurrencyResult> StakeAsync(string playerId, string currency, int amount, string? roomName, CancellationToken cancellationToken)
+    {
+        if (currency != BackendCurrencies.Coins) throw BackendException.Invalid("A stake is taken in coins (S0).");
+        var name = FieldRules.Required(roomName, "room name of the stake", 128);
+        // The player's seat may still be queued in the rooms service's writer.
+        await FlushRoomRecordAsync(cancellationToken);
+        var room = await rooms.FindLatestForMemberAsync(name, playerId, cancellationToken);
+        // Without a record the stake still names its room, in a form no record id can take.
+        return await ChangeAsync(playerId, currency, amount, GrantReasons.Stake, room?.Id ?? "room " + name, null, null, cancellationToken);
+    }
+
+    private async Task FlushRoomRecordAsync(CancellationToken cancellationToken)
+    {
+        foreach (var writer in roomWrites) await writer.FlushAsync(cancellationToken);
     }
 
     private async Task<ModifyUserVirtualCurrencyResult> ReadAsync(string playerId, string currency, CancellationToken cancellationToken)
@@ -226,4 +289,11 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
         : throw BackendException.Invalid("The currency is S0 (coins) or G0 (gems).");
 
     private static BackendException NotDue(string message) => new(BackendErrorCodes.GrantNotDue, message);
+
+    private sealed class StakeRow
+    {
+        public long Id { get; set; }
+        public long Amount { get; set; }
+        public string Reference { get; set; } = "";
+    }
 }

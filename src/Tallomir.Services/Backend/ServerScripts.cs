@@ -5,7 +5,7 @@ using Tallomir.Services.Storage;
 
 namespace Tallomir.Services.Backend;
 
-/// <summary>The server scripts the game runs: the connect and share rewards, the server's clock, the ban request.</summary>
+/// <summary>The server scripts the game runs: the connect and share rewards, the server's clock, the ban request, the return of a stake.</summary>
 public sealed class ServerScripts(IStore store, TimeProvider time, BackendSettings settings, TitleCatalogue title, EconomyService economy, AccountService accounts)
 {
     public async Task<ExecuteServerScriptResult> RunAsync(string playerId, ExecuteServerScriptRequest request, CancellationToken cancellationToken)
@@ -16,6 +16,7 @@ public sealed class ServerScripts(IStore store, TimeProvider time, BackendSettin
             ServerScriptNames.GiveShareReward => Number(await ShareRewardAsync(playerId, cancellationToken)),
             ServerScriptNames.GetServerStamp => JsonSerializer.SerializeToElement(time.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0),
             ServerScriptNames.BanRequest => await BanRequestAsync(playerId, request.FunctionParameter, cancellationToken),
+            ServerScriptNames.StakeReturn => Number(await economy.ReturnStakeAsync(playerId, StakeRoom(request.FunctionParameter), cancellationToken)),
             _ => throw new BackendException(BackendErrorCodes.ServerScriptNotFound, "There is no server script of this name."),
         };
         return new ExecuteServerScriptResult { FunctionName = request.FunctionName, FunctionResult = result };
@@ -52,6 +53,11 @@ public sealed class ServerScripts(IStore store, TimeProvider time, BackendSettin
         await accounts.BanAsync(playerId, "Ban request: " + (FieldRules.Text(reason, "reason", 150) ?? "tamper check"), null, cancellationToken);
         return JsonSerializer.SerializeToElement(true);
     }
+
+    private static string StakeRoom(JsonElement? parameter) =>
+        parameter is { ValueKind: JsonValueKind.Object } p && p.TryGetProperty("room", out var room) && room.ValueKind == JsonValueKind.String
+            ? FieldRules.Required(room.GetString(), "room name", 128)
+            : throw BackendException.Invalid("StakeReturn takes { \"room\": \"<room name>\" }.");
 
     private static JsonElement Number(int value) => JsonSerializer.SerializeToElement(value);
 }

@@ -28,6 +28,7 @@ internal sealed class Room
     private long sequence;
     private long emptySince = -1;
     private bool removed;
+    private bool dealt;
 
     public Room(LocalRoomHost host, Lobby lobby, CreateRoomMessage request, long playerTtlMs, long emptyTtlMs, long now)
     {
@@ -95,11 +96,12 @@ internal sealed class Room
             }
             members.Add(member);
             emptySince = -1;
+            // Queued before the member hears it joined: whatever it asks the back-end next sees its seat.
+            host.Recorder.AddMember(record, who.AccountId, DateTimeOffset.FromUnixTimeMilliseconds(now));
             var s = ++sequence;
             sink.Deliver(Frame(new RoomJoinedMessage(false, member.Actor, s, now, Snapshot())));
             Broadcast(new PlayerJoinedEvent(s, Data(member), previous?.Actor ?? 0), except: member);
             if (master == 0 || previous?.Actor == master) ElectMaster();
-            host.Recorder.AddMember(record, who.AccountId, DateTimeOffset.FromUnixTimeMilliseconds(now));
             lobby.Publish(ListEntry());
             joined = member;
             return RoomResult.Ok;
@@ -123,6 +125,7 @@ internal sealed class Room
                 members.Remove(member);
                 member.Gone = true;
                 member.Active = false;
+                host.Recorder.Leave(record, member.Who.AccountId, DateTimeOffset.FromUnixTimeMilliseconds(now));
                 Broadcast(new PlayerLeftEvent(++sequence, member.Actor, false));
             }
             if (member.Actor == master) ElectMaster();
@@ -204,6 +207,12 @@ internal sealed class Room
                 if (target == null) return new(RoomErrorCode.UnknownTarget, "The room has no master client.");
             }
 
+            if (!dealt && call.Method == RoomsProtocol.DealCall && args.GetArrayLength() > 0 && args[0].ValueKind == JsonValueKind.True)
+            {
+                // The first deal is the moment the stakes of the seated players are in play.
+                dealt = true;
+                host.Recorder.Dealt(record, DateTimeOffset.FromUnixTimeMilliseconds(now));
+            }
             var s = ++sequence;
             var frame = Frame(new CallEvent(s, member.Actor, now, call.Method, args));
             switch (call.Target)
@@ -234,6 +243,7 @@ internal sealed class Room
             {
                 members.Remove(member);
                 member.Gone = true;
+                host.Recorder.Leave(record, member.Who.AccountId, DateTimeOffset.FromUnixTimeMilliseconds(now));
                 Broadcast(new PlayerLeftEvent(++sequence, member.Actor, false));
                 lobby.Publish(ListEntry());
             }

@@ -6,12 +6,13 @@ using Tallomir.Services.Storage;
 namespace Tallomir.Services.Rooms;
 
 /// <summary>
-/// Writes the record of rooms (opened, members, ended) in the background, in the order the rooms produced it,
-/// so that no room operation waits on the database.
+/// Writes the record of rooms (opened, members, deal, departures, ended) in the background, in the order the rooms
+/// produced it, so that no room operation waits on the database.
 /// </summary>
-public sealed class RoomRecorder(IRoomRecordStore store, ILogger<RoomRecorder> logger) : BackgroundService
+public sealed class RoomRecorder(IRoomRecordStore store, TimeProvider time, ILogger<RoomRecorder> logger) : BackgroundService, IRoomRecordFlush
 {
     private readonly Channel<Func<Task>> work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly DateTimeOffset startedAt = time.GetUtcNow();
     private long pending;
 
     /// <summary>A room's record; its id is known once the open has been written.</summary>
@@ -33,6 +34,13 @@ public sealed class RoomRecorder(IRoomRecordStore store, ILogger<RoomRecorder> l
     public void AddMember(Handle room, string accountId, DateTimeOffset at) =>
         Enqueue(() => room.Id == null ? Task.CompletedTask : store.AddMemberAsync(room.Id, accountId, at));
 
+    /// <summary>The member left for good; a later <see cref="AddMember"/> of the same account puts it back.</summary>
+    public void Leave(Handle room, string accountId, DateTimeOffset at) =>
+        Enqueue(() => room.Id == null ? Task.CompletedTask : store.LeaveAsync(room.Id, accountId, at));
+
+    public void Dealt(Handle room, DateTimeOffset at) =>
+        Enqueue(() => room.Id == null ? Task.CompletedTask : store.DealtAsync(room.Id, at));
+
     public void End(Handle room, DateTimeOffset at) =>
         Enqueue(async () =>
         {
@@ -46,6 +54,37 @@ public sealed class RoomRecorder(IRoomRecordStore store, ILogger<RoomRecorder> l
 
     /// <summary>Id of the room's record, once written.</summary>
     public static string? IdOf(Handle room) => room.Id;
+
+    /// <summary>Completes once every write queued before the call is done (written or logged as failed).</summary>
+    public async Task FlushAsync(CancellationToken cancellationToken = default)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Interlocked.Increment(ref pending);
+        if (!work.Writer.TryWrite(() => { done.TrySetResult(); return Task.CompletedTask; }))
+        {
+            Interlocked.Decrement(ref pending);
+            return;
+        }
+        await done.Task.WaitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Rooms live in this process's memory, so the rooms a previous run left open are gone: they end at this start,
+    /// before the writer takes the first write of this run.
+    /// </summary>
+    public override async Task StartAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            var ended = await store.EndAllOpenAsync(startedAt, cancellationToken);
+            if (ended > 0) logger.LogInformation("Ended {Count} room records left open by the previous run", ended);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogError(e, "Ending the room records of the previous run failed");
+        }
+        await base.StartAsync(cancellationToken);
+    }
 
     private void Enqueue(Func<Task> item)
     {

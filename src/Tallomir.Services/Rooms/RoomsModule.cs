@@ -28,6 +28,7 @@ public static class RoomsModule
         services.TryAddSingleton<PeerMonitor>();
         services.AddSingleton<RoomRecorder>();
         services.AddHostedService(sp => sp.GetRequiredService<RoomRecorder>());
+        services.AddSingleton<Storage.IRoomRecordFlush>(sp => sp.GetRequiredService<RoomRecorder>());
         services.AddSingleton<RoomConnections>();
         services.TryAddSingleton<IRoomHost, LocalRoomHost>();
         return services;

@@ -2,7 +2,7 @@ using Dapper;
 
 namespace Tallomir.Services.Storage;
 
-/// <summary>One room as the rooms service saw it: its size, its stake and who sat in it.</summary>
+/// <summary>One room as the rooms service saw it: its size, its stake, who sat in it and whether its match was dealt.</summary>
 public sealed record RoomRecord(
     string Id,
     string Name,
@@ -10,17 +10,39 @@ public sealed record RoomRecord(
     long Bet,
     DateTimeOffset OpenedAt,
     DateTimeOffset? EndedAt,
-    IReadOnlyList<string> MemberAccountIds);
+    DateTimeOffset? DealtAt,
+    IReadOnlyList<RoomMemberRecord> Members)
+{
+    public IReadOnlyList<string> MemberAccountIds => Members.Select(m => m.AccountId).ToList();
+
+    public RoomMemberRecord? Member(string accountId) => Members.FirstOrDefault(m => m.AccountId == accountId);
+}
+
+/// <summary>A seat of a recorded room: when the account first joined, and when it left for good (null while it is in).</summary>
+public sealed record RoomMemberRecord(string AccountId, DateTimeOffset JoinedAt, DateTimeOffset? LeftAt);
 
 /// <summary>
-/// The record of rooms: written by the rooms service, read by the back-end to tell whether a match pot is due.
+/// The record of rooms: written by the rooms service, read by the back-end to tell whether a match pot or the
+/// return of a stake is due.
 /// Times are stored as Unix milliseconds.
 /// </summary>
 public interface IRoomRecordStore
 {
     Task<string> OpenAsync(string name, int maxPlayers, long bet, DateTimeOffset openedAt, CancellationToken cancellationToken = default);
+    /// <summary>Seats an account; an account that left and joins again is in the room again.</summary>
     Task AddMemberAsync(string roomId, string accountId, DateTimeOffset joinedAt, CancellationToken cancellationToken = default);
+
+    /// <summary>The account left the room for good (not kept as an inactive member).</summary>
+    Task LeaveAsync(string roomId, string accountId, DateTimeOffset leftAt, CancellationToken cancellationToken = default);
+
+    /// <summary>The room's match was dealt; only the first deal counts.</summary>
+    Task DealtAsync(string roomId, DateTimeOffset dealtAt, CancellationToken cancellationToken = default);
+
     Task EndAsync(string roomId, DateTimeOffset endedAt, CancellationToken cancellationToken = default);
+
+    /// <summary>Ends every room still open, at <paramref name="endedAt"/>; answers how many there were.</summary>
+    Task<int> EndAllOpenAsync(DateTimeOffset endedAt, CancellationToken cancellationToken = default);
+
     Task<RoomRecord?> GetAsync(string roomId, CancellationToken cancellationToken = default);
 
     /// <summary>The most recently opened room of that name in which the account sat, if any.</summary>
@@ -45,8 +67,29 @@ public sealed class RoomRecordStore(IStore store) : IRoomRecordStore
     {
         await using var connection = await store.OpenAsync(cancellationToken);
         await connection.ExecuteAsync(new CommandDefinition(
-            "INSERT INTO room_members (room_id, account_id, joined_at) VALUES (@roomId, @accountId, @at) ON CONFLICT DO NOTHING",
+            """
+            INSERT INTO room_members (room_id, account_id, joined_at) VALUES (@roomId, @accountId, @at)
+            ON CONFLICT (room_id, account_id) DO UPDATE SET left_at = NULL
+            """,
             new { roomId, accountId, at = joinedAt.ToUnixTimeMilliseconds() },
+            cancellationToken: cancellationToken));
+    }
+
+    public async Task LeaveAsync(string roomId, string accountId, DateTimeOffset leftAt, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await store.OpenAsync(cancellationToken);
+        await connection.ExecuteAsync(new CommandDefinition(
+            "UPDATE room_members SET left_at = @at WHERE room_id = @roomId AND account_id = @accountId AND left_at IS NULL",
+            new { roomId, accountId, at = leftAt.ToUnixTimeMilliseconds() },
+            cancellationToken: cancellationToken));
+    }
+
+    public async Task DealtAsync(string roomId, DateTimeOffset dealtAt, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await store.OpenAsync(cancellationToken);
+        await connection.ExecuteAsync(new CommandDefinition(
+            "UPDATE room_records SET dealt_at = @at WHERE id = @roomId AND dealt_at IS NULL",
+            new { roomId, at = dealtAt.ToUnixTimeMilliseconds() },
             cancellationToken: cancellationToken));
     }
 
@@ -59,11 +102,20 @@ public sealed class RoomRecordStore(IStore store) : IRoomRecordStore
             cancellationToken: cancellationToken));
     }
 
+    public async Task<int> EndAllOpenAsync(DateTimeOffset endedAt, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await store.OpenAsync(cancellationToken);
+        return await connection.ExecuteAsync(new CommandDefinition(
+            "UPDATE room_records SET ended_at = @at WHERE ended_at IS NULL",
+            new { at = endedAt.ToUnixTimeMilliseconds() },
+            cancellationToken: cancellationToken));
+    }
+
     public async Task<RoomRecord?> GetAsync(string roomId, CancellationToken cancellationToken = default)
     {
         await using var connection = await store.OpenAsync(cancellationToken);
         var row = await connection.QuerySingleOrDefaultAsync<Row>(new CommandDefinition(
-            "SELECT id, name, max_players AS MaxPlayers, bet, opened_at AS OpenedAt, ended_at AS EndedAt FROM room_records WHERE id = @roomId",
+            "SELECT id, name, max_players AS MaxPlayers, bet, opened_at AS OpenedAt, ended_at AS EndedAt, dealt_at AS DealtAt FROM room_records WHERE id = @roomId",
             new { roomId }, cancellationToken: cancellationToken));
         return row == null ? null : await WithMembers(connection, row, cancellationToken);
     }
@@ -73,7 +125,7 @@ public sealed class RoomRecordStore(IStore store) : IRoomRecordStore
         await using var connection = await store.OpenAsync(cancellationToken);
         var row = await connection.QueryFirstOrDefaultAsync<Row>(new CommandDefinition(
             """
-            SELECT r.id, r.name, r.max_players AS MaxPlayers, r.bet, r.opened_at AS OpenedAt, r.ended_at AS EndedAt
+            SELECT r.id, r.name, r.max_players AS MaxPlayers, r.bet, r.opened_at AS OpenedAt, r.ended_at AS EndedAt, r.dealt_at AS DealtAt
             FROM room_records r JOIN room_members m ON m.room_id = r.id
             WHERE r.name = @name AND m.account_id = @accountId
             ORDER BY r.opened_at DESC LIMIT 1
@@ -84,14 +136,16 @@ public sealed class RoomRecordStore(IStore store) : IRoomRecordStore
 
     private static async Task<RoomRecord> WithMembers(System.Data.Common.DbConnection connection, Row row, CancellationToken cancellationToken)
     {
-        var members = (await connection.QueryAsync<string>(new CommandDefinition(
-            "SELECT account_id FROM room_members WHERE room_id = @id ORDER BY joined_at, account_id",
-            new { id = row.Id }, cancellationToken: cancellationToken))).ToList();
+        var members = (await connection.QueryAsync<(string AccountId, long JoinedAt, long? LeftAt)>(new CommandDefinition(
+            "SELECT account_id, joined_at, left_at FROM room_members WHERE room_id = @id ORDER BY joined_at, account_id",
+            new { id = row.Id }, cancellationToken: cancellationToken)))
+            .Select(m => new RoomMemberRecord(m.AccountId, DateTimeOffset.FromUnixTimeMilliseconds(m.JoinedAt), Time(m.LeftAt)))
+            .ToList();
         return new RoomRecord(row.Id, row.Name, (int)row.MaxPlayers, row.Bet,
-            DateTimeOffset.FromUnixTimeMilliseconds(row.OpenedAt),
-            row.EndedAt is { } ended ? DateTimeOffset.FromUnixTimeMilliseconds(ended) : null,
-            members);
+            DateTimeOffset.FromUnixTimeMilliseconds(row.OpenedAt), Time(row.EndedAt), Time(row.DealtAt), members);
     }
+
+    private static DateTimeOffset? Time(long? ms) => ms is { } value ? DateTimeOffset.FromUnixTimeMilliseconds(value) : null;
 
     private sealed class Row
     {
@@ -101,5 +155,12 @@ public sealed class RoomRecordStore(IStore store) : IRoomRecordStore
         public long Bet { get; set; }
         public long OpenedAt { get; set; }
         public long? EndedAt { get; set; }
+        public long? DealtAt { get; set; }
     }
+}
+
+/// <summary>Waits until the record writes queued so far are in the store (the rooms service writes in the background).</summary>
+public interface IRoomRecordFlush
+{
+    Task FlushAsync(CancellationToken cancellationToken = default);
 }

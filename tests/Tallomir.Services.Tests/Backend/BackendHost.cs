@@ -50,6 +50,16 @@ internal sealed class BackendHost : IAsyncDisposable
         return new BackendHost(running, time, social, options, logs);
     }
 
+    /// <summary>
+    /// Stops the services and starts them again on the same database and data folder; the new run listens on a new
+    /// port, so clients log in again. Dispose only the host this returns.
+    /// </summary>
+    public async Task<BackendHost> RestartAsync()
+    {
+        await Services.DisposeAsync();
+        return new BackendHost(await ServicesHost.StartAsync(Options), Time, Social, Options, Logs);
+    }
+
     public TestClient NewClient()
     {
         var queue = new CallbackQueue();

@@ -32,4 +32,31 @@ public class RoomRecordStoreTests
 
         Assert.Null(await records.FindLatestForMemberAsync("room-a", "stranger"));
     }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Records_the_first_deal_departures_that_a_return_clears_and_ends_what_a_previous_run_left_open(string kind)
+    {
+        var records = new RoomRecordStore(await TestStores.NewStoreAsync(kind));
+        var t0 = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+        var room = await records.OpenAsync("room-a", 2, 500, t0);
+        await records.AddMemberAsync(room, "p1", t0);
+        await records.AddMemberAsync(room, "p2", t0);
+
+        await records.LeaveAsync(room, "p2", t0.AddSeconds(1));
+        await records.AddMemberAsync(room, "p2", t0.AddSeconds(2));
+        await records.LeaveAsync(room, "p1", t0.AddSeconds(3));
+        await records.DealtAsync(room, t0.AddSeconds(4));
+        await records.DealtAsync(room, t0.AddSeconds(9));
+        var record = (await records.GetAsync(room))!;
+        Assert.Equal(t0.AddSeconds(4), record.DealtAt);
+        Assert.Equal((t0, t0.AddSeconds(3)), (record.Member("p1")!.JoinedAt, record.Member("p1")!.LeftAt));
+        Assert.Equal((t0, (DateTimeOffset?)null), (record.Member("p2")!.JoinedAt, record.Member("p2")!.LeftAt));
+
+        var ended = await records.OpenAsync("room-b", 2, 500, t0);
+        await records.EndAsync(ended, t0.AddMinutes(1));
+        Assert.Equal(1, await records.EndAllOpenAsync(t0.AddHours(1)));
+        Assert.Equal(t0.AddHours(1), (await records.GetAsync(room))!.EndedAt);
+        Assert.Equal(t0.AddMinutes(1), (await records.GetAsync(ended))!.EndedAt);
+    }
 }

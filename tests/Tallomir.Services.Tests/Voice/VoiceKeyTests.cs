@@ -147,6 +147,10 @@ public class VoiceKeyTests
 
             host = await host.RestartAsync();
             Assert.Equal(certificate, File.ReadAllText(file));
+            // Rooms end with the run that held them; the key is for the room's name, open again in this run.
+            Assert.NotNull((await host.Rooms.FindLatestForMemberAsync(Room, "amal"))!.EndedAt);
+            host.Clock.Advance(TimeSpan.FromSeconds(1));
+            await host.OpenRoomAsync(Room, "amal");
             await using var peer = await RawVoicePeer.ConnectAsync(host.Services.BaseAddress);
             await peer.SendAsync(new VoiceJoinMessage(VoiceProtocol.DefaultAppId, key.Key, Room, 0, null));
             Assert.Equal(key.Uid, (await peer.ExpectAsync<VoiceJoinedMessage>()).Uid);
