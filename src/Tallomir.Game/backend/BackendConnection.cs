@@ -41,6 +41,9 @@ public sealed class BackendConnection : IDisposable
         }
     }
 
+    /// <summary>The connection of this run if one was made, without making one (for harnesses watching a device).</summary>
+    public static BackendConnection? Existing => current;
+
     public GameSettings Settings { get; }
 
     public CallbackQueue Callbacks { get; }

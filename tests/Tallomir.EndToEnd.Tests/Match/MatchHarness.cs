@@ -31,12 +31,12 @@ internal sealed class MatchHarness : IAsyncDisposable
         this.folder = folder;
     }
 
-    public RunningServices Services { get; }
+    public RunningServices Services { get; private set; }
     public FakeTimeProvider Clock { get; }
 
     /// <summary>The devices' main thread.</summary>
     public DeviceThread Main { get; } = new();
-    public CountingRoomHost Rooms { get; }
+    public CountingRoomHost Rooms { get; private set; }
     public IReadOnlyList<MatchDevice> Devices => devices;
 
     /// <summary>Seconds of game time run so far.</summary>
@@ -52,6 +52,12 @@ internal sealed class MatchHarness : IAsyncDisposable
         var folder = Path.Combine(Path.GetTempPath(), "tallomir-e2e-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(folder);
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
+        var (services, counting) = await StartServicesAsync(folder, clock);
+        return new MatchHarness(services, clock, counting, folder);
+    }
+
+    private static async Task<(RunningServices, CountingRoomHost)> StartServicesAsync(string folder, FakeTimeProvider clock)
+    {
         CountingRoomHost? counting = null;
         var options = new ServicesOptions
         {
@@ -70,7 +76,20 @@ internal sealed class MatchHarness : IAsyncDisposable
         options.Settings["Rooms:HeartbeatTimeout"] = "01:00:00";
         var services = await ServicesHost.StartAsync(options);
         _ = services.Services.GetRequiredService<IRoomHost>();
-        return new MatchHarness(services, clock, counting!, folder);
+        return (services, counting!);
+    }
+
+    /// <summary>
+    /// Stops the services and starts them again on the same data (accounts, balances, records) at a new address;
+    /// every cable leads there from now on. Rooms lived in the old process's memory and are gone.
+    /// </summary>
+    public async Task RestartServicesAsync()
+    {
+        await Services.DisposeAsync();
+        var (services, counting) = await StartServicesAsync(folder, Clock);
+        Services = services;
+        Rooms = counting;
+        foreach (var device in devices) device.Retarget(services.BaseAddress);
     }
 
     /// <summary>A new device for a player (a profile folder of its own; the same name reuses the folder after a restart).</summary>
@@ -214,6 +233,8 @@ internal sealed class MatchDevice : IDisposable
     private readonly NetworkCable? cable;
 
     public bool Plugged => cable?.Plugged ?? true;
+
+    public void Retarget(Uri services) => cable?.Retarget(services);
     public bool Alive => context != null;
 
     /// <summary>A minimised app: no frames run while set.</summary>

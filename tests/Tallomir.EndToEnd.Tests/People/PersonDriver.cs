@@ -58,7 +58,8 @@ public static class PersonDriver
     public static long[] Net()
     {
         var p = PhotonController.instance;
-        var web = WebRequest.Pending + (userManagerPlayfab.instance.IsClientReady ? BackendConnection.Current.Client.InFlight + BackendConnection.Current.Callbacks.Count : 0);
+        var backend = BackendConnection.Existing;
+        var web = WebRequest.Pending + (backend == null ? 0 : backend.Client.InFlight + backend.Callbacks.Count);
         var c = p?.client;
         if (c == null) return [0, 0, 0, 0, web];
         var state = c.State == ClientState.Connecting ? (c.PendingEvents > 0 ? 0 : 1) : c.IsConnected ? 2 : 0;
