@@ -90,7 +90,6 @@ public sealed class GameSettingsManagerTests
         s.SetToNextLangSet();
         Assert.Equal((1, "English - en"), (s.currentLanguageSet, Localization.CurrentLanguageSet));
         Assert.Equal("العربية", s.GetNextLangWord());
-        Assert.NotEqual("العربية", s.GetNextLangWord());
         s.SetToNextLangSet();
         Assert.Equal((0, "Arabic - ar"), (s.currentLanguageSet, Localization.CurrentLanguageSet));
     }
