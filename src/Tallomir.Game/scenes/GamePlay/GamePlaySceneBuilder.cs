@@ -309,7 +309,7 @@ public static class GamePlaySceneBuilder
         message.ResizeTextForBestFit = true;
         message.ResizeTextMinSize = 11;
         message.ResizeTextMaxSize = GamePlayLook.NameFontSize;
-        Band(message, top: 22, height: 30);
+        Band(message, top: 22, height: 36);
         return line;
 
         // Across the line between the bar and the far edge, at a distance from the line's top.
@@ -324,7 +324,7 @@ public static class GamePlaySceneBuilder
         }
     }
 
-    private const float ChatLineHeight = 54;
+    private const float ChatLineHeight = 60;
 
     /// <summary>Width and height of a row of the players list; the rows are laid out inside the frame's drawn edge.</summary>
     internal static readonly Vector2 UserCellSize = new(460, 96);
