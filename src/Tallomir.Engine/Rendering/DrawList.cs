@@ -83,6 +83,45 @@ public sealed class DrawOp
     /// <summary>For a filled image: how much of it shows.</summary>
     public float FillAmount { get; init; } = 1f;
 
+    /// <summary>
+    /// A text's glyphs as they stand on the screen: line by line, each from left to right, with a blank wherever
+    /// the gap between two glyphs holds one. For Arabic that is the shaped text in visual order, as a reader sees
+    /// it; for tests and logs.
+    /// </summary>
+    public string VisualText()
+    {
+        var lines = new SortedDictionary<int, List<GlyphDraw>>();
+        foreach (var g in Glyphs)
+        {
+            var line = 0;
+            while (line + 1 < LineStarts.Count && LineStarts[line + 1] <= g.Index) line++;
+            if (!lines.TryGetValue(line, out var list)) lines[line] = list = [];
+            list.Add(g);
+        }
+        var sb = new System.Text.StringBuilder();
+        var lineCount = Math.Max(1, LineStarts.Count);
+        for (var line = 0; line < lineCount; line++)
+        {
+            if (line > 0) sb.Append('\n');
+            if (!lines.TryGetValue(line, out var list)) continue;
+            // A zero-width mark shares its letter's left edge and is written just before it.
+            list.Sort((a, b) => a.Origin.X != b.Origin.X ? a.Origin.X.CompareTo(b.Origin.X)
+                : a.Face.Advance(a.Codepoint, FontSize).CompareTo(b.Face.Advance(b.Codepoint, FontSize)));
+            for (var k = 0; k < list.Count; k++)
+            {
+                if (k > 0)
+                {
+                    var before = list[k - 1];
+                    var gap = list[k].Origin.X - before.Origin.X - before.Face.Advance(before.Codepoint, FontSize);
+                    var blank = before.Face.Advance(' ', FontSize);
+                    for (var n = blank > 0 ? (int)MathF.Round(gap / blank) : 0; n > 0; n--) sb.Append(' ');
+                }
+                sb.Append(char.ConvertFromUtf32(list[k].Codepoint));
+            }
+        }
+        return sb.ToString();
+    }
+
     public override string ToString() =>
         $"{What} '{Name}'{(SpriteName != null ? $" sprite '{SpriteName}'" : "")}{(Text != null ? $" \"{Text}\"" : "")} at {Bounds}";
 }

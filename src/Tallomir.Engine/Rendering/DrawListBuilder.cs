@@ -190,22 +190,31 @@ internal static class DrawListBuilder
         var scale = downAxis.Length();
         var rotation = MathF.Atan2(xAxis.Y, xAxis.X) * 180f / MathF.PI;
         var size = layout.FontSize;
-        var field = text.EditingField;
-        var editing = field is { IsFocused: true } && !field.IsDestroyed;
+        var field = text.EditingField is { IsDestroyed: false } f ? f : null;
+        var editing = field is { IsFocused: true };
+        // A single-line field shifts a text wider than itself to keep the caret in view, and clips it to its box.
+        var scroll = field?.Scroll(layout, rect.Width) ?? 0f;
+        var clip = item.Clip;
+        if (field != null && layout.Width > rect.Width)
+        {
+            var own = CanvasFrame.ScreenBounds(rect, m);
+            clip = clip is { } c ? Rect.MinMax(Vector2.Max(c.Min, own.Min), Vector2.Min(c.Max, own.Max)) : own;
+        }
 
-        Vector2 ToTarget(float boxX, float boxY) => Vector2.Transform(new Vector2(rect.XMin + boxX, rect.YMax - boxY), m);
+        Vector2 ToTarget(float boxX, float boxY) => Vector2.Transform(new Vector2(rect.XMin + scroll + boxX, rect.YMax - boxY), m);
 
         if (editing)
         {
             var (start, end) = field!.Selection;
-            if (start != end) AddSelection(list, text, layout, start, end, rect, m, field.SelectionColor, item, layer, target);
+            if (start != end) AddSelection(list, text, layout, start, end, rect with { X = rect.X + scroll }, m, field.SelectionColor, clip, layer, target);
         }
 
         // The glyphs stay put while the layout and the placement do: reuse the last frame's list then.
         var truncate = text.VerticalOverflow == UI.Text.VerticalWrapMode.Truncate;
         var cache = text.DrawCache;
+        var placement = scroll == 0 ? rect : rect with { X = rect.X + scroll };
         IReadOnlyList<GlyphDraw> glyphs;
-        if (cache != null && ReferenceEquals(cache.Layout, layout) && cache.ToTarget == m && cache.Rect == rect && cache.Truncate == truncate)
+        if (cache != null && ReferenceEquals(cache.Layout, layout) && cache.ToTarget == m && cache.Rect == placement && cache.Truncate == truncate)
             glyphs = cache.Glyphs;
         else
         {
@@ -219,7 +228,7 @@ internal static class DrawListBuilder
                 placed.Add(new GlyphDraw(g.Codepoint, g.Face, ToTarget(g.X, top), g.Face.PixelHeight(size) * scale, rotation, g.Index));
             }
             glyphs = placed;
-            text.DrawCache = new UI.Text.GlyphCache(layout, m, rect, truncate, placed);
+            text.DrawCache = new UI.Text.GlyphCache(layout, m, placement, truncate, placed);
         }
         if (glyphs.Count > 0 || text.Value.Length > 0)
             list.Add(new DrawOp
@@ -234,7 +243,7 @@ internal static class DrawListBuilder
                 Glyphs = glyphs,
                 LineStarts = layout.LineStarts,
                 Bounds = CanvasFrame.ScreenBounds(rect, m),
-                Clip = item.Clip,
+                Clip = clip,
                 SortingOrder = layer.SortingOrder,
                 Target = target,
             });
@@ -243,8 +252,10 @@ internal static class DrawListBuilder
         {
             var (x, y) = layout.CaretPosition(Math.Min(field.CaretPosition, text.Value.Length));
             var height = size > 0 && layout.Glyphs.Count > 0 ? layout.Glyphs[0].Face.LineHeight(size) : text.Font.Primary.LineHeight(Math.Max(1, size));
-            var caretWidth = MathF.Max(1f, size / 14f) ;
-            var local = new Rect(rect.XMin + x, rect.YMax - y - height, caretWidth, height);
+            var caretWidth = MathF.Max(1f, size / 14f);
+            // A caret at the right end of a full field stays inside it.
+            var caretX = MathF.Min(rect.XMin + scroll + x, rect.XMax - caretWidth);
+            var local = new Rect(caretX, rect.YMax - y - height, caretWidth, height);
             var vertices = QuadLocal(local, new Rect(0, 0, 1, 1)).Select(v => new Vertex(Vector2.Transform(v.Position, m), v.Uv, field.CaretColor)).ToArray();
             list.Add(new DrawOp
             {
@@ -254,30 +265,45 @@ internal static class DrawListBuilder
         }
     }
 
+    /// <summary>
+    /// The selected range's glyphs lit line by line. In a line that mixes directions a logical range can fall in
+    /// several pieces, so adjacent glyphs are merged into one box each.
+    /// </summary>
     private static void AddSelection(DrawList list, UI.Text text, Text.TextLayoutResult layout, int start, int end, Rect rect, Matrix4x4 m,
-        Color color, UiItem item, CanvasLayer layer, RenderTexture? target)
+        Color color, Rect? clip, CanvasLayer layer, RenderTexture? target)
     {
         var vertices = new List<Vertex>();
         var size = layout.FontSize;
         var lineHeight = text.Font.Primary.LineHeight(Math.Max(1, size));
         var first = layout.LineOf(start);
         var last = layout.LineOf(Math.Max(start, end - 1));
+        var spans = new List<(float From, float To)>();
         for (var line = first; line <= last; line++)
         {
             var lineStart = Math.Max(start, layout.LineStarts[line]);
             var lineEnd = Math.Min(end, line + 1 < layout.LineCount ? layout.LineStarts[line + 1] : text.Value.Length);
-            var (x0, y) = layout.CaretPosition(lineStart);
-            var x1 = x0;
+            var y = layout.Top + line * layout.LinePitch;
+            spans.Clear();
             foreach (var g in layout.Glyphs)
-                if (g.Index >= lineStart && g.Index < lineEnd) x1 = MathF.Max(x1, g.X + g.Face.Advance(g.Codepoint, size));
-            var local = new Rect(rect.XMin + x0, rect.YMax - y - lineHeight, MathF.Max(1, x1 - x0), lineHeight);
-            foreach (var v in QuadLocal(local, new Rect(0, 0, 1, 1))) vertices.Add(new Vertex(Vector2.Transform(v.Position, m), v.Uv, color));
+                if (g.Index >= lineStart && g.Index < lineEnd) spans.Add((g.X, g.X + g.Face.Advance(g.Codepoint, size)));
+            spans.Sort();
+            var merged = new List<(float From, float To)>();
+            foreach (var span in spans)
+            {
+                if (merged.Count > 0 && span.From <= merged[^1].To + 0.5f) merged[^1] = (merged[^1].From, MathF.Max(merged[^1].To, span.To));
+                else merged.Add(span);
+            }
+            foreach (var (x0, x1) in merged)
+            {
+                var local = new Rect(rect.XMin + x0, rect.YMax - y - lineHeight, MathF.Max(1, x1 - x0), lineHeight);
+                foreach (var v in QuadLocal(local, new Rect(0, 0, 1, 1))) vertices.Add(new Vertex(Vector2.Transform(v.Position, m), v.Uv, color));
+            }
         }
         if (vertices.Count == 0) return;
         list.Add(new DrawOp
         {
             Kind = DrawOpKind.Mesh, What = "selection", Name = text.Name, Source = text.GameObject, Color = color,
-            Vertices = vertices, Bounds = BoundsOf(vertices), Clip = item.Clip, SortingOrder = layer.SortingOrder, Target = target,
+            Vertices = vertices, Bounds = BoundsOf(vertices), Clip = clip, SortingOrder = layer.SortingOrder, Target = target,
         });
     }
 

@@ -9,9 +9,9 @@ namespace Tallomir.Engine.Text;
 /// A line without Arabic is returned as it stands; line breaks stay where they are, line by line.
 /// </summary>
 /// <remarks>
-/// The result is meant to be drawn, not edited: keep the logical text for input fields and for the wire.
-/// Wrapping a long shaped line puts its end on the first drawn line; the game's own line reordering turns that
-/// round again.
+/// Text elements do this themselves when they lay a text out (<see cref="TextLayout"/>, which wraps in logical
+/// order first), so they are given the logical text. <see cref="Fix(string?)"/> is for the rare caller that needs
+/// the drawn string itself; its result is meant to be drawn glyph by glyph, never handed to a text element or edited.
 /// </remarks>
 public static class ArabicFixer
 {
@@ -75,11 +75,37 @@ public static class ArabicFixer
         return false;
     }
 
-    private static void Decode(ReadOnlySpan<char> line, List<int> cps)
+    /// <summary>
+    /// Shapes one line (no line breaks) without reordering it: the drawn code points in logical order, each with
+    /// the UTF-16 range of <paramref name="line"/> it stands for (a lam-alef ligature stands for both letters).
+    /// Dropped diacritics and joiners stand for nothing.
+    /// </summary>
+    internal static void ShapeLogical(ReadOnlySpan<char> line, bool keepMarks, List<int> shaped, List<int> sourceStart,
+        List<int> sourceLength)
+    {
+        var cps = new List<int>(line.Length);
+        var offsets = new List<int>(line.Length + 1);
+        Decode(line, cps, offsets);
+        offsets.Add(line.Length);
+        var sources = new List<int>(cps.Count);
+        var ends = new List<int>(cps.Count);
+        Shape(cps, keepMarks, shaped, sources, ends);
+        sourceStart.Clear();
+        sourceLength.Clear();
+        for (var k = 0; k < shaped.Count; k++)
+        {
+            sourceStart.Add(offsets[sources[k]]);
+            sourceLength.Add(offsets[ends[k] + 1] - offsets[sources[k]]);
+        }
+    }
+
+    private static void Decode(ReadOnlySpan<char> line, List<int> cps, List<int>? offsets = null)
     {
         cps.Clear();
+        offsets?.Clear();
         for (var i = 0; i < line.Length; i++)
         {
+            offsets?.Add(i);
             if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
             {
                 cps.Add(char.ConvertToUtf32(line[i], line[i + 1]));
@@ -99,9 +125,18 @@ public static class ArabicFixer
     }
 
     /// <summary>Replaces each letter by the presentation form its neighbours call for, in logical order.</summary>
-    private static void Shape(List<int> cps, bool keepMarks, List<int> output)
+    private static void Shape(List<int> cps, bool keepMarks, List<int> output, List<int>? sources = null, List<int>? ends = null)
     {
         output.Clear();
+        sources?.Clear();
+        ends?.Clear();
+        void Emit(int cp, int from, int to)
+        {
+            output.Add(cp);
+            sources?.Add(from);
+            ends?.Add(to);
+        }
+
         var n = cps.Count;
         var consumed = new bool[n];
         for (var i = 0; i < n; i++)
@@ -111,12 +146,12 @@ public static class ArabicFixer
             if (c is ArabicLetters.ZeroWidthJoiner or ArabicLetters.ZeroWidthNonJoiner) continue; // only steer joining
             if (ArabicLetters.IsMark(c))
             {
-                if (keepMarks) output.Add(c);
+                if (keepMarks) Emit(c, i, i);
                 continue;
             }
             if (c > 0xFFFF || !ArabicLetters.TryGetForms((char)c, out var forms))
             {
-                output.Add(c);
+                Emit(c, i, i);
                 continue;
             }
 
@@ -131,7 +166,7 @@ public static class ArabicFixer
                 var ligature = alef >= 0 ? ArabicLetters.LamAlef(cps[alef], joinsBefore) : '\0';
                 if (ligature != '\0')
                 {
-                    output.Add(ligature);
+                    Emit(ligature, i, alef);
                     consumed[alef] = true;
                     continue;
                 }
@@ -142,13 +177,13 @@ public static class ArabicFixer
                 && ArabicLetters.JoiningOf(cps[next]) is ArabicLetters.Joining.Dual or ArabicLetters.Joining.Right
                     or ArabicLetters.Joining.Causing;
 
-            output.Add((joinsBefore, joinsAfter) switch
+            Emit((joinsBefore, joinsAfter) switch
             {
                 (true, true) => forms.Medial,
                 (true, false) => forms.Final,
                 (false, true) => forms.Initial,
                 _ => forms.Isolated,
-            });
+            }, i, i);
         }
     }
 

@@ -12,16 +12,34 @@ internal static class BidiOrder
     internal enum Kind : byte { L, R, AL, EN, AN, ES, ET, CS, NSM, WS, ON }
 
     /// <summary>
-    /// Reorders <paramref name="cps"/> (logical order, already shaped) in place into visual order. With
-    /// <paramref name="hinduDigits"/>, European digits that are not part of a Latin run become Arabic-Indic digits.
+    /// Reorders <paramref name="cps"/> (logical order, already shaped) in place into visual order, the whole list
+    /// being one line. With <paramref name="hinduDigits"/>, European digits that are not part of a Latin run become
+    /// Arabic-Indic digits.
     /// </summary>
     internal static void ToVisual(List<int> cps, bool hinduDigits)
     {
         var n = cps.Count;
         if (n == 0) return;
-        Span<Kind> original = n <= 512 ? stackalloc Kind[n] : new Kind[n];
+        var levels = new byte[n];
+        ResolveLevels(cps, hinduDigits, levels);
+        var order = new int[n];
+        VisualOrder(cps, levels, order);
+        var visual = new int[n];
+        for (var i = 0; i < n; i++) visual[i] = cps[order[i]];
+        for (var i = 0; i < n; i++) cps[i] = visual[i];
+    }
+
+    /// <summary>
+    /// Resolves the embedding level of every character of one right-to-left paragraph (1 for right-to-left, 2 for
+    /// left-to-right runs inside it). Digits are rewritten when asked and characters that read right to left are
+    /// mirrored, both in place.
+    /// </summary>
+    internal static void ResolveLevels(List<int> cps, bool hinduDigits, Span<byte> levels)
+    {
+        var n = cps.Count;
+        if (n == 0) return;
         Span<Kind> kinds = n <= 512 ? stackalloc Kind[n] : new Kind[n];
-        for (var i = 0; i < n; i++) original[i] = kinds[i] = Classify(cps[i]);
+        for (var i = 0; i < n; i++) kinds[i] = Classify(cps[i]);
 
         ResolveWeak(kinds);
         if (hinduDigits)
@@ -32,31 +50,43 @@ internal static class BidiOrder
             }
         }
         ResolveNeutrals(kinds);
-
-        Span<byte> levels = n <= 512 ? stackalloc byte[n] : new byte[n];
-        for (var i = 0; i < n; i++) levels[i] = kinds[i] == Kind.R ? (byte)1 : (byte)2;
-        // Blanks at the end of the line belong to the paragraph, so they end up on the left.
-        for (var i = n - 1; i >= 0 && original[i] == Kind.WS; i--) levels[i] = 1;
-
         for (var i = 0; i < n; i++)
         {
+            levels[i] = kinds[i] == Kind.R ? (byte)1 : (byte)2;
             if (levels[i] == 1) cps[i] = Mirror(cps[i]);
         }
+    }
+
+    /// <summary>
+    /// The visual order of one line of a right-to-left paragraph: <paramref name="order"/>[k] is the position in
+    /// <paramref name="lineCps"/> of the k-th character from the left. Blanks at the end of the line take the
+    /// paragraph's level first, so they end up on the left, away from the text.
+    /// </summary>
+    internal static void VisualOrder(IReadOnlyList<int> lineCps, ReadOnlySpan<byte> lineLevels, Span<int> order)
+    {
+        var n = lineLevels.Length;
+        Span<byte> levels = n <= 512 ? stackalloc byte[n] : new byte[n];
+        lineLevels.CopyTo(levels);
+        for (var i = n - 1; i >= 0 && Classify(lineCps[i]) == Kind.WS; i--) levels[i] = 1;
+        for (var i = 0; i < n; i++) order[i] = i;
 
         // Reverse every left-to-right run on its own, then the whole line.
         var start = -1;
         for (var i = 0; i <= n; i++)
         {
-            var high = i < n && levels[i] == 2;
+            var high = i < n && levels[i] >= 2;
             if (high && start < 0) start = i;
             else if (!high && start >= 0)
             {
-                cps.Reverse(start, i - start);
+                order[start..i].Reverse();
                 start = -1;
             }
         }
-        cps.Reverse();
+        order[..n].Reverse();
     }
+
+    /// <summary>A blank or tab: what the end of a line hangs and the paragraph's direction takes.</summary>
+    internal static bool IsBlank(int c) => Classify(c) == Kind.WS;
 
     private static void ResolveWeak(Span<Kind> k)
     {

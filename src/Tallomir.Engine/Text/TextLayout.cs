@@ -1,19 +1,18 @@
-using System.Buffers;
-
 namespace Tallomir.Engine.Text;
 
 /// <summary>
-/// Lays a text out in a box: glyph by glyph, left to right, exactly as the string stands. It neither shapes nor
-/// reorders (Arabic is shaped into visual order before it gets here). Lines break at '\n' and, when wrapping,
-/// greedily at blanks; a word wider than the box breaks between characters. The same inputs give the same
-/// positions in every host.
+/// Lays a logical text out in a box. A paragraph (the text between line breaks) that holds Arabic reads right to
+/// left: its letters are shaped into their joined presentation forms, it is wrapped in logical order, and then each
+/// of its lines is put into visual order on its own, Latin words and numbers inside it still reading left to right.
+/// Other paragraphs are laid out as they stand. Lines break at '\n' and, when wrapping, greedily at blanks; a word
+/// wider than the box breaks between glyphs. The same inputs give the same positions in every host.
 /// </summary>
 public static class TextLayout
 {
     private const int TabBlanks = 4;
 
     /// <summary>Lays out <paramref name="text"/>.</summary>
-    /// <param name="text">The text as it is to be drawn; null is an empty text.</param>
+    /// <param name="text">The logical text (as typed or as written in the texts); null is an empty text.</param>
     /// <param name="font">Faces to draw with; line metrics come from its first face.</param>
     /// <param name="fontSize">Em size in pixels; a size of 0 or less gives an empty layout.</param>
     /// <param name="maxWidth">Width of the box; lines wrap at it when <paramref name="wrap"/> is set. 0 or less: no box.</param>
@@ -22,9 +21,12 @@ public static class TextLayout
     /// <param name="horizontal">Alignment of each line across the box (against the widest line when there is no box).</param>
     /// <param name="vertical">Alignment of the block in <paramref name="boxHeight"/>.</param>
     /// <param name="boxHeight">Height of the box for vertical alignment; 0 or less: the block starts at the top.</param>
+    /// <param name="arabicMarks">Draw the Arabic diacritics instead of dropping them.</param>
+    /// <param name="arabicDigits">Write the digits of Arabic paragraphs as Arabic-Indic digits (not inside Latin words).</param>
     public static TextLayoutResult Layout(string? text, FontFamily font, float fontSize, float maxWidth, bool wrap,
         float lineSpacing = 1f, HorizontalAlignment horizontal = HorizontalAlignment.Left,
-        VerticalAlignment vertical = VerticalAlignment.Top, float boxHeight = 0f)
+        VerticalAlignment vertical = VerticalAlignment.Top, float boxHeight = 0f, bool arabicMarks = false,
+        bool arabicDigits = true)
     {
         ArgumentNullException.ThrowIfNull(font);
         text ??= string.Empty;
@@ -38,93 +40,108 @@ public static class TextLayout
         var box = float.IsFinite(maxWidth) && maxWidth > 0 ? maxWidth : 0f;
         var wrapping = wrap && box > 0;
 
-        var glyphs = new List<PlacedGlyph>(text.Length);
-        var advances = ArrayPool<float>.Shared.Rent(text.Length + 1);
-        var lineStarts = new List<int> { 0 };
-        var lineFirstGlyph = new List<int> { 0 };
-        try
+        var glyphs = new List<Glyph>(text.Length);
+        var lines = new List<Line>();
+        var shaped = new List<int>();
+        var starts = new List<int>();
+        var lengths = new List<int>();
+        var paragraphStart = 0;
+        while (true)
         {
-            var lineStartGlyph = 0;
-            var width = 0f;
-            var lastBlank = -1; // glyph number of the last blank on the current line
-            for (var i = 0; i < text.Length; i++)
+            var newline = text.IndexOf('\n', paragraphStart);
+            var paragraphEnd = newline < 0 ? text.Length : newline;
+            var paragraph = text.AsSpan(paragraphStart, paragraphEnd - paragraphStart);
+            var first = glyphs.Count;
+            var rightToLeft = ArabicFixer.ContainsArabic(paragraph);
+            if (rightToLeft)
             {
-                var c = text[i];
-                if (c == '\n')
+                ArabicFixer.ShapeLogical(paragraph, arabicMarks, shaped, starts, lengths);
+                var levels = new byte[shaped.Count];
+                BidiOrder.ResolveLevels(shaped, arabicDigits, levels);
+                for (var k = 0; k < shaped.Count; k++)
                 {
-                    lineStarts.Add(i + 1);
-                    lineFirstGlyph.Add(glyphs.Count);
-                    lineStartGlyph = glyphs.Count;
-                    width = 0f;
-                    lastBlank = -1;
-                    continue;
+                    if (shaped[k] == '\r') continue;
+                    glyphs.Add(new Glyph(shaped[k], paragraphStart + starts[k], lengths[k], levels[k]));
                 }
-                if (c == '\r') continue;
-
-                int cp = c;
-                if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                    cp = char.ConvertToUtf32(c, text[i + 1]);
-                var face = font.FaceFor(cp);
-                var advance = c == '\t' ? blank * TabBlanks : face.Advance(cp, fontSize);
-
-                // Blanks never push a line over: they hang at its end and the break happens at them.
-                if (wrapping && c != ' ' && glyphs.Count > lineStartGlyph && width + advance > box)
-                {
-                    int nextStartGlyph;
-                    if (lastBlank > lineStartGlyph)
-                    {
-                        nextStartGlyph = lastBlank + 1;
-                        lineStarts.Add(glyphs[lastBlank].Index + 1);
-                    }
-                    else
-                    {
-                        nextStartGlyph = glyphs.Count;
-                        lineStarts.Add(i);
-                    }
-                    lineFirstGlyph.Add(nextStartGlyph);
-                    lineStartGlyph = nextStartGlyph;
-                    width = 0f;
-                    for (var g = nextStartGlyph; g < glyphs.Count; g++) width += advances[g];
-                    lastBlank = -1;
-                }
-
-                if (c == ' ') lastBlank = glyphs.Count;
-                advances[glyphs.Count] = advance;
-                glyphs.Add(new PlacedGlyph(cp, i, 0f, 0f, face));
-                width += advance;
-                if (cp > 0xFFFF) i++;
             }
-            lineFirstGlyph.Add(glyphs.Count);
+            else
+            {
+                for (var i = 0; i < paragraph.Length; i++)
+                {
+                    var c = paragraph[i];
+                    if (c == '\r') continue;
+                    if (char.IsHighSurrogate(c) && i + 1 < paragraph.Length && char.IsLowSurrogate(paragraph[i + 1]))
+                    {
+                        glyphs.Add(new Glyph(char.ConvertToUtf32(c, paragraph[i + 1]), paragraphStart + i, 2, 0));
+                        i++;
+                    }
+                    else glyphs.Add(new Glyph(c, paragraphStart + i, 1, 0));
+                }
+            }
+            for (var g = first; g < glyphs.Count; g++)
+            {
+                var cp = glyphs[g].Codepoint;
+                var face = font.FaceFor(cp);
+                glyphs[g] = glyphs[g] with { Face = face, Advance = cp == '\t' ? blank * TabBlanks : face.Advance(cp, fontSize) };
+            }
 
-            return Place(glyphs, advances, lineStarts, lineFirstGlyph, box, fontSize, pitch, lineHeight,
-                primary.Ascent(fontSize), horizontal, vertical, boxHeight);
+            Wrap(glyphs, first, paragraphStart, rightToLeft, wrapping ? box : 0f, lines);
+            if (newline < 0) break;
+            paragraphStart = newline + 1;
         }
-        finally
-        {
-            ArrayPool<float>.Shared.Return(advances);
-        }
+
+        return Place(glyphs, lines, box, fontSize, pitch, lineHeight, primary.Ascent(fontSize), horizontal, vertical, boxHeight);
     }
 
-    private static TextLayoutResult Place(List<PlacedGlyph> glyphs, float[] advances, List<int> lineStarts,
-        List<int> lineFirstGlyph, float box, float fontSize, float pitch, float lineHeight, float ascent,
-        HorizontalAlignment horizontal, VerticalAlignment vertical, float boxHeight)
+    /// <summary>Greedy wrapping of one paragraph's glyphs, in logical order; a box of 0 keeps it on one line.</summary>
+    private static void Wrap(List<Glyph> glyphs, int first, int paragraphStart, bool rightToLeft, float box, List<Line> lines)
     {
-        var lines = lineStarts.Count;
-        var widths = new float[lines];
-        var widest = 0f;
-        for (var line = 0; line < lines; line++)
+        var lineStart = first;
+        var lineStartIndex = paragraphStart;
+        var width = 0f;
+        var lastBlank = -1; // the last blank on the current line
+        for (var g = first; g < glyphs.Count; g++)
         {
-            var first = lineFirstGlyph[line];
-            var end = lineFirstGlyph[line + 1];
-            // Trailing blanks do not count: a right-aligned line ends with its last visible glyph.
-            while (end > first && glyphs[end - 1].Codepoint is ' ' or '\t') end--;
+            var glyph = glyphs[g];
+            // Blanks never push a line over: they hang at its end and the break happens at them.
+            if (box > 0 && glyph.Codepoint != ' ' && g > lineStart && width + glyph.Advance > box)
+            {
+                var atBlank = lastBlank > lineStart;
+                var next = atBlank ? lastBlank + 1 : g;
+                lines.Add(new Line(lineStartIndex, lineStart, next, rightToLeft));
+                lineStart = next;
+                lineStartIndex = atBlank ? glyphs[lastBlank].Index + 1 : glyphs[next].Index;
+                width = 0f;
+                for (var k = next; k < g; k++) width += glyphs[k].Advance;
+                lastBlank = -1;
+            }
+            if (glyph.Codepoint == ' ') lastBlank = g;
+            width += glyph.Advance;
+        }
+        lines.Add(new Line(lineStartIndex, lineStart, glyphs.Count, rightToLeft));
+    }
+
+    private static TextLayoutResult Place(List<Glyph> glyphs, List<Line> lines, float box, float fontSize, float pitch,
+        float lineHeight, float ascent, HorizontalAlignment horizontal, VerticalAlignment vertical, float boxHeight)
+    {
+        var count = lines.Count;
+        var widths = new float[count];
+        var contentEnds = new int[count];
+        var widest = 0f;
+        for (var line = 0; line < count; line++)
+        {
+            var (_, first, end, _) = lines[line];
+            // Trailing blanks do not count: an aligned line ends with its last visible glyph.
+            var contentEnd = end;
+            while (contentEnd > first && BidiOrder.IsBlank(glyphs[contentEnd - 1].Codepoint)) contentEnd--;
+            contentEnds[line] = contentEnd;
             var w = 0f;
-            for (var g = first; g < end; g++) w += advances[g];
+            for (var g = first; g < contentEnd; g++) w += glyphs[g].Advance;
             widths[line] = w;
             widest = MathF.Max(widest, w);
         }
 
-        var height = lineHeight + (lines - 1) * pitch;
+        var height = lineHeight + (count - 1) * pitch;
         var top = boxHeight > 0 && float.IsFinite(boxHeight)
             ? vertical switch
             {
@@ -135,9 +152,14 @@ public static class TextLayout
             : 0f;
         var alignWidth = box > 0 ? box : widest;
 
-        var lefts = new float[lines];
-        for (var line = 0; line < lines; line++)
+        var placed = new PlacedGlyph[glyphs.Count];
+        var lefts = new float[count];
+        var lineStarts = new int[count];
+        var cps = new List<int>();
+        for (var line = 0; line < count; line++)
         {
+            var (startIndex, first, end, rightToLeft) = lines[line];
+            lineStarts[line] = startIndex;
             var left = horizontal switch
             {
                 HorizontalAlignment.Center => (alignWidth - widths[line]) / 2f,
@@ -146,11 +168,40 @@ public static class TextLayout
             };
             lefts[line] = left;
             var y = top + line * pitch;
-            var x = left;
-            for (var g = lineFirstGlyph[line]; g < lineFirstGlyph[line + 1]; g++)
+            var contentEnd = contentEnds[line];
+            var n = contentEnd - first;
+
+            // The visible glyphs left to right; the hanging blanks go on past the end, in reading direction.
+            Span<int> order = n <= 512 ? stackalloc int[n] : new int[n];
+            if (rightToLeft && n > 0)
             {
-                glyphs[g] = glyphs[g] with { X = x, Y = y };
-                x += advances[g];
+                cps.Clear();
+                Span<byte> levels = n <= 512 ? stackalloc byte[n] : new byte[n];
+                for (var g = first; g < contentEnd; g++)
+                {
+                    cps.Add(glyphs[g].Codepoint);
+                    levels[g - first] = glyphs[g].Level;
+                }
+                BidiOrder.VisualOrder(cps, levels, order);
+            }
+            else
+            {
+                for (var k = 0; k < n; k++) order[k] = k;
+            }
+
+            var x = left;
+            foreach (var k in order)
+            {
+                var g = glyphs[first + k];
+                placed[first + k] = g.Placed(x, y, rightToLeft && g.Level % 2 == 1);
+                x += g.Advance;
+            }
+            var hang = rightToLeft ? left : x;
+            for (var g = contentEnd; g < end; g++)
+            {
+                if (rightToLeft) hang -= glyphs[g].Advance;
+                placed[g] = glyphs[g].Placed(hang, y, rightToLeft);
+                if (!rightToLeft) hang += glyphs[g].Advance;
             }
         }
 
@@ -159,7 +210,7 @@ public static class TextLayout
             LineStarts = lineStarts,
             LineWidths = widths,
             LineLefts = lefts,
-            Glyphs = glyphs,
+            Glyphs = placed,
             Width = widest,
             Height = height,
             FontSize = fontSize,
@@ -168,4 +219,17 @@ public static class TextLayout
             Top = top,
         };
     }
+
+    /// <summary>A glyph on its way through the layout: what it draws, what it stands for and its level.</summary>
+    private readonly record struct Glyph(int Codepoint, int Index, int Length, byte Level)
+    {
+        public FontFace Face { get; init; } = null!;
+
+        public float Advance { get; init; }
+
+        public PlacedGlyph Placed(float x, float y, bool rightToLeft) => new(Codepoint, Index, x, y, Face, Length, rightToLeft);
+    }
+
+    /// <summary>One laid-out line: where it starts in the text and its glyphs [First, End).</summary>
+    private readonly record struct Line(int StartIndex, int First, int End, bool RightToLeft);
 }

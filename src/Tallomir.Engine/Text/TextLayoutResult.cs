@@ -12,7 +12,10 @@ public sealed class TextLayoutResult
     /// <summary>Drawn width of each line, trailing blanks not counted.</summary>
     public IReadOnlyList<float> LineWidths { get; init; } = [0f];
 
-    /// <summary>Every character but line breaks, in text order, blanks included (for carets and selections).</summary>
+    /// <summary>
+    /// Every drawn glyph, blanks included and line breaks not, in logical text order (for carets and selections);
+    /// their positions are visual, so a right-to-left line's glyphs run from right to left in this list.
+    /// </summary>
     public IReadOnlyList<PlacedGlyph> Glyphs { get; init; } = [];
 
     /// <summary>Width of the widest line.</summary>
@@ -48,23 +51,26 @@ public sealed class TextLayoutResult
     }
 
     /// <summary>
-    /// Where a caret before the character at <paramref name="index"/> stands: x and the top of its line.
-    /// An index at the end of the text gives the place after the last character.
+    /// Where a caret before the character at <paramref name="index"/> (logical) stands: x and the top of its line.
+    /// Before a right-to-left glyph that is the glyph's right edge; at the end of a line, past its last glyph in
+    /// reading direction.
     /// </summary>
     public (float X, float Y) CaretPosition(int index)
     {
         var line = LineOf(index);
         var y = Top + line * LinePitch;
         var (start, end) = LineRange(line);
-        PlacedGlyph? last = null;
+        PlacedGlyph? at = null, last = null;
         foreach (var g in Glyphs)
         {
             if (g.Index < start) continue;
             if (g.Index >= end) break;
-            if (g.Index >= index) return (g.X, y);
+            if (at == null && g.Index + g.Length > index) at = g;
             last = g;
         }
-        return last is { } b ? (b.X + b.Face.Advance(b.Codepoint, FontSize), y) : (LineLefts[line], y);
+        if (at is { } a) return (a.RightToLeft ? a.X + Advance(a) : a.X, y);
+        if (last is { } b) return (b.RightToLeft ? b.X : b.X + Advance(b), y);
+        return (LineLefts[line], y);
     }
 
     /// <summary>The caret index nearest to a point in the box (a click into an input field).</summary>
@@ -73,20 +79,30 @@ public sealed class TextLayoutResult
         if (LinePitch <= 0 || Glyphs.Count == 0) return 0;
         var line = Math.Clamp((int)MathF.Floor((y - Top) / LinePitch), 0, LineStarts.Count - 1);
         var (lineStart, lineEnd) = LineRange(line);
-        var best = lineStart;
-        var lastCodepoint = 0;
+        PlacedGlyph? nearest = null, lastLogical = null;
+        var distance = float.MaxValue;
         foreach (var g in Glyphs)
         {
             if (g.Index < lineStart) continue;
             if (g.Index >= lineEnd) break;
-            var middle = g.X + g.Face.Advance(g.Codepoint, FontSize) / 2;
-            if (x < middle) return g.Index;
-            best = g.Index + (g.Codepoint > 0xFFFF ? 2 : 1);
-            lastCodepoint = g.Codepoint;
+            lastLogical = g;
+            var d = x < g.X ? g.X - x : x > g.X + Advance(g) ? x - g.X - Advance(g) : 0f;
+            if (d < distance)
+            {
+                distance = d;
+                nearest = g;
+            }
         }
+        if (nearest is not { } hit) return lineStart;
+        // The half of the glyph that comes first in reading order puts the caret before it.
+        var firstHalf = x < hit.X + Advance(hit) / 2 != hit.RightToLeft;
+        var index = firstHalf ? hit.Index : hit.Index + hit.Length;
         // Past the end of a line wrapped at a blank: stay before the blank, which the next line does not show.
-        return best == lineEnd && lastCodepoint == ' ' ? best - 1 : best;
+        if (index >= lineEnd && lastLogical is { Codepoint: ' ' } blank) return blank.Index;
+        return index;
     }
+
+    private float Advance(PlacedGlyph g) => g.Face.Advance(g.Codepoint, FontSize);
 
     private (int Start, int End) LineRange(int line) =>
         (LineStarts[line], line + 1 < LineStarts.Count ? LineStarts[line + 1] : int.MaxValue);

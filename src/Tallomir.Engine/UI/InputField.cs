@@ -8,8 +8,10 @@ namespace Tallomir.Engine.UI;
 /// takes typed characters, Backspace/Delete, the arrows, Home/End (Shift extends the selection), Ctrl+A/C/X/V (copy
 /// and cut are refused for passwords), and Return or keypad Enter submits a single-line field
 /// (<see cref="OnSubmit"/>, then <see cref="OnEndEdit"/>). <see cref="Text"/> is the typed text in logical order; the
-/// text component shows it as it stands (dots for a password). Leaving the field (a press elsewhere, Escape)
-/// ends the edit with <see cref="OnEndEdit"/>, keeping what was typed.
+/// text component gets that same logical text (dots for a password) and its layout shapes and orders it, so typed
+/// Arabic shows joined and right to left while the caret moves through the logical text. A single-line field keeps
+/// its text on one line and scrolls it sideways to keep the caret in view. Leaving the field (a press elsewhere,
+/// Escape) ends the edit with <see cref="OnEndEdit"/>, keeping what was typed.
 /// </summary>
 public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler,
     IEndDragHandler, ISubmitHandler
@@ -24,6 +26,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     private bool dragSelecting;
     private double blinkStart;
     private Text? textComponent;
+    private LineKind lineType = LineKind.SingleLine;
 
     /// <summary>What may be typed.</summary>
     public enum InputContentType
@@ -74,6 +77,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             if (textComponent != null && textComponent.EditingField == this) textComponent.EditingField = null;
             textComponent = value;
             if (value != null) value.EditingField = this;
+            KeepOnOneLine();
             ShowText();
         }
     }
@@ -93,7 +97,18 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
 
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
 
-    public LineKind LineType { get; set; } = LineKind.SingleLine;
+    public LineKind LineType
+    {
+        get => lineType;
+        set
+        {
+            lineType = value;
+            KeepOnOneLine();
+        }
+    }
+
+    /// <summary>How far the shown text is shifted sideways so the caret stays inside the field (single line only).</summary>
+    internal float ScrollX { get; private set; }
 
     public bool ReadOnly { get; set; }
 
@@ -291,14 +306,37 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
 
     private void RestartBlink() => blinkStart = Time.RealtimeSinceStartupAsDouble;
 
+    private void KeepOnOneLine()
+    {
+        if (textComponent != null && lineType == LineKind.SingleLine) textComponent.HorizontalOverflow = UI.Text.WrapMode.Overflow;
+    }
+
+    /// <summary>
+    /// Moves the sideways shift of a single-line field so the caret (the start of the text when not editing) is
+    /// inside a box of <paramref name="width"/>, without showing empty room past either end of a text that is
+    /// wider than the box. Called with each drawn frame's layout.
+    /// </summary>
+    internal float Scroll(Tallomir.Engine.Text.TextLayoutResult layout, float width)
+    {
+        if (lineType != LineKind.SingleLine || layout.LineCount != 1 || layout.Width <= width || width <= 0)
+            return ScrollX = 0;
+        var left = layout.LineLefts[0];
+        var right = left + layout.Width;
+        var caretX = layout.CaretPosition(focused ? Math.Min(caret, DisplayText.Length) : 0).X;
+        var scroll = ScrollX;
+        if (caretX + scroll < 0) scroll = -caretX;
+        else if (caretX + scroll > width) scroll = width - caretX;
+        return ScrollX = Math.Clamp(scroll, width - right, -left);
+    }
+
     private int IndexAtScreen(PointerEventData eventData)
     {
         if (textComponent == null) return text.Length;
         var rect = textComponent.RectTransform;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, eventData.Position, rect.CanvasCamera(), out var local)) return caret;
         var r = rect.Rect;
-        // The layout's space starts at the box's top-left with y down.
-        var index = textComponent.Layout().IndexAt(local.X - r.XMin, r.YMax - local.Y);
+        // The layout's space starts at the box's top-left with y down; the shown text may be shifted sideways.
+        var index = textComponent.Layout().IndexAt(local.X - r.XMin - ScrollX, r.YMax - local.Y);
         return Math.Clamp(index, 0, text.Length);
     }
 

@@ -3,10 +3,11 @@ using Tallomir.Engine.Text;
 namespace Tallomir.Engine.UI;
 
 /// <summary>
-/// A text element: draws <see cref="Value"/> exactly as it stands, glyph by glyph left to right (no shaping, no
-/// reordering: Arabic is shaped into visual order by the game before it gets here), wrapped greedily at blanks when
-/// <see cref="HorizontalOverflow"/> is <see cref="WrapMode.Wrap"/>. <see cref="LineStarts"/> gives the index in the
-/// string at which each laid-out line begins; the window and the headless host lay out with the same font metrics.
+/// A text element: holds the logical text in <see cref="Value"/> and draws it through <see cref="TextLayout"/>, which
+/// shapes Arabic, wraps greedily at blanks when <see cref="HorizontalOverflow"/> is <see cref="WrapMode.Wrap"/> and
+/// puts each right-to-left line into visual order. Hand it the text as written or typed, never a pre-shaped one.
+/// <see cref="LineStarts"/> gives the index in the string at which each laid-out line begins; the window and the
+/// headless host lay out with the same font metrics.
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
 {
@@ -40,7 +41,7 @@ public sealed class Text : Graphic, ILayoutElement
         Overflow,
     }
 
-    /// <summary>The string drawn, as it stands (a member cannot share the class's name, hence not "Text").</summary>
+    /// <summary>The logical text shown (a member cannot share the class's name, hence not "Text").</summary>
     public string Value
     {
         get => text;
@@ -69,6 +70,12 @@ public sealed class Text : Graphic, ILayoutElement
 
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Draws the Arabic diacritics (they are dropped unless set).</summary>
+    public bool ArabicMarks { get; set; }
+
+    /// <summary>Writes the digits of Arabic lines as Arabic-Indic digits (the default); Latin words keep theirs.</summary>
+    public bool ArabicDigits { get; set; } = true;
 
     /// <summary>Shrinks (or grows) the size between the limits so the text fits its box.</summary>
     public bool ResizeTextForBestFit { get; set; }
@@ -101,7 +108,7 @@ public sealed class Text : Graphic, ILayoutElement
     internal TextLayoutResult Layout(Rect r)
     {
         var key = new LayoutKey(text, Font, fontSize, r.Width, r.Height, HorizontalOverflow, LineSpacing, Alignment,
-            ResizeTextForBestFit, ResizeTextMinSize, ResizeTextMaxSize);
+            ResizeTextForBestFit, ResizeTextMinSize, ResizeTextMaxSize, ArabicMarks, ArabicDigits);
         if (cached != null && key.Equals(cachedKey)) return cached;
         cached = ResizeTextForBestFit ? BestFit(r.Width, r.Height) : LayoutAt(fontSize, r.Width, r.Height);
         cachedKey = key;
@@ -113,10 +120,12 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            var key = new LayoutKey(text, Font, fontSize, 0, 0, WrapMode.Overflow, LineSpacing, TextAnchor.UpperLeft, false, 0, 0);
+            var key = new LayoutKey(text, Font, fontSize, 0, 0, WrapMode.Overflow, LineSpacing, TextAnchor.UpperLeft, false, 0, 0,
+                ArabicMarks, ArabicDigits);
             if (!key.Equals(preferredWidthKey))
             {
-                preferredWidth = TextLayout.Layout(text, Font, fontSize, 0, false, LineSpacing).Width;
+                preferredWidth = TextLayout.Layout(text, Font, fontSize, 0, false, LineSpacing, arabicMarks: ArabicMarks,
+                    arabicDigits: ArabicDigits).Width;
                 preferredWidthKey = key;
             }
             return preferredWidth;
@@ -130,10 +139,12 @@ public sealed class Text : Graphic, ILayoutElement
         {
             // Layout groups ask several times a frame: lay out again only when something changed.
             var width = HorizontalOverflow == WrapMode.Wrap ? RectTransform.Rect.Width : 0;
-            var key = new LayoutKey(text, Font, fontSize, width, 0, HorizontalOverflow, LineSpacing, TextAnchor.UpperLeft, false, 0, 0);
+            var key = new LayoutKey(text, Font, fontSize, width, 0, HorizontalOverflow, LineSpacing, TextAnchor.UpperLeft, false, 0, 0,
+                ArabicMarks, ArabicDigits);
             if (!key.Equals(preferredHeightKey))
             {
-                preferredHeight = TextLayout.Layout(text, Font, fontSize, width, HorizontalOverflow == WrapMode.Wrap, LineSpacing).Height;
+                preferredHeight = TextLayout.Layout(text, Font, fontSize, width, HorizontalOverflow == WrapMode.Wrap, LineSpacing,
+                    arabicMarks: ArabicMarks, arabicDigits: ArabicDigits).Height;
                 preferredHeightKey = key;
             }
             return preferredHeight;
@@ -170,7 +181,8 @@ public sealed class Text : Graphic, ILayoutElement
             TextAnchor.LowerCenter => (HorizontalAlignment.Center, VerticalAlignment.Bottom),
             _ => (HorizontalAlignment.Right, VerticalAlignment.Bottom),
         };
-        return TextLayout.Layout(text, Font, size, width, HorizontalOverflow == WrapMode.Wrap, LineSpacing, h, v, height);
+        return TextLayout.Layout(text, Font, size, width, HorizontalOverflow == WrapMode.Wrap, LineSpacing, h, v, height,
+            ArabicMarks, ArabicDigits);
     }
 
     private TextLayoutResult BestFit(float width, float height)
@@ -207,7 +219,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     private readonly record struct LayoutKey(string Text, FontFamily Font, int Size, float Width, float Height, WrapMode Wrap,
-        float Spacing, TextAnchor Alignment, bool BestFit, int Min, int Max);
+        float Spacing, TextAnchor Alignment, bool BestFit, int Min, int Max, bool Marks, bool Digits);
 
     public override string ToString() => $"Text '{Name}': \"{text}\"";
 }

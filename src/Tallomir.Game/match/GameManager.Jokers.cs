@@ -80,7 +80,7 @@ public partial class GameManager
             if (button == null || button.Transform.ChildCount == 0) continue;
             if (button.Transform.GetChild(0).GameObject.GetComponentInChildren<Text>(includeInactive: true) is not { } label) continue;
             var text = Tallomir.Game.Name.coinsFormat((rate * (i < 2 ? 2 : 3)).ToString(CultureInfo.InvariantCulture));
-            label.Value = GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
+            label.Value = text;
         }
     }
 

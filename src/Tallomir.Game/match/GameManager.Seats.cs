@@ -103,8 +103,8 @@ public partial class GameManager
         line.SetActive(true);
         var view = ViewOf(sender);
         var nickname = view >= 0 && view < alternativeNames.Length ? alternativeNames[view] : sender;
-        if (line.Transform.Find("Name")?.GameObject.GetComponent<Text>() is { } name) name.Value = ArabicFixer.Fix(nickname);
-        if (line.Transform.Find("Message")?.GameObject.GetComponent<Text>() is { } text) text.Value = ArabicFixer.Fix(sent_message);
+        if (line.Transform.Find("Name")?.GameObject.GetComponent<Text>() is { } name) name.Value = nickname;
+        if (line.Transform.Find("Message")?.GameObject.GetComponent<Text>() is { } text) text.Value = sent_message;
         if (line.Transform.Find("Bar")?.GameObject.GetComponent<Image>() is { } bar)
             bar.Color = sender == Photon?.playerName ? OwnMessageBar : OtherMessageBar;
     }

@@ -79,7 +79,7 @@ public partial class GameManager
     {
         if (userQuinrows == null) return;
         var text = Tallomir.Game.Name.coinsFormat(coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        userQuinrows.Value = GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
+        userQuinrows.Value = text;
     }
 
     private static void Vibrate()
@@ -388,7 +388,7 @@ public partial class GameManager
         }
         if (popUp != null)
         {
-            if (popUpMessage != null) popUpMessage.Value = GameSettingsManager.IsArabic ? ArabicFixer.Fix(SwapMessageArabic) : SwapMessageEnglish;
+            if (popUpMessage != null) popUpMessage.Value = GameSettingsManager.IsArabic ? SwapMessageArabic : SwapMessageEnglish;
             popUp.SetActive(true);
         }
         receiveClicks = true;

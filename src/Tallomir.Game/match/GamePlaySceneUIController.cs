@@ -58,7 +58,7 @@ public sealed class GamePlaySceneUIController : MonoBehaviour
                 button.SetActive(true);
                 // The chat window is usually closed here, so look among inactive children too.
                 if (button.GetComponentInChildren<Text>(includeInactive: true) is { } label)
-                    label.Value = Tallomir.Engine.Text.ArabicFixer.Fix(message);
+                    label.Value = message;
                 button.GetComponent<Button>()?.OnClick.AddListener(() => onMessageButtonClicked(message));
             }
         }

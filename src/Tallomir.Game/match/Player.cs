@@ -64,7 +64,7 @@ public sealed class Player : MonoBehaviour
 
     public void setUsername(string name)
     {
-        if (username != null) username.Value = ArabicFixer.Fix(name);
+        if (username != null) username.Value = name;
     }
 
     public void setProfilePicture(Sprite? sprite)

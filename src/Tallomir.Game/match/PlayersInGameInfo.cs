@@ -72,9 +72,9 @@ public sealed class PlayersInGameInfo : MonoBehaviour
             shownView = playerIndex;
             Name = player.NickName + " Cell";
             playerNameN = player.NickName;
-            if (playerId != null) playerId.Value = ArabicFixer.Fix(player.NickName);
+            if (playerId != null) playerId.Value = player.NickName;
             var nickname = gm != null && playerIndex < gm.alternativeNames.Length ? gm.alternativeNames[playerIndex] : player.NickName;
-            if (playerName != null) playerName.Value = ArabicFixer.Fix(nickname);
+            if (playerName != null) playerName.Value = nickname;
             if (addBtn != null)
             {
                 addBtn.OnClick.RemoveAllListeners();
@@ -87,13 +87,13 @@ public sealed class PlayersInGameInfo : MonoBehaviour
             var coins = photon.GetPlayerMatchData(player, SeatKeys.Coins);
             var code = photon.GetPlayerMatchData(player, SeatKeys.Country);
             var arabic = GameSettingsManager.IsArabic;
-            string Shape(string text) => arabic ? ArabicFixer.Fix(text) : text;
+            string Shape(string text) => text;
             if (userWins != null) userWins.Value = Shape(wins.ToString(CultureInfo.InvariantCulture));
             if (userLoses != null) userLoses.Value = Shape(loses.ToString(CultureInfo.InvariantCulture));
             if (userQuinrows != null) userQuinrows.Value = Shape(Tallomir.Game.Name.coinsFormat(coins.Length == 0 ? "0" : coins));
             var flag = CountryCodes.GetCountrySprite(code);
             if (userFlag != null) userFlag.Sprite = flag;
-            if (country != null) country.Value = ArabicFixer.Fix(flag?.Name ?? CountryCodes.GetCountryName(code));
+            if (country != null) country.Value = flag?.Name ?? CountryCodes.GetCountryName(code);
             if (userLevelHigh != null) userLevelHigh.Value = Shape(MatchsData.GetWinsBaseLevelForWins(wins).ToString(CultureInfo.InvariantCulture));
             if (winRate != null) winRate.Value = Shape(WinRate(wins, loses));
             AvatarManager.instance?.GetAvatarFromUrl(photon.getProfilePictureUrl(player), sprite =>

@@ -22,6 +22,6 @@ public sealed class ReconnectPopup : MonoBehaviour
     public static string NoticeText(bool isMe, IEnumerable<string>? names)
     {
         if (isMe) return Localization.Get(LEKeys.Reconnecting);
-        return Localization.Get(LEKeys.PleaseWait) + "\n" + string.Join(", ", (names ?? []).Select(n => ArabicFixer.Fix(n)));
+        return Localization.Get(LEKeys.PleaseWait) + "\n" + string.Join(", ", names ?? []);
     }
 }

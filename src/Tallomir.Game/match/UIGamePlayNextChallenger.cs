@@ -16,11 +16,11 @@ public sealed class UIGamePlayNextChallenger : MonoBehaviour
     {
         if (playerScore == null) return;
         var text = score.ToString(CultureInfo.InvariantCulture);
-        playerScore.Value = GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
+        playerScore.Value = text;
     }
 
     public void UpdateName(string name)
     {
-        if (playerDisplayName != null) playerDisplayName.Value = ArabicFixer.Fix(name);
+        if (playerDisplayName != null) playerDisplayName.Value = name;
     }
 }

@@ -31,7 +31,7 @@ public sealed class UIGameResultPopup : MonoBehaviour
     public void InitData(bool won, int prize, bool draw, bool animate)
     {
         if (GameSettingsManager.vibration) Vibration.Vibrate();
-        if (myName != null) myName.Value = ArabicFixer.Fix(MatchAccount.Current?.alternativeName ?? "");
+        if (myName != null) myName.Value = MatchAccount.Current?.alternativeName ?? "";
         if (resultPic != null && myPic != null) resultPic.Sprite = myPic.Sprite;
         resultPrize = prize;
         winTitleAnimation?.SetActive(won);
@@ -41,7 +41,7 @@ public sealed class UIGameResultPopup : MonoBehaviour
         if (winScore != null)
         {
             var text = prize.ToString(CultureInfo.InvariantCulture);
-            winScore.Value = GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
+            winScore.Value = text;
         }
         if (animate) AnimateWinCoins();
     }
@@ -83,7 +83,7 @@ public sealed class UIGameResultPopup : MonoBehaviour
         if (shopBtn.Transform.ChildCount > 0 && shopBtn.Transform.GetChild(0).GameObject.GetComponent<Text>() is { } balance)
         {
             var text = Tallomir.Game.Name.coinsFormat((MatchAccount.Current?.coins ?? 0).ToString(CultureInfo.InvariantCulture));
-            balance.Value = GameSettingsManager.IsArabic ? ArabicFixer.Fix(text) : text;
+            balance.Value = text;
         }
         shopBtn.Transform.LocalScale = Vector3.One;
     }

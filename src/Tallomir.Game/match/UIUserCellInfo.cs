@@ -27,7 +27,7 @@ public sealed class UIUserCellInfo : MonoBehaviour
         var photon = PhotonController.instance;
         Name = player.NickName + " Cell";
         playerNameN = player.NickName;
-        if (playerName != null) playerName.Value = ArabicFixer.Fix(player.NickName);
+        if (playerName != null) playerName.Value = player.NickName;
 
         if (addFriendBtn != null)
         {
@@ -51,7 +51,7 @@ public sealed class UIUserCellInfo : MonoBehaviour
         var span = MatchsData.GetNextLevelWinsForWins(wins);
         var country = photon?.GetPlayerMatchData(player, SeatKeys.Country) ?? "";
         if (countryFlag != null) countryFlag.Sprite = CountryCodes.GetCountrySprite(country);
-        if (countryName != null) countryName.Value = ArabicFixer.Fix(CountryCodes.GetCountryName(country));
+        if (countryName != null) countryName.Value = CountryCodes.GetCountryName(country);
 
         var texts = RowTexts(wins, loses, coins, level, current, span, GameSettingsManager.IsArabic);
         if (winsText != null) winsText.Value = texts.Wins;
@@ -73,8 +73,8 @@ public sealed class UIUserCellInfo : MonoBehaviour
         string N(int n) => n.ToString(CultureInfo.InvariantCulture);
         var progress = N(current) + "/" + N(span);
         if (arabic)
-            return (ArabicFixer.Fix(N(wins) + " " + Localization.Get(LEKeys.Wins)), ArabicFixer.Fix(N(loses) + " " + Localization.Get(LEKeys.Lose)),
-                ArabicFixer.Fix(progress), ArabicFixer.Fix(N(level)), ArabicFixer.Fix(N(coins)));
+            return (N(wins) + " " + Localization.Get(LEKeys.Wins), N(loses) + " " + Localization.Get(LEKeys.Lose),
+                progress, N(level), N(coins));
         return (N(wins) + Localization.Get(LEKeys.Wins), N(loses) + Localization.Get(LEKeys.Lose), progress, N(level), N(coins));
     }
 

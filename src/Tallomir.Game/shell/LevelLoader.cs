@@ -36,7 +36,7 @@ public sealed class LevelLoader : MonoBehaviour
     public static string Percent(float progress)
     {
         var whole = (int)MathF.Floor(Math.Clamp(progress, 0f, 1f) * 100f + 1e-4f);
-        return ShellText.Shape(whole.ToString(CultureInfo.InvariantCulture) + "%");
+        return whole.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     protected override void Start()

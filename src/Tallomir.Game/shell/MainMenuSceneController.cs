@@ -280,7 +280,7 @@ public sealed class MainMenuSceneController : MonoBehaviour
     {
         var facade = Facade;
         var nickname = string.IsNullOrEmpty(Tallomir.Game.Name.alternativeName) ? facade.displayName : Tallomir.Game.Name.alternativeName;
-        if (username != null) username.Value = ShellText.Shape(nickname);
+        if (username != null) username.Value = nickname;
         if (flagImage != null)
         {
             // No flag rather than the unknown-country picture when the account names no country.
@@ -300,7 +300,7 @@ public sealed class MainMenuSceneController : MonoBehaviour
 
     private void ShowBet()
     {
-        if (goldBetText != null) goldBetText.Value = ShellText.Shape(goldBet.ToString(CultureInfo.InvariantCulture));
+        if (goldBetText != null) goldBetText.Value = goldBet.ToString(CultureInfo.InvariantCulture);
         if (goldBet > minBet)
         {
             if (incrementButton != null) incrementButton.Interactable = goldBet < maxBet;
@@ -315,7 +315,7 @@ public sealed class MainMenuSceneController : MonoBehaviour
 
     private void ShowCoins()
     {
-        var text = ShellText.Shape(Tallomir.Game.Name.coinsFormat(Facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture)));
+        var text = Tallomir.Game.Name.coinsFormat(Facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture));
         foreach (var t in coinTexts)
             if (t != null && !t.IsDestroyed) t.Value = text;
     }

@@ -25,6 +25,7 @@ public sealed class ShellPictures
     private readonly SKTypeface regular;
     private readonly SKTypeface symbols;
     private readonly Dictionary<string, Sprite> words = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite[]> modePictures = new(StringComparer.Ordinal);
 
     private ShellPictures()
     {
@@ -68,7 +69,6 @@ public sealed class ShellPictures
             canvas.DrawLine(21, 21, 43, 43, paint);
             canvas.DrawLine(43, 21, 21, 43, paint);
         });
-        ModePictures = [PaintMode("mode-2", 2), PaintMode("mode-3", 3), PaintMode("mode-4", 4)];
     }
 
     /// <summary>The pictures of this process, painted on first use.</summary>
@@ -114,8 +114,23 @@ public sealed class ShellPictures
     /// <summary>A soft white glow, tinted where it is used.</summary>
     public Sprite Halo { get; }
 
-    /// <summary>The table-size pictures by number of players minus 2: one against one, three each for himself, two against two.</summary>
-    public Sprite[] ModePictures { get; }
+    /// <summary>
+    /// The table-size pictures by number of players minus 2: one against one, three each for himself, two against
+    /// two; the word between the sides is in the current language.
+    /// </summary>
+    public Sprite[] ModePictures
+    {
+        get
+        {
+            var versus = ShellText.Raw(ShellText.Versus);
+            lock (modePictures)
+            {
+                if (!modePictures.TryGetValue(versus, out var painted))
+                    modePictures[versus] = painted = [PaintMode("mode-2", 2, versus), PaintMode("mode-3", 3, versus), PaintMode("mode-4", 4, versus)];
+                return painted;
+            }
+        }
+    }
 
     /// <summary>
     /// A word painted in gold with a dark outline, the way titles and table-size words look. The text is painted as
@@ -123,6 +138,8 @@ public sealed class ShellPictures
     /// </summary>
     public Sprite Word(string text, int size, bool title = false)
     {
+        // Skia draws glyph by glyph: an Arabic word goes in shaped, in visual order.
+        text = ArabicFixer.Fix(text);
         var key = $"{(title ? 'T' : 'W')}{size}:{text}";
         lock (words)
         {
@@ -356,8 +373,10 @@ public sealed class ShellPictures
         });
     }
 
-    private Sprite PaintMode(string name, int players)
+    private Sprite PaintMode(string name, int players, string versusWord)
     {
+        // Skia draws glyph by glyph: an Arabic word goes in shaped, in visual order.
+        var vs = ArabicFixer.Fix(versusWord);
         const int w = 360, h = 200;
         var colours = BoardPictures.ChipColours;
         return Paint(name, w, h, canvas =>
@@ -370,7 +389,7 @@ public sealed class ShellPictures
                 case 2:
                     PaintChip(canvas, new SKPoint(w * 0.25f, h / 2f), r, colours[0]);
                     PaintChip(canvas, new SKPoint(w * 0.75f, h / 2f), r, colours[2]);
-                    DrawCentred(canvas, "vs", w / 2f, h / 2f + 14, versus, vsPaint);
+                    DrawCentred(canvas, vs, w / 2f, h / 2f + 14, versus, vsPaint);
                     break;
                 case 3:
                     PaintChip(canvas, new SKPoint(w * 0.2f, h * 0.62f), r * 0.9f, colours[0]);
@@ -382,7 +401,7 @@ public sealed class ShellPictures
                     PaintChip(canvas, new SKPoint(w * 0.3f, h * 0.62f), r * 0.78f, colours[0]);
                     PaintChip(canvas, new SKPoint(w * 0.7f, h * 0.42f), r * 0.78f, colours[1]);
                     PaintChip(canvas, new SKPoint(w * 0.86f, h * 0.62f), r * 0.78f, colours[1]);
-                    DrawCentred(canvas, "vs", w / 2f, h / 2f + 14, versus, vsPaint);
+                    DrawCentred(canvas, vs, w / 2f, h / 2f + 14, versus, vsPaint);
                     break;
             }
         });

@@ -1,11 +1,10 @@
-using Tallomir.Engine.Text;
 using Tallomir.Game.Presentation;
 
 namespace Tallomir.Game;
 
 /// <summary>
-/// Texts of the way in: the localized ones by key, and the few the localization data has no key for. Everything
-/// handed to a text element goes through <see cref="Shape"/>, which shapes Arabic letters when Arabic is active.
+/// Texts of the way in: the localized ones by key, and the few the localization data has no key for. All of them
+/// are logical texts: the text elements shape Arabic and order its lines when they lay out.
 /// </summary>
 public static class ShellText
 {
@@ -24,6 +23,7 @@ public static class ShellText
     public const string StakeReturned = "StakeReturned";
     public const string TableGone = "TableGone";
     public const string ConnectionGaveUp = "ConnectionGaveUp";
+    public const string Versus = "Versus";
 
     private static readonly Dictionary<string, string> english = new(StringComparer.Ordinal)
     {
@@ -42,6 +42,7 @@ public static class ShellText
         [StakeReturned] = "Your stake of {0} coins was returned.",
         [TableGone] = "The table closed while you were away: the services were restarted.",
         [ConnectionGaveUp] = "The connection was lost and could not be restored.",
+        [Versus] = "vs",
     };
 
     private static readonly Dictionary<string, string> arabic = new(StringComparer.Ordinal)
@@ -61,38 +62,22 @@ public static class ShellText
         [StakeReturned] = "أعيد إليك رهانك البالغ {0} قطعة.",
         [TableGone] = "أغلقت الطاولة أثناء غيابك: أعيد تشغيل الخدمات.",
         [ConnectionGaveUp] = "انقطع الاتصال ولم يمكن استعادته.",
+        [Versus] = "ضد",
     };
 
-    /// <summary>The text of a localization key, ready for display (the package shapes Arabic itself).</summary>
+    /// <summary>The text of a localization key in the current language.</summary>
     public static string Localized(string key) => Localization.Get(key);
 
-    /// <summary>The text of a localization key as written, to be joined with others and shaped whole.</summary>
+    /// <summary>The text of a localization key as written; the same as <see cref="Localized"/>.</summary>
     public static string Logical(string key) => Localization.GetLogical(Localization.CurrentLanguageSet, key);
 
-    /// <summary>A text of the way in (the keys above) in the current language, shaped for display.</summary>
-    public static string Own(string key) => Shape(Raw(key));
+    /// <summary>A text of the way in (the keys above) in the current language.</summary>
+    public static string Own(string key) => Raw(key);
 
-    /// <summary>A text of the way in, not yet shaped, to be joined with others and shaped whole.</summary>
+    /// <summary>A text of the way in in the current language; the same as <see cref="Own"/>.</summary>
     public static string Raw(string key)
     {
         var table = Localization.IsArabicActive ? arabic : english;
         return table.TryGetValue(key, out var text) ? text : english.GetValueOrDefault(key, key);
-    }
-
-    /// <summary>Shapes a text assembled at run time when Arabic is active; other texts pass as they are.</summary>
-    public static string Shape(string? text)
-    {
-        text ??= "";
-        // Texts that come shaped already (presentation forms, no plain Arabic letters) must not be shaped twice.
-        if (!Localization.IsArabicActive || !HasPlainArabic(text)) return text;
-        // Each line is shaped on its own so the line breaks stay where they were put.
-        return text.Contains('\n') ? string.Join('\n', text.Split('\n').Select(l => ArabicFixer.Fix(l))) : ArabicFixer.Fix(text);
-    }
-
-    private static bool HasPlainArabic(string text)
-    {
-        foreach (var c in text)
-            if (c is >= '\u0600' and <= '\u06FF') return true;
-        return false;
     }
 }

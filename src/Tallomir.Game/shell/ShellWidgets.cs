@@ -129,17 +129,8 @@ public static class ShellWidgets
         return (root.GameObject, message, buttons);
     }
 
-    /// <summary>
-    /// Puts a message that may wrap into a text element: shaped, and with Arabic lines put in reading order once the
-    /// element has laid it out.
-    /// </summary>
-    public static void SetWrapped(Text text, string message)
-    {
-        text.Value = ShellText.Shape(message);
-        if (!Localization.IsArabicActive || !ArabicFixer.ContainsArabic(text.Value)) return;
-        var starts = text.LineStarts;
-        if (starts.Count > 1) text.Value = ArabicLineOrder.Reverse(text.Value, starts);
-    }
+    /// <summary>Puts a message that may wrap into a text element (its layout puts Arabic lines in reading order).</summary>
+    public static void SetWrapped(Text text, string message) => text.Value = message ?? "";
 
     /// <summary>The standard full-screen background: a table felt that cross-fades between felts now and then.</summary>
     public static Image Background(RectTransform canvas, int first = 0)

@@ -107,7 +107,7 @@ public sealed partial class SocialSignInWindow
         return string.IsNullOrEmpty(text) ? english : Shaped(text);
     }
 
-    private static string Shaped(string text) => userManagerPlayfab.instance.IsArabicActive() ? ArabicFixer.Fix(text) : text;
+    private static string Shaped(string text) => text;
 
     private static Image Box(string name, Transform parent, Vector2 position, Vector2 size, Color colour)
     {

@@ -46,7 +46,7 @@ public sealed class PeopleTests
         Assert.All(devices, d => Assert.Equal("4000", d.Get("coins")));
         Assert.Equal(Enumerable.Range(0, people).Select(i => i.ToString()), devices.Select(d => d.Get("seat")));
 
-        foreach (var d in devices) d.Autopilot(true, 1);
+        foreach (var d in devices) d.Autopilot(true, 0.3);
         var ringChecks = 0;
         await h.RunUntilAsync(() =>
         {
@@ -59,6 +59,7 @@ public sealed class PeopleTests
             return devices.All(d => d.Is("ended"));
         }, 1800, "the result on every device");
         Assert.True(ringChecks > 100, $"the ring was seen only {ringChecks} times");
+        Console.WriteLine($"{people} people: the result after {h.Elapsed:0} s of game time");
 
         var board = devices[0].Get("board");
         Assert.All(devices, d => Assert.Equal(board, d.Get("board")));

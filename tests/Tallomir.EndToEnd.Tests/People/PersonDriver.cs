@@ -140,7 +140,7 @@ public static class PersonDriver
     /// <summary>The seat index whose view holds the turn ring now; -1 when it is under none.</summary>
     private static string RingSeat(GameManager gm)
     {
-        var ring = gm.skipTimer?.Transform;
+        var ring = gm.skipTimer?.timerUI is { ActiveSelf: true } shown ? shown.Transform : null;
         var order = gm.getUIPLayersOrder();
         for (var view = 0; view < gm.players.Length && view < order.Length; view++)
             for (var t = ring; t != null; t = t.Parent)

@@ -55,16 +55,48 @@ public class TextLayoutTests
         Assert.Equal([0, 3, 6, 9], layout.LineStarts);
     }
 
-    [Fact]
-    public void Shaped_Arabic_breaks_at_the_blank_between_words_for_line_reordering()
+    // Each case: the logical text, the box in pixels (0: no wrapping), and the glyphs of each line from the left,
+    // as code points. A blank that ends a wrapped right-to-left line hangs on its left, outside the aligned width.
+    public static TheoryData<string, float, string> RightToLeftCases => new()
     {
-        var shaped = ArabicFixer.Fix("مرحبا بكم");
-        var box = Math.Max(WidthOf(shaped[..shaped.IndexOf(' ')]), WidthOf(shaped[(shaped.IndexOf(' ') + 1)..])) + 1f;
+        // مرحبا بكم: wrapped in logical order, so the first word is on the first line, each drawn end first
+        { "مرحبا بكم", 70f, "0020 FE8E FE92 FEA3 FEAE FEE3 | FEE2 FEDC FE91" },
+        { "مرحبا بكم", 0f, "FEE2 FEDC FE91 0020 FE8E FE92 FEA3 FEAE FEE3" },
+        // a Latin name and digits keep reading left to right where right-to-left reading puts them
+        { "Sam سامي 12", 0f, "0661 0662 0020 FEF2 FEE3 FE8E FEB3 0020 0053 0061 006D" },
+        // a paragraph without Arabic is left as it stands, even below an Arabic one
+        { "لا\nOK 12", 0f, "FEFB | 004F 004B 0020 0031 0032" },
+    };
 
-        var layout = TextLayout.Layout(shaped, Font, Size, box, wrap: true);
+    [Theory]
+    [MemberData(nameof(RightToLeftCases))]
+    public void Arabic_paragraphs_are_shaped_wrapped_in_logical_order_and_drawn_line_by_line_from_the_right(
+        string text, float box, string expected)
+    {
+        var layout = TextLayout.Layout(text, Font, Size, box, wrap: box > 0);
 
-        Assert.Equal(2, layout.LineCount);
-        Assert.Equal(' ', shaped[layout.LineStarts[1] - 1]);
+        var lines = Enumerable.Range(0, layout.LineCount).Select(line =>
+            string.Join(" ", layout.Glyphs.Where(g => layout.LineOf(g.Index) == line).OrderBy(g => g.X)
+                .Select(g => g.Codepoint.ToString("X4", System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal(expected, string.Join(" | ", lines));
+    }
+
+    [Fact]
+    public void In_a_right_to_left_line_the_caret_starts_at_the_right_and_clicks_find_logical_places()
+    {
+        // سلام: seen, lam-alef (one glyph for two letters), meem
+        var layout = TextLayout.Layout("سلام", Font, Size, 200f, wrap: true, horizontal: HorizontalAlignment.Right);
+        Assert.Equal(3, layout.Glyphs.Count);
+        var (seen, lamAlef, meem) = (layout.Glyphs[0], layout.Glyphs[1], layout.Glyphs[2]);
+        Assert.Equal((1, 2), (lamAlef.Index, lamAlef.Length));
+        Assert.True(seen.RightToLeft && seen.X > lamAlef.X && lamAlef.X > meem.X);
+
+        Assert.Equal(200f, layout.CaretPosition(0).X, 3);
+        Assert.Equal(seen.X, layout.CaretPosition(1).X, 3);
+        Assert.Equal(meem.X, layout.CaretPosition(4).X, 3);
+        Assert.Equal(0, layout.IndexAt(199f, 1f));
+        Assert.Equal(1, layout.IndexAt(seen.X + 1f, 1f));
+        Assert.Equal(4, layout.IndexAt(0f, 1f));
     }
 
     [Theory]

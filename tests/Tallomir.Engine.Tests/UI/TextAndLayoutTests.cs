@@ -37,18 +37,18 @@ public class TextAndLayoutTests
     }
 
     [Fact]
-    public void Text_is_drawn_as_it_stands_without_reordering()
+    public void Logical_arabic_is_drawn_shaped_in_visual_order_while_the_element_keeps_what_it_was_given()
     {
         using var ui = new UiHost();
-        var shaped = ArabicFixer.Fix("السلام عليكم");
-        ui.Text("greeting", shaped, Vector2.Zero, new Vector2(600, 60), fontSize: 30);
+        const string logical = "السلام عليكم";
+        ui.Text("greeting", logical, Vector2.Zero, new Vector2(600, 60), fontSize: 30);
         ui.Host.Step();
 
         var op = ui.Drawn.Find("greeting")!;
-        Assert.Equal(shaped, op.Text);
-        var drawn = op.Glyphs.Select(g => g.Codepoint).ToArray();
-        Assert.Equal(shaped.Where(c => c != ' ').Select(c => (int)c).ToArray(), drawn);
-        Assert.True(op.Glyphs.Zip(op.Glyphs.Skip(1)).All(p => p.Second.Origin.X > p.First.Origin.X)); // left to right
+        Assert.Equal(logical, op.Text);
+        // One line: the same glyphs, in the same places from the left, as the shaping step writes them.
+        Assert.Equal(ArabicFixer.Fix(logical), op.VisualText());
+        Assert.Equal(ArabicFixer.Fix(logical).Replace(" ", "").Length, op.Glyphs.Count);
     }
 
     [Fact]

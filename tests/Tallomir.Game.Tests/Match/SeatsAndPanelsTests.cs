@@ -161,7 +161,7 @@ public sealed class SeatsAndPanelsTests
         Assert.Equal(("3/30", "1", "10"), (english.Progress, english.Level, english.Coins));
         Tallomir.Game.Presentation.Localization.CurrentLanguageSet = Tallomir.Game.Presentation.Localization.ArabicSet;
         var arabic = UIUserCellInfo.RowTexts(3, 1, 10, 1, 3, 30, arabic: true);
-        Assert.Equal(Tallomir.Engine.Text.ArabicFixer.Fix("3 " + Tallomir.Game.Presentation.Localization.Get(Tallomir.Game.Presentation.LEKeys.Wins)), arabic.Wins);
+        Assert.Equal("3 " + Tallomir.Game.Presentation.Localization.Get(Tallomir.Game.Presentation.LEKeys.Wins), arabic.Wins);
         Tallomir.Game.Presentation.Localization.CurrentLanguageSet = Tallomir.Game.Presentation.Localization.EnglishSet;
     }
 

@@ -34,19 +34,22 @@ public sealed class ArabicTextComponentTests : IDisposable
 
     private static float Width(string s, int size) => s.Sum(c => FontFamily.Default.FaceFor(c).Advance(c, size));
 
+    // مرحبا and بالعالم, each drawn end first
+    private const string Marhaba = "FE8E FE92 FEA3 FEAE FEE3";
+    private const string Bilalam = "FEE2 FEDF FE8E FECC FEDF FE8E FE91";
+
     [Fact]
-    public void A_two_line_arabic_text_is_reordered_second_line_first_without_the_blank()
+    public void A_two_line_arabic_text_keeps_its_logical_text_and_draws_the_first_word_on_top_without_the_blank()
     {
-        var shaped = ArabicFixer.Fix("مرحبا بالعالم");
-        var words = shaped.Split(' ');
-        var text = TextBox("greeting", Math.Max(Width(words[0], 20), Width(words[1], 20)) + 2);
-        text.Value = shaped;
+        var text = TextBox("greeting", Math.Max(Width(ArabicFixer.Fix("مرحبا"), 20), Width(ArabicFixer.Fix("بالعالم"), 20)) + 2);
+        text.Value = "مرحبا بالعالم";
         Assert.Equal(2, text.LineCount);
 
         UITextArabicWrap.FixTextUIArabicWarp(text, 1.4f);
 
-        Assert.Equal(words[1] + "\n" + words[0], text.Value);
+        Assert.Equal("مرحبا بالعالم", text.Value);
         Assert.Equal(1.4f, text.LineSpacing);
+        Assert.Equal(Marhaba + " 000A " + Bilalam, DrawnText.Of(text));
     }
 
     [Fact]
@@ -68,16 +71,16 @@ public sealed class ArabicTextComponentTests : IDisposable
     public void A_one_line_text_keeps_its_text_and_takes_the_spacing()
     {
         var text = TextBox("short", 600);
-        text.Value = ArabicFixer.Fix("نعم");
+        text.Value = "نعم";
 
         UITextArabicWrap.FixTextUIArabicWarpMainMenu(text);
 
-        Assert.Equal(ArabicFixer.Fix("نعم"), text.Value);
+        Assert.Equal("نعم", text.Value);
         Assert.Equal(2f, text.LineSpacing);
     }
 
     [Fact]
-    public void The_wrap_component_shows_its_key_and_reorders_a_fifth_of_a_second_later()
+    public void The_wrap_component_shows_its_key_and_sets_the_spacing_a_fifth_of_a_second_later()
     {
         var text = TextBox("message", 220);
         text.GameObject.SetActive(false);
@@ -86,15 +89,18 @@ public sealed class ArabicTextComponentTests : IDisposable
         wrap.overrideLineSpacing = 1.2f;
         text.GameObject.SetActive(true);
 
-        var shaped = Localization.Get(LEKeys.InternetConnectionMessage);
-        Assert.Equal(shaped, text.Value);
-        var starts = text.LineStarts.ToArray();
-        Assert.True(starts.Length > 2);
+        var message = Localization.GetLogical(Localization.ArabicSet, LEKeys.InternetConnectionMessage);
+        Assert.Equal(message, text.Value);
+        Assert.True(text.LineCount > 2);
         game.Host.Advance(0.15);
-        Assert.Equal(shaped, text.Value);
+        Assert.Equal(1f, text.LineSpacing);
         game.Host.Advance(0.1);
-        Assert.Equal(ArabicLineOrder.Reverse(shaped, starts), text.Value);
+        Assert.Equal(message, text.Value);
         Assert.Equal(1.2f, text.LineSpacing);
+        // The first drawn line holds the first words: the text's start is at the right end of the top line.
+        var firstWord = message[..message.IndexOf(' ')];
+        var top = DrawnText.Of(text).Split(" 000A ")[0];
+        Assert.EndsWith(DrawnText.Hex(ArabicFixer.Fix(firstWord)), top);
 
         // English, on the next enable: the plain text and spacing 1.
         GameSettingsManager.instance.SetLanguage(1);
@@ -114,8 +120,9 @@ public sealed class ArabicTextComponentTests : IDisposable
         field.Text = "سلام";
         Assert.Equal("سلام", field.Text);
         var copy = field.GetComponent<InputArabicFix>()!.fakeDisplay!;
-        Assert.Equal(ArabicFixer.Fix("سلام"), copy.Value);
-        Assert.NotEqual("سلام", copy.Value);
+        Assert.Equal("سلام", copy.Value);
+        // seen initial, lam medial, alef final, meem isolated: drawn end first
+        Assert.Equal("FEE1 FEFC FEB3", DrawnText.Of(copy));
         Assert.Equal(0f, field.TextComponent!.Color.A);
         Assert.Equal(Color.Black, copy.Color);
         Assert.Same(field.Transform, copy.Transform.Parent);
@@ -173,17 +180,18 @@ public sealed class ArabicTextComponentTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void A_fixed_gui_text_is_shaped_with_its_own_options(bool tashkeel, bool hindu)
+    // the kept fatha comes just left of its letter
+    [InlineData(true, true, "0663 0020 FE94 FEDF FEEE 064E FEA0 FEDF FE8D")]
+    [InlineData(false, false, "0033 0020 FE94 FEDF FEEE FEA0 FEDF FE8D")]
+    public void A_fixed_gui_text_is_shaped_with_its_own_options(bool tashkeel, bool hindu, string drawn)
     {
         var text = TextBox("gui", 400);
         var fix = text.GameObject.AddComponent<FixGUITextCS>();
-        fix.text = "الجولة 3";
+        fix.text = "الجَولة 3";
         fix.tashkeel = tashkeel;
         fix.hinduNumbers = hindu;
         game.Host.Step();
-        Assert.Equal(ArabicFixer.Fix("الجولة 3", tashkeel, hindu), text.Value);
-        Assert.Equal(hindu, text.Value.Contains('٣'));
+        Assert.Equal("الجَولة 3", text.Value);
+        Assert.Equal(drawn, DrawnText.Of(text));
     }
 }

@@ -89,8 +89,7 @@ public sealed class GameSettingsManagerTests
         Assert.Equal("English ", s.GetNextLangWord());
         s.SetToNextLangSet();
         Assert.Equal((1, "English - en"), (s.currentLanguageSet, Localization.CurrentLanguageSet));
-        Assert.Equal(ArabicFixer.Fix("العربية"), s.GetNextLangWord());
-        Assert.NotEqual("العربية", s.GetNextLangWord());
+        Assert.Equal("العربية", s.GetNextLangWord());
         s.SetToNextLangSet();
         Assert.Equal((0, "Arabic - ar"), (s.currentLanguageSet, Localization.CurrentLanguageSet));
     }

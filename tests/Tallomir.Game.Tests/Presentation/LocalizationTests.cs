@@ -54,14 +54,14 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Arabic_lookups_come_shaped_with_every_glyph_in_the_game_font()
+    public void Arabic_lookups_are_the_texts_as_written_with_every_shaped_glyph_in_the_game_font()
     {
         var font = FontFace.Load(AssetPaths.Get("fonts/NotoSansArabic-Regular.ttf"));
         foreach (var key in KeyNames.Select(KeyValue))
         {
-            var shaped = Localization.Get(Localization.ArabicSet, key);
-            Assert.Equal(ArabicFixer.Fix(Localization.GetLogical(Localization.ArabicSet, key)), shaped);
-            foreach (var rune in shaped.EnumerateRunes())
+            var text = Localization.Get(Localization.ArabicSet, key);
+            Assert.Equal(Localization.GetLogical(Localization.ArabicSet, key), text);
+            foreach (var rune in ArabicFixer.Fix(text).EnumerateRunes())
                 Assert.True(rune.Value == ' ' || font.HasGlyph(rune.Value), $"{key}: U+{rune.Value:X4} has no glyph");
         }
     }
@@ -71,7 +71,7 @@ public sealed class LocalizationTests : IDisposable
     {
         var changes = 0;
         Localization.LanguageChanged += () => changes++;
-        Assert.Equal(ArabicFixer.Fix("الإعدادات"), Localization.Get(LEKeys.Settings));
+        Assert.Equal("الإعدادات", Localization.Get(LEKeys.Settings));
         Assert.Equal("الإعدادات", Localization.GetLogical(Localization.ArabicSet, LEKeys.Settings));
         Localization.CurrentLanguageSet = Localization.EnglishSet;
         Assert.Equal("Settings", Localization.Get(LEKeys.Settings));
@@ -88,7 +88,7 @@ public sealed class LocalizationTests : IDisposable
         Localization.LoadLanguageSet("Test - ar", new Dictionary<string, string> { [LEKeys.Yes] = "نعم", [LEKeys.No] = "لا" });
 
         Localization.CurrentLanguageSet = "Test - ar";
-        Assert.Equal(ArabicFixer.Fix("لا"), Localization.Get(LEKeys.No));
+        Assert.Equal("لا", Localization.Get(LEKeys.No));
         Localization.CurrentLanguageSet = "Test - en";
         Assert.Equal(string.Empty, Localization.Get(LEKeys.No));
         Assert.Equal(string.Empty, Localization.GetLocString(LEKeys.No));

@@ -49,7 +49,7 @@ public sealed class LoadingAndFaderTests : IDisposable
         Assert.Equal("Target", LevelLoader.level);
 
         string Line(string percent) => language == Localization.ArabicSet
-            ? ArabicFixer.Fix(Localization.GetLogical(Localization.ArabicSet, LEKeys.Loading)) + "\n" + ArabicFixer.Fix(percent)
+            ? Localization.GetLogical(Localization.ArabicSet, LEKeys.Loading) + "\n" + percent
             : "Loading...\n" + percent;
 
         var seen = new List<string>();

@@ -5,8 +5,8 @@ using Tallomir.Game.Presentation;
 namespace Tallomir.AssetGen.Previews;
 
 /// <summary>
-/// Draws wrapped English and Arabic paragraphs glyph by glyph where the game's text layout puts them, after the
-/// game's shaping and line reordering, to check the texts by eye without the window.
+/// Draws wrapped English and Arabic paragraphs glyph by glyph where the game's text layout puts them (it shapes
+/// Arabic and orders its lines), to check the texts by eye without the window.
 /// </summary>
 public static class TextPreview
 {
@@ -23,21 +23,14 @@ public static class TextPreview
         var english = Para(Localization.EnglishSet, LEKeys.Explain01, LEKeys.Explain02, LEKeys.Explain06, LEKeys.GamePlayTip3);
 
         Draw(canvas, english, 30, 30, box, size, font, typefaces, rightToLeft: false);
-        // Lookups in the Arabic set come shaped already, word by word in visual order within each key's text;
-        // the paragraph is rebuilt from the logical texts so it is shaped as one.
-        var shaped = ArabicFixer.Fix(string.Join(" ", new[] { LEKeys.Explain01, LEKeys.Explain02, LEKeys.Explain06, LEKeys.GamePlayTip3 }
-            .Select(k => Localization.GetLogical(Localization.ArabicSet, k))));
-        var wrapped = TextLayout.Layout(shaped, font, size, box, wrap: true);
-        var reordered = ArabicLineOrder.Reverse(shaped, wrapped.LineStarts);
-        Draw(canvas, reordered, 590, 30, box, size, font, typefaces, rightToLeft: true);
+        Draw(canvas, Para(Localization.ArabicSet, LEKeys.Explain01, LEKeys.Explain02, LEKeys.Explain06, LEKeys.GamePlayTip3),
+            590, 30, box, size, font, typefaces, rightToLeft: true);
 
         var y = 420f;
         foreach (var key in new[] { LEKeys.InternetConnectionMessage, LEKeys.InsufficientFunds, LEKeys.CreatingRoomAndWaitingPlayers, LEKeys.YouWon, LEKeys.GemsCongrats, LEKeys.TwoVsTwo, LEKeys.ForgetPassword })
         {
             Draw(canvas, Localization.Get(Localization.EnglishSet, key), 30, y, box, 20, font, typefaces, false);
-            var line = Localization.Get(Localization.ArabicSet, key);
-            var layout = TextLayout.Layout(line, font, 20, box, wrap: true);
-            Draw(canvas, ArabicLineOrder.Reverse(line, layout.LineStarts), 590, y, box, 20, font, typefaces, true);
+            Draw(canvas, Localization.Get(Localization.ArabicSet, key), 590, y, box, 20, font, typefaces, true);
             y += 62;
         }
         Png.Save(bitmap, output);

@@ -1,10 +1,9 @@
 using Tallomir.Engine;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 
 namespace Tallomir.Game.Presentation;
 
-/// <summary>Shows a fixed Arabic text on its text element, shaped with its own two options.</summary>
+/// <summary>Shows a fixed Arabic text on its text element, shaped with its own two options when the element lays it out.</summary>
 public sealed class FixGUITextCS : MonoBehaviour
 {
     public string text = string.Empty;
@@ -14,6 +13,9 @@ public sealed class FixGUITextCS : MonoBehaviour
     protected override void Start()
     {
         var element = GetComponent<Text>();
-        if (element != null) element.Value = ArabicFixer.Fix(text, tashkeel, hinduNumbers);
+        if (element == null) return;
+        element.ArabicMarks = tashkeel;
+        element.ArabicDigits = hinduNumbers;
+        element.Value = text;
     }
 }

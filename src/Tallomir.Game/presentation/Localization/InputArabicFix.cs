@@ -1,13 +1,12 @@
 using Tallomir.Engine;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 
 namespace Tallomir.Game.Presentation;
 
 /// <summary>
-/// Shows what is typed into an input field with joined Arabic letters: the field's own text goes invisible and a
-/// copy beside it shows the shaped text. The field itself keeps the typed text in logical order for the screens
-/// that read it.
+/// Shows what is typed into an input field in a copy of its text element, black: the field's own text goes
+/// invisible. Like every text element the copy shapes typed Arabic as it lays it out; the field keeps the typed text
+/// in logical order for the screens that read it.
 /// </summary>
 public sealed class InputArabicFix : MonoBehaviour
 {
@@ -31,7 +30,7 @@ public sealed class InputArabicFix : MonoBehaviour
         if (textfield == null || fakeDisplay == null) return;
         // A password field shows its dots, never the password itself.
         var typed = textfield.ContentType == InputField.InputContentType.Password ? textfield.DisplayText : textfield.Text;
-        fakeDisplay.Value = GameSettingsManager.IsArabic ? ArabicFixer.Fix(typed) : typed;
+        fakeDisplay.Value = typed;
     }
 
     private static Text CopyOf(Text original, Transform parent)

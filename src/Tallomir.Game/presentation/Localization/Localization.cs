@@ -1,5 +1,3 @@
-using Tallomir.Engine.Text;
-
 namespace Tallomir.Game.Presentation;
 
 /// <summary>
@@ -7,9 +5,8 @@ namespace Tallomir.Game.Presentation;
 /// The settings choose the current set by its name; every screen reads its texts through <see cref="Get"/>.
 /// </summary>
 /// <remarks>
-/// Lookups give display-ready texts: an Arabic text comes shaped, in visual order, so screens show it as it is
-/// and only the pieces they add themselves (names, numbers) need shaping. <see cref="GetLogical"/> gives the text
-/// as written, for text that leaves the game (a share message).
+/// Lookups give the texts as written, in logical order: text elements shape Arabic and order right-to-left lines
+/// when they lay out, so a looked-up text can be joined with names and numbers and shown as it is.
 /// </remarks>
 public static class Localization
 {
@@ -21,8 +18,6 @@ public static class Localization
         [ArabicSet] = LocalizationTexts.Arabic,
         [EnglishSet] = LocalizationTexts.English,
     };
-
-    private static readonly Dictionary<(string Set, string Key), string> shaped = new();
 
     private static string currentLanguageSet = ArabicSet;
 
@@ -60,7 +55,7 @@ public static class Localization
     /// <summary>The text of <paramref name="key"/> in a named set, whatever the current one is.</summary>
     public static string Get(string languageSet, string? key) => Lookup(languageSet, key);
 
-    /// <summary>The text as written (logical order, not shaped), empty when missing.</summary>
+    /// <summary>The text as written (logical order, not shaped), empty when missing; the same as <see cref="Get(string, string?)"/>.</summary>
     public static string GetLogical(string languageSet, string? key)
     {
         if (string.IsNullOrEmpty(key)) return string.Empty;
@@ -77,7 +72,6 @@ public static class Localization
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(texts);
         sets[name] = texts;
-        foreach (var entry in shaped.Keys.Where(k => k.Set == name).ToList()) shaped.Remove(entry);
         if (name == currentLanguageSet) LanguageChanged?.Invoke();
     }
 
@@ -85,19 +79,11 @@ public static class Localization
     internal static void ResetToShipped()
     {
         sets.Clear();
-        shaped.Clear();
         sets[ArabicSet] = LocalizationTexts.Arabic;
         sets[EnglishSet] = LocalizationTexts.English;
         currentLanguageSet = ArabicSet;
         LanguageChanged = null;
     }
 
-    private static string Lookup(string languageSet, string? key)
-    {
-        var text = GetLogical(languageSet, key);
-        if (text.Length == 0 || !ArabicFixer.ContainsArabic(text)) return text;
-        if (!shaped.TryGetValue((languageSet, key!), out var display))
-            shaped[(languageSet, key!)] = display = ArabicFixer.Fix(text);
-        return display;
-    }
+    private static string Lookup(string languageSet, string? key) => GetLogical(languageSet, key);
 }

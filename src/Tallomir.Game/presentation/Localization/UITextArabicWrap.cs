@@ -6,7 +6,8 @@ namespace Tallomir.Game.Presentation;
 
 /// <summary>
 /// A localized text element whose wrapped lines read top to bottom in Arabic: it shows the text of its key and,
-/// once the layout has settled, reverses the wrapped lines (see <see cref="ArabicLineOrder"/>).
+/// once the layout has settled, sets the line spacing for the language. The layout itself wraps Arabic in logical
+/// order and puts each line in visual order, so the lines already stand first to last.
 /// </summary>
 public sealed class UITextArabicWrap : MonoBehaviour
 {
@@ -46,37 +47,15 @@ public sealed class UITextArabicWrap : MonoBehaviour
     }
 
     /// <summary>
-    /// Reorders the wrapped lines of an element whose text is already shaped: last line first. Outside Arabic it
-    /// only sets the line spacing to 1.
+    /// Gives an element's wrapped Arabic lines their spacing; outside Arabic the spacing goes back to 1. The text is
+    /// left as it is: it holds the logical text, whose wrapped lines the layout already draws top to bottom.
     /// </summary>
     public static void FixTextUIArabicWarp(Text uiText, float linespacing)
     {
         ArgumentNullException.ThrowIfNull(uiText);
-        if (!GameSettingsManager.IsArabic)
-        {
-            uiText.LineSpacing = 1f;
-            return;
-        }
-        uiText.LineSpacing = linespacing;
-        var starts = uiText.LineStarts;
-        if (starts.Count <= 1) return;
-        uiText.Value = ArabicLineOrder.Reverse(uiText.Value, starts);
+        uiText.LineSpacing = GameSettingsManager.IsArabic ? linespacing : 1f;
     }
 
-    /// <summary>
-    /// The main menu's form: line spacing 2, an empty last line left out and a line break after every line.
-    /// </summary>
-    public static void FixTextUIArabicWarpMainMenu(Text uiText)
-    {
-        ArgumentNullException.ThrowIfNull(uiText);
-        if (!GameSettingsManager.IsArabic)
-        {
-            uiText.LineSpacing = 1f;
-            return;
-        }
-        uiText.LineSpacing = MainMenuLineSpacing;
-        var starts = uiText.LineStarts;
-        if (starts.Count <= 1) return;
-        uiText.Value = ArabicLineOrder.Reverse(uiText.Value, starts, menuVariant: true);
-    }
+    /// <summary>The main menu's form: line spacing 2 in Arabic, 1 otherwise.</summary>
+    public static void FixTextUIArabicWarpMainMenu(Text uiText) => FixTextUIArabicWarp(uiText, MainMenuLineSpacing);
 }

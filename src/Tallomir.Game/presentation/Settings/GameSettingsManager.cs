@@ -119,7 +119,7 @@ public sealed class GameSettingsManager
     /// <summary>The label of the language <see cref="SetToNextLangSet"/> would switch to.</summary>
     public string GetNextLangWord()
     {
-        if (currentLanguageSet == languageSets.Length - 1 || currentLanguageSet == -1) return ArabicFixer.Fix("العربية");
+        if (currentLanguageSet == languageSets.Length - 1 || currentLanguageSet == -1) return "العربية";
         // "English - en" loses its " - en" code but keeps the blank before it: "English ".
         var name = languageSets[currentLanguageSet + 1];
         return name.Length > 4 ? name[..^4] : string.Empty;

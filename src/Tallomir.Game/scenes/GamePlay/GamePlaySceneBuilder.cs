@@ -55,7 +55,13 @@ public static class GamePlaySceneBuilder
         flyingCard.AddComponent<Image>().RaycastTarget = false;
         var chatLine = ChatLineTemplate(templates.Transform);
         var messageButton = ButtonObject("Quick Message", templates.Transform, new Vector2(410, 42), "", UiArt.ListCell);
-        messageButton.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Color = GamePlayLook.Ink;
+        var quickLabel = messageButton.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
+        quickLabel.Color = GamePlayLook.Ink;
+        // Every phrase stays on its one row, however long the language makes it.
+        quickLabel.HorizontalOverflow = Text.WrapMode.Overflow;
+        quickLabel.ResizeTextForBestFit = true;
+        quickLabel.ResizeTextMinSize = 12;
+        quickLabel.ResizeTextMaxSize = GamePlayLook.BodyFontSize;
         RowHeight(messageButton, 42);
         var cellTemplate = UserCellTemplate(templates.Transform);
         var coinTemplate = Node("Flying Coin", templates.Transform, new Vector2(40, 40));
@@ -281,18 +287,44 @@ public static class GamePlaySceneBuilder
         return card;
     }
 
+    /// <summary>
+    /// A line of the conversation: the sender's name above the message, both on the reading side (right in
+    /// Arabic), with the coloured bar on that edge.
+    /// </summary>
     private static GameObject ChatLineTemplate(Transform parent)
     {
-        var line = Node("Chat Line", parent, new Vector2(420, 44));
-        RowHeight(line, 44);
+        var rtl = GameSettingsManager.IsArabic;
+        var line = Node("Chat Line", parent, new Vector2(420, ChatLineHeight));
+        RowHeight(line, ChatLineHeight);
         var bar = Panel("Bar", line.transformOf(), GamePlayLook.SeatColours[0]);
-        Place(bar.GameObject, new Vector2(0, 0.5f), new Vector2(3, 0), new Vector2(6, 40));
-        var name = Label("Name", line.transformOf(), "", GamePlayLook.NameFontSize - 2, GamePlayLook.Gold, TextAnchor.UpperLeft);
-        Place(name.GameObject, new Vector2(0, 1), new Vector2(110, -10), new Vector2(200, 20));
-        var message = Label("Message", line.transformOf(), "", GamePlayLook.NameFontSize, GamePlayLook.Paper, TextAnchor.LowerLeft);
-        Place(message.GameObject, new Vector2(0, 0), new Vector2(215, 12), new Vector2(400, 22));
+        Place(bar.GameObject, new Vector2(rtl ? 1 : 0, 0.5f), new Vector2(rtl ? -5 : 5, 0), new Vector2(6, ChatLineHeight - 8));
+        var name = Label("Name", line.transformOf(), "", GamePlayLook.NameFontSize - 4, GamePlayLook.Gold,
+            rtl ? TextAnchor.LowerRight : TextAnchor.LowerLeft);
+        name.Font = FontFamily.DefaultBold;
+        name.HorizontalOverflow = Text.WrapMode.Overflow;
+        Band(name, top: 2, height: 20);
+        var message = Label("Message", line.transformOf(), "", GamePlayLook.NameFontSize, GamePlayLook.Paper,
+            rtl ? TextAnchor.UpperRight : TextAnchor.UpperLeft);
+        // A long message shrinks onto two lines rather than running out of the window.
+        message.ResizeTextForBestFit = true;
+        message.ResizeTextMinSize = 11;
+        message.ResizeTextMaxSize = GamePlayLook.NameFontSize;
+        Band(message, top: 22, height: 36);
         return line;
+
+        // Across the line between the bar and the far edge, at a distance from the line's top.
+        void Band(Text text, float top, float height)
+        {
+            var rect = text.RectTransform;
+            rect.AnchorMin = new Vector2(0, 1);
+            rect.AnchorMax = new Vector2(1, 1);
+            rect.Pivot = new Vector2(0.5f, 1);
+            rect.OffsetMin = new Vector2(rtl ? 8 : 18, -top - height);
+            rect.OffsetMax = new Vector2(rtl ? -18 : -8, -top);
+        }
     }
+
+    private const float ChatLineHeight = 60;
 
     /// <summary>Width and height of a row of the players list; the rows are laid out inside the frame's drawn edge.</summary>
     internal static readonly Vector2 UserCellSize = new(460, 96);
@@ -390,8 +422,12 @@ public static class GamePlaySceneBuilder
         var field = Field("Typing", chat.Transform);
         Place(field.GameObject, new Vector2(0, 0), new Vector2(170, 32), new Vector2(320, 44));
         var input = field.GameObject.AddComponent<InputField>();
-        var typed = Label("Text", field.Transform, "", GamePlayLook.BodyFontSize, GamePlayLook.Ink, TextAnchor.MiddleLeft);
+        // Typing starts on the reading side, inside the field's rim.
+        var typed = Label("Text", field.Transform, "", GamePlayLook.BodyFontSize, GamePlayLook.Ink,
+            GameSettingsManager.IsArabic ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         typed.RectTransform.StretchToParent();
+        typed.RectTransform.OffsetMin = new Vector2(14, 4);
+        typed.RectTransform.OffsetMax = new Vector2(-14, -4);
         input.TextComponent = typed;
         input.CharacterLimit = 120;
         ui.chatTyping = input;

@@ -43,8 +43,8 @@ public static class MainMenuSceneBuilder
         var level = ShellWidgets.Label(card, "Record", new Vector2(0.5f, 0.5f), new Vector2(rtl ? -40 : 40, -22), new Vector2(290, 26), "", 18,
             ShellWidgets.TextMuted, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         var record = userManagerPlayfab.instance.userMatches;
-        level.Value = ShellText.Shape(record.wins.ToString(CultureInfo.InvariantCulture) + Spaced(ShellText.Logical(LEKeys.Wins)) + "   " +
-            record.loses.ToString(CultureInfo.InvariantCulture) + Spaced(ShellText.Logical(LEKeys.Lose)));
+        level.Value = record.wins.ToString(CultureInfo.InvariantCulture) + Spaced(ShellText.Logical(LEKeys.Wins)) + "   " +
+            record.loses.ToString(CultureInfo.InvariantCulture) + Spaced(ShellText.Logical(LEKeys.Lose));
 
         var balance = ShellWidgets.Box(canvas, "Balance", Side(1f, 1f, rtl), Mirror(new Vector2(-250, -62), rtl), new Vector2(230, 64));
         ShellWidgets.Picture(balance, pictures.Pill, sliced: true);
@@ -71,7 +71,7 @@ public static class MainMenuSceneBuilder
             ShellWidgets.Picture(tile, "Picture", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(250, 139), pictures.ModePictures[i], preserveAspect: true);
             ShellWidgets.Picture(tile, "Word", new Vector2(0.5f, 0.5f), new Vector2(0, -22), words[i]!.Size * 0.8f, words[i], preserveAspect: true);
             ShellWidgets.Label(tile, "Count", new Vector2(0.5f, 0.5f), new Vector2(0, -66), new Vector2(260, 30),
-                ShellText.Shape(players.ToString(CultureInfo.InvariantCulture) + " " + ShellText.Raw(ShellText.Players)), 20, ShellWidgets.TextMuted);
+                players.ToString(CultureInfo.InvariantCulture) + " " + ShellText.Raw(ShellText.Players), 20, ShellWidgets.TextMuted);
             var n = players;
             ShellWidgets.Button(tile, "Play", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(220, 62),
                 ShellText.Localized(LEKeys.StartPlay), () => menu.onPlayButtonClicked(n));
