@@ -219,10 +219,10 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         lock (pumped) pumped.Remove(this);
     }
 
-    /// <summary>Requests sent with <see cref="SendWebRequest"/> whose outcome the game has not seen yet (test harnesses wait for 0).</summary>
+    /// <summary>Requests sent with <see cref="SendWebRequest"/> still waiting for their answer (test harnesses wait for 0).</summary>
     public static int Pending
     {
-        get { lock (pumped) return pumped.Count; }
+        get { lock (pumped) return pumped.Count(r => !r.finished); }
     }
 
     /// <summary>

@@ -64,6 +64,13 @@ public sealed class PeopleTests
         var board = devices[0].Get("board");
         Assert.All(devices, d => Assert.Equal(board, d.Get("board")));
         var winners = devices.Where(d => d.Get("outcome") == "Win").ToList();
+        if (winners.Count == 0)
+        {
+            // A full board without the lines: a draw everywhere, nobody paid.
+            Assert.All(devices, d => Assert.Equal("Draw", d.Get("outcome")));
+            Assert.All(devices, d => Assert.Equal("4000", d.Get("coins")));
+            return;
+        }
         Assert.Equal(people == 4 ? 2 : 1, winners.Count);
         Assert.Equal(people - winners.Count, devices.Count(d => d.Get("outcome") == "Lose"));
         if (people == 4) Assert.Equal(winners[0].Int("seat") % 2, winners[1].Int("seat") % 2);

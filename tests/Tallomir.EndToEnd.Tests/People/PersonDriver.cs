@@ -59,7 +59,8 @@ public static class PersonDriver
     {
         var p = PhotonController.instance;
         var backend = BackendConnection.Existing;
-        var web = WebRequest.Pending + (backend == null ? 0 : backend.Client.InFlight + backend.Callbacks.Count);
+        // Answers already queued for the next frame count as settled: that frame applies them.
+        var web = WebRequest.Pending + (backend?.Client.InFlight ?? 0);
         var c = p?.client;
         if (c == null) return [0, 0, 0, 0, web];
         var state = c.State == ClientState.Connecting ? (c.PendingEvents > 0 ? 0 : 1) : c.IsConnected ? 2 : 0;
