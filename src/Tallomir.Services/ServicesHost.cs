@@ -78,6 +78,13 @@ public static class ServicesHost
     /// <summary>Name of the optional settings file, looked for in the data folder and beside the executable.</summary>
     public const string SettingsFileName = "tallomir.services.json";
 
+    /// <summary>The sections of the settings the services read (<c>--Section:Key=value</c>, the settings file, the environment).</summary>
+    public static readonly IReadOnlyList<string> SettingsSections =
+    [
+        "Storage", BackendSettings.Section, SocialSettings.Section, WebSettings.Section, RoomsSettings.Section,
+        ChatSettings.Section, VoiceSettings.Section, "Logging",
+    ];
+
     public static async Task<RunningServices> StartAsync(ServicesOptions options, CancellationToken cancellationToken = default)
     {
         Directory.CreateDirectory(options.DataFolder);

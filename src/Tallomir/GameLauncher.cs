@@ -12,10 +12,6 @@ namespace Tallomir;
 /// <summary>Starts the services (unless a server address is given) and runs the game window from its first scene.</summary>
 internal static class GameLauncher
 {
-    private const string Usage =
-        "Usage: Tallomir [--server URL] [--profile NAME] [--name DISPLAYNAME] [--language ar|en] [--store-page URL] [--size WxH] " +
-        "[--mute] [--screenshot FILE.png] [--frames N]";
-
     public static async Task<int> RunAsync(string[] args)
     {
         LaunchSettings settings;
@@ -28,7 +24,7 @@ internal static class GameLauncher
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine(LaunchSettings.Usage);
             return 2;
         }
 
@@ -44,6 +40,7 @@ internal static class GameLauncher
                 services = await ServicesHost.StartAsync(new ServicesOptions
                 {
                     Urls = "http://127.0.0.1:0",
+                    Args = [.. settings.ServiceSettings],
                     // The window answers the system's signals; the services it carries stop after it has closed.
                     ConfigureServices = s => s.AddSingleton<IHostLifetime, EmbeddedServicesLifetime>(),
                 });

@@ -112,7 +112,7 @@ internal static class Gallery
             using var avatar = SKBitmap.Decode(Path.Combine(folder, looks[i].Name + ".png"));
             var x = i % cols * cell;
             var y = i / cols * (cell + label);
-            canvas.DrawBitmap(avatar, new SKRect(x + 10, y + 10, x + cell - 10, y + cell - 10));
+            canvas.DrawBitmap(avatar, new SKRect(x + 10, y + 10, x + cell - 10, y + cell - 10), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
             canvas.DrawText(looks[i].Name, x + cell / 2f, y + cell + 14, SKTextAlign.Center, font, text);
         }
         Png.Save(sheet, output);

@@ -13,14 +13,34 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     private RaylibAudioDevice() { }
 
-    /// <summary>Opens the device; null when the machine has none (no sound server), which means silence.</summary>
+    /// <summary>
+    /// Opens the device; null when the machine has none (no sound server), which means silence. Looking for a device
+    /// where there is none prints nothing: the caller says in one line that sound is off.
+    /// </summary>
     public static RaylibAudioDevice? TryOpen()
     {
         try
         {
-            if (Interlocked.Increment(ref opened) == 1) Raylib.InitAudioDevice();
+            if (Interlocked.Increment(ref opened) == 1)
+            {
+                // Without a device the sound library's ALSA probe writes dozens of lines and Raylib two warnings.
+                var alsaQuiet = AlsaMessages.Silence();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                try
+                {
+                    Raylib.InitAudioDevice();
+                }
+                finally
+                {
+                    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                }
+                // With no device ALSA has nothing to say to the player later either (the voice output probes it
+                // again); with one, its messages about real trouble are worth seeing.
+                if (alsaQuiet && Raylib.IsAudioDeviceReady()) AlsaMessages.Restore();
+            }
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
-            Release();
+            // Nothing was opened, so there is nothing to close (Raylib warns about closing a closed device).
+            Interlocked.Decrement(ref opened);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

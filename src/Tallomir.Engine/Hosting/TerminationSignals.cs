@@ -4,18 +4,21 @@ namespace Tallomir.Engine;
 
 /// <summary>
 /// The system asking the app to end (SIGTERM at a shutdown or logout, Ctrl+C in a terminal) becomes the same quit
-/// request as the window's close button, taken on the main thread. A second signal while that request is still
-/// being served is not held back: the process ends as the system asked.
+/// request as the window's close button, taken on the main thread, where the game may ask the player first. A later
+/// signal is not held back: the process ends at once as the system asked (a second Ctrl+C quits even while the game
+/// is still asking).
 /// </summary>
 public sealed class TerminationSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> registrations = [];
     private int received;
     private int pending;
+    private readonly bool listening;
 
     /// <summary>Listens for the signals; <paramref name="listen"/> false only for tests, which raise them by hand.</summary>
     public TerminationSignals(bool listen = true)
     {
+        listening = listen;
         if (!listen) return;
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
         {
@@ -33,7 +36,12 @@ public sealed class TerminationSignals : IDisposable
     /// <summary>One signal (any thread): the first is held for the main thread, a later one goes through.</summary>
     public void Handle(PosixSignalContext context)
     {
-        if (Interlocked.Increment(ref received) > 1) return;
+        if (Interlocked.Increment(ref received) > 1)
+        {
+            // The process ends at once; the terminal it was started from gets its keypad back first.
+            if (listening) TerminalKeypad.Restore();
+            return;
+        }
         context.Cancel = true;
         Volatile.Write(ref pending, 1);
     }

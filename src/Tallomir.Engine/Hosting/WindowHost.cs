@@ -38,7 +38,7 @@ public sealed class WindowHost : IDisposable
     {
         this.options = options ?? new WindowHostOptions();
         log = this.options.Log ?? (line => Console.Error.WriteLine(line));
-        World = new World(new SystemClock());
+        World = new World(this.options.Clock ?? new SystemClock());
         World.App.Headless = false;
         World.ExceptionHandler = e => log($"Error on the game loop: {e}");
         World.Current = World;
@@ -96,7 +96,7 @@ public sealed class WindowHost : IDisposable
         {
             audio = RaylibAudioDevice.TryOpen();
             if (audio != null) World.Audio.UseDevice(audio);
-            else log("No audio device: the game runs without sound.");
+            else log("No sound device found: sound is off.");
         }
         World.DrawSurface = new RaylibDrawSurface();
         World.App.FrameSource = GrabScreen;

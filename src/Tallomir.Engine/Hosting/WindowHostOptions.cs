@@ -19,6 +19,9 @@ public sealed class WindowHostOptions
     /// <summary>A PNG file the last frame is saved to when <see cref="ExitAfterFrames"/> is reached.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>The clock the world runs on; the machine's own by default. A test passes a <see cref="ManualClock"/> and moves it.</summary>
+    public IClock? Clock { get; set; }
+
     /// <summary>Where the host writes what goes wrong on the loop; standard error by default.</summary>
     public Action<string>? Log { get; set; }
 }

@@ -1,15 +1,80 @@
+using System.Globalization;
 using Tallomir.Engine;
+using Tallomir.Engine.Text;
+using Tallomir.Engine.UI;
+using Tallomir.Game.Presentation;
 
 namespace Tallomir.Game;
 
-/// <summary>The question before leaving a match.</summary>
+/// <summary>
+/// The question before leaving a match, which says what leaving costs: the stake. Closing the window, Ctrl+C or the
+/// system's request to end during a match open it too; "yes" then leaves and the app quits afterwards.
+/// </summary>
 public sealed class UIExitPopup : MonoBehaviour
 {
-    public void OnYesClicked()
+    /// <summary>The question's title and the line about the stake.</summary>
+    public Text? question;
+    public Text? stakeLine;
+
+    private bool quitAfterLeaving;
+    private bool leaving;
+
+    /// <summary>
+    /// A quit asked for in the match scene: while the match runs, the question opens instead and true is returned;
+    /// false (let the quit go on) outside a match, after its end, or once the player chose to leave.
+    /// </summary>
+    public static bool AskBeforeQuit()
     {
-        if (PhotonController.instance is { } photon) photon.leaveRoom(_ => SceneManager.LoadScene(GameManager.MainMenuSceneName));
-        else SceneManager.LoadScene(GameManager.MainMenuSceneName);
+        var popup = FindObjectOfType<UIExitPopup>(includeInactive: true);
+        return popup != null && popup.AskOnQuit();
     }
 
-    public void OnNoClicked() => GameObject.SetActive(false);
+    private bool AskOnQuit()
+    {
+        if (leaving || GameManager.instance is not { isGameEnded: false }) return false;
+        quitAfterLeaving = true;
+        GameObject.SetActive(true);
+        return true;
+    }
+
+    protected override void OnEnable() => ShowTexts();
+
+    public void OnYesClicked()
+    {
+        leaving = true;
+        var quit = quitAfterLeaving;
+        void Left(bool _)
+        {
+            SceneManager.LoadScene(GameManager.MainMenuSceneName);
+            // The quit asked for before the question now runs its normal course (the logout and its wait).
+            if (quit) Application.Quit();
+        }
+        if (PhotonController.instance is { } photon) photon.leaveRoom(Left);
+        else Left(true);
+    }
+
+    public void OnNoClicked()
+    {
+        quitAfterLeaving = false;
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>The stake this player loses by leaving: the coins put on this match.</summary>
+    public static int Stake() =>
+        PhotonController.MyPupCoins > 0 ? PhotonController.MyPupCoins : PhotonController.instance?.getRoomGoldBet() ?? 0;
+
+    private void ShowTexts()
+    {
+        if (question != null) question.Value = Localization.Get(LEKeys.leaveMatch);
+        if (stakeLine == null) return;
+        var stake = Stake();
+        if (stake <= 0)
+        {
+            stakeLine.Value = "";
+            return;
+        }
+        var amount = Tallomir.Game.Name.coinsFormat(stake.ToString(CultureInfo.InvariantCulture));
+        var text = string.Format(CultureInfo.InvariantCulture, Localization.GetLogical(Localization.CurrentLanguageSet, LEKeys.stakeLost), amount);
+        stakeLine.Value = Localization.IsArabicActive ? ArabicFixer.Fix(text) : text;
+    }
 }

@@ -159,9 +159,9 @@ public sealed class ShellPictures
                     Shader = SKShader.CreateLinearGradient(new SKPoint(0, baseline - size), new SKPoint(0, baseline),
                         [new SKColor(0xFF, 0xF1, 0xB8), Gold, GoldDark], [0f, 0.55f, 1f], SKShaderTileMode.Clamp),
                 };
-                canvas.DrawText(text, x + size * 0.04f, baseline + size * 0.07f, font, shadow);
-                canvas.DrawText(text, x, baseline, font, outline);
-                canvas.DrawText(text, x, baseline, font, fill);
+                canvas.DrawText(text, x + size * 0.04f, baseline + size * 0.07f, SKTextAlign.Left, font, shadow);
+                canvas.DrawText(text, x, baseline, SKTextAlign.Left, font, outline);
+                canvas.DrawText(text, x, baseline, SKTextAlign.Left, font, fill);
             });
             words[key] = sprite;
             return sprite;
@@ -194,7 +194,7 @@ public sealed class ShellPictures
             var suits = new[] { "\u2660", "\u2665", "\u2666", "\u2663" };
             var random = new System.Random(7);
             for (var i = 0; i < 26; i++)
-                canvas.DrawText(suits[i % 4], (float)random.NextDouble() * w, (float)random.NextDouble() * h, marks, markPaint);
+                canvas.DrawText(suits[i % 4], (float)random.NextDouble() * w, (float)random.NextDouble() * h, SKTextAlign.Left, marks, markPaint);
 
             using var vignette = new SKPaint
             {
@@ -261,10 +261,10 @@ public sealed class ShellPictures
                 canvas.DrawRoundRect(card, 16, 16, rim);
                 using var ink = new SKPaint { IsAntialias = true, Color = colour };
                 using var rankFont = new SKFont(bold, 40);
-                canvas.DrawText(rank, card.Left + 14, card.Top + 46, rankFont, ink);
+                canvas.DrawText(rank, card.Left + 14, card.Top + 46, SKTextAlign.Left, rankFont, ink);
                 using var suitFont = new SKFont(symbols, 92);
                 var width = suitFont.MeasureText(suit);
-                canvas.DrawText(suit, card.MidX - width / 2f, card.MidY + 40, suitFont, ink);
+                canvas.DrawText(suit, card.MidX - width / 2f, card.MidY + 40, SKTextAlign.Left, suitFont, ink);
                 canvas.Restore();
             }
             PaintChip(canvas, new SKPoint(s * 0.5f, s * 0.72f), s * 0.15f, new SKColor(0x1f, 0x6f, 0xd8));
@@ -310,7 +310,7 @@ public sealed class ShellPictures
                 Shader = SKShader.CreateLinearGradient(new SKPoint(0, s * 0.25f), new SKPoint(0, s * 0.75f), [new SKColor(0xFF, 0xF1, 0xB8), Gold, GoldDark], [0f, 0.5f, 1f], SKShaderTileMode.Clamp),
             };
             var width = font.MeasureText("T");
-            canvas.DrawText("T", s / 2f - width / 2f, s * 0.66f, font, letter);
+            canvas.DrawText("T", s / 2f - width / 2f, s * 0.66f, SKTextAlign.Left, font, letter);
         });
     }
 
@@ -343,7 +343,7 @@ public sealed class ShellPictures
     /// <summary>A five-pointed star centred at (x, y).</summary>
     private static SKPath Star(float x, float y, float outer, float inner)
     {
-        var path = new SKPath();
+        using var path = new SKPathBuilder();
         for (var i = 0; i < 10; i++)
         {
             var r = i % 2 == 0 ? outer : inner;
@@ -353,7 +353,7 @@ public sealed class ShellPictures
             else path.LineTo(p);
         }
         path.Close();
-        return path;
+        return path.Detach();
     }
 
     private static Sprite PaintRing()
@@ -408,7 +408,7 @@ public sealed class ShellPictures
     }
 
     private static void DrawCentred(SKCanvas canvas, string text, float x, float baseline, SKFont font, SKPaint paint) =>
-        canvas.DrawText(text, x - font.MeasureText(text) / 2f, baseline, font, paint);
+        canvas.DrawText(text, x - font.MeasureText(text) / 2f, baseline, SKTextAlign.Left, font, paint);
 
     /// <summary>Paints with Skia into straight RGBA bytes and wraps them as a named sprite.</summary>
     private static Sprite Paint(string name, int width, int height, Action<SKCanvas> draw)

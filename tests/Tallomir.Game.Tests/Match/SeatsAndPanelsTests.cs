@@ -31,7 +31,7 @@ public sealed class SeatsAndPanelsTests
         m.Game.onMessegeReceived("stranger", "Hi");
         Assert.Equal(1, m.Game.messagesBox.ChildCount);
         m.Host.Advance(3.2);
-        Assert.False(m.Scene.Seats[2].chatPopup.ActiveSelf);
+        Assert.False(m.Scene.Seats[2].chatPopup!.ActiveSelf);
     }
 
     [Theory]

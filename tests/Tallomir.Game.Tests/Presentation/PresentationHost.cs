@@ -11,7 +11,6 @@ namespace Tallomir.Game.Tests.Presentation;
 public sealed class PresentationHost : IDisposable
 {
     private readonly string folder;
-    private readonly Profile? previousProfile;
 
     public PresentationHost(Action<PrefsStore>? seedStore = null)
     {

@@ -83,7 +83,7 @@ public sealed class SoundManagerTests
         settings.SetMusicSettings(true);
         game.Host.Step();
         Assert.All(sm.musicChannels, c => Assert.True(c.Enabled));
-        Assert.False(sm.musicChannels.Any(c => c.IsPlaying));
+        Assert.DoesNotContain(sm.musicChannels, c => c.IsPlaying);
 
         settings.SetSoundSettings(false);
         sm.PlaySound(GameSfx.ButtonClick);

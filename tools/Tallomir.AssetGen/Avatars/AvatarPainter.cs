@@ -56,19 +56,26 @@ public static class AvatarPainter
 
     private static SKPath Path(string svg) => SKPath.ParseSvgPathData(svg);
 
+    private static SKPath Build(Action<SKPathBuilder> draw)
+    {
+        using var builder = new SKPathBuilder();
+        draw(builder);
+        return builder.Detach();
+    }
+
     private static SKRect HeadRect => new(Cx - HeadRx, HeadCy - HeadRy, Cx + HeadRx, HeadCy + HeadRy);
 
     private static SKPath FacePath()
     {
         // An egg: a little fuller at the cheeks than at the chin.
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         p.MoveTo(Cx, HeadCy - HeadRy);
         p.CubicTo(Cx + HeadRx * 0.78f, HeadCy - HeadRy, Cx + HeadRx, HeadCy - HeadRy * 0.45f, Cx + HeadRx, HeadCy);
         p.CubicTo(Cx + HeadRx, HeadCy + HeadRy * 0.62f, Cx + HeadRx * 0.55f, HeadCy + HeadRy, Cx, HeadCy + HeadRy);
         p.CubicTo(Cx - HeadRx * 0.55f, HeadCy + HeadRy, Cx - HeadRx, HeadCy + HeadRy * 0.62f, Cx - HeadRx, HeadCy);
         p.CubicTo(Cx - HeadRx, HeadCy - HeadRy * 0.45f, Cx - HeadRx * 0.78f, HeadCy - HeadRy, Cx, HeadCy - HeadRy);
         p.Close();
-        return p;
+        return p.Detach();
     }
 
     // ---- layers --------------------------------------------------------------------------------------------
@@ -196,11 +203,8 @@ public static class AvatarPainter
             canvas.DrawCircle(ex + 2.8f, ey - 1.8f, 2.1f, Fill(SKColors.White));
             // Upper lid.
             using (var lid = Stroke(Shade(look.Skin, 0.45f), 2.6f))
-            using (var arc = new SKPath())
-            {
-                arc.AddArc(new SKRect(ex - 10.5f, ey - 9.5f, ex + 10.5f, ey + 9.5f), 195, 150);
+            using (var arc = Build(b => b.AddArc(new SKRect(ex - 10.5f, ey - 9.5f, ex + 10.5f, ey + 9.5f), 195, 150)))
                 canvas.DrawPath(arc, lid);
-            }
             if (look.Lashes)
             {
                 using var lash = Stroke(new SKColor(25, 16, 12), 2.2f);
@@ -210,12 +214,12 @@ public static class AvatarPainter
             }
             // Brow, raised a little for a cheerful look.
             using (var brow = Stroke(browColour, 4.6f))
-            using (var arc = new SKPath())
+            using (var arc = Build(b =>
             {
-                arc.MoveTo(ex - 11, ey - 14);
-                arc.QuadTo(ex + side * 1.5f, ey - 21, ex + 11, ey - 15 + (side > 0 ? 1 : -1));
+                b.MoveTo(ex - 11, ey - 14);
+                b.QuadTo(ex + side * 1.5f, ey - 21, ex + 11, ey - 15 + (side > 0 ? 1 : -1));
+            }))
                 canvas.DrawPath(arc, brow);
-            }
         }
     }
 
@@ -231,12 +235,14 @@ public static class AvatarPainter
         var y = HeadCy + 34;
         if (look.OpenSmile)
         {
-            using var mouth = new SKPath();
-            mouth.MoveTo(Cx - 17, y);
-            mouth.QuadTo(Cx, y + 4, Cx + 17, y);
-            mouth.QuadTo(Cx + 14, y + 20, Cx, y + 20);
-            mouth.QuadTo(Cx - 14, y + 20, Cx - 17, y);
-            mouth.Close();
+            using var mouth = Build(b =>
+            {
+                b.MoveTo(Cx - 17, y);
+                b.QuadTo(Cx, y + 4, Cx + 17, y);
+                b.QuadTo(Cx + 14, y + 20, Cx, y + 20);
+                b.QuadTo(Cx - 14, y + 20, Cx - 17, y);
+                b.Close();
+            });
             canvas.DrawPath(mouth, Fill(new SKColor(122, 30, 36)));
             canvas.Save();
             canvas.ClipPath(mouth, antialias: true);
@@ -247,9 +253,11 @@ public static class AvatarPainter
         else
         {
             using var smile = Stroke(new SKColor(140, 44, 50), 3.6f);
-            using var path = new SKPath();
-            path.MoveTo(Cx - 15, y + 1);
-            path.QuadTo(Cx, y + 14, Cx + 15, y + 1);
+            using var path = Build(b =>
+            {
+                b.MoveTo(Cx - 15, y + 1);
+                b.QuadTo(Cx, y + 14, Cx + 15, y + 1);
+            });
             canvas.DrawPath(path, smile);
         }
     }
@@ -442,8 +450,7 @@ public static class AvatarPainter
         using var cloth = Path(
             "M 66 126 C 56 50 92 30 128 30 C 164 30 200 50 190 126 C 196 160 206 190 222 232 " +
             "C 200 244 170 236 160 214 L 96 214 C 86 236 56 244 34 232 C 50 190 60 160 66 126 Z");
-        using var opening = new SKPath();
-        opening.AddOval(new SKRect(Cx - 45, 70, Cx + 45, 186));
+        using var opening = Build(b => b.AddOval(new SKRect(Cx - 45, 70, Cx + 45, 186), SKPathDirection.Clockwise));
         using var shape = cloth.Op(opening, SKPathOp.Difference) ?? cloth;
 
         canvas.DrawPath(shape, Fill(look.HeadWearColour));
@@ -470,11 +477,9 @@ public static class AvatarPainter
             canvas.DrawOval(new SKRect(Cx - 45, 70, Cx + 45, 186), edge);
         // The black cord ring on top.
         using var agal = Stroke(new SKColor(24, 20, 20), 7);
-        using var ring1 = new SKPath();
-        ring1.AddArc(new SKRect(66, 44, 190, 78), 180, 180);
+        using var ring1 = Build(b => b.AddArc(new SKRect(66, 44, 190, 78), 180, 180));
         canvas.DrawPath(ring1, agal);
-        using var ring2 = new SKPath();
-        ring2.AddArc(new SKRect(70, 52, 186, 86), 180, 180);
+        using var ring2 = Build(b => b.AddArc(new SKRect(70, 52, 186, 86), 180, 180));
         canvas.DrawPath(ring2, agal);
     }
 
@@ -484,8 +489,7 @@ public static class AvatarPainter
             "M 64 130 C 56 52 92 34 128 34 C 164 34 200 52 192 130 C 196 168 208 198 226 226 " +
             "L 226 256 L 30 256 L 30 226 C 48 198 60 168 64 130 Z");
         var faceBox = new SKRect(Cx - 44, 68, Cx + 44, 180);
-        using var opening = new SKPath();
-        opening.AddOval(faceBox);
+        using var opening = Build(b => b.AddOval(faceBox, SKPathDirection.Clockwise));
         using var shape = cloth.Op(opening, SKPathOp.Difference) ?? cloth;
         using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 30), new SKPoint(0, 256),
             new[] { Mix(look.HeadWearColour, SKColors.White, 0.12f), Shade(look.HeadWearColour, 0.88f) }, null,

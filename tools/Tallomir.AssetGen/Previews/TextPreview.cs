@@ -51,7 +51,7 @@ public static class TextPreview
                 typefaces[g.Face] = typeface = SKTypeface.FromFile(g.Face.Path);
             using var skFont = new SKFont(typeface, size);
             var baseline = top + g.Y + layout.BaselineOffset;
-            canvas.DrawText(char.ConvertFromUtf32(g.Codepoint), left + g.X, baseline, skFont, ink);
+            canvas.DrawText(char.ConvertFromUtf32(g.Codepoint), left + g.X, baseline, SKTextAlign.Left, skFont, ink);
         }
     }
 }

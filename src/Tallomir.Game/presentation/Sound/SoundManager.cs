@@ -6,7 +6,8 @@ namespace Tallomir.Game.Presentation;
 /// <summary>
 /// Plays every sound of the game on two fixed pools of channels, one for effects and one for music, obeying the
 /// player's on/off and volume settings. One instance lives for the whole run; a copy in a scene entered again
-/// removes itself. It also holds back the app's quit for two seconds so the player is logged out first.
+/// removes itself. It also holds back the app's quit for two seconds so the player is logged out first, and during
+/// a match until the player has answered the exit question.
 /// </summary>
 public sealed class SoundManager : MonoBehaviour
 {
@@ -175,6 +176,12 @@ public sealed class SoundManager : MonoBehaviour
 
     protected override void OnQuitRequested(QuitRequest request)
     {
+        // During a match the player is asked first, since leaving loses the stake; the quit waits for the answer.
+        if (!allowQuitting && quitRoutine == null && UIExitPopup.AskBeforeQuit())
+        {
+            request.Cancel();
+            return;
+        }
         var scene = SceneManager.GetActiveScene().Name.ToLowerInvariant();
         if (scene != FinalSplashScene && !allowQuitting && quitRoutine == null)
             quitRoutine = StartCoroutine(DeferredQuit());

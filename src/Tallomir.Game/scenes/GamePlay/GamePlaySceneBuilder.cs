@@ -549,9 +549,12 @@ public static class GamePlaySceneBuilder
         var exit = panel.GameObject.AddComponent<UIExitPopup>();
         var box = Picture("Box", panel.Transform, GamePlayLook.Ui(UiArt.Popup), sliced: true);
         Place(box.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 250));
-        var question = Label("Question", box.Transform, Localization.Get(LEKeys.areyousure), GamePlayLook.BodyFontSize + 6, GamePlayLook.Ink, TextAnchor.MiddleCenter);
+        var question = Label("Question", box.Transform, Localization.Get(LEKeys.leaveMatch), GamePlayLook.BodyFontSize + 6, GamePlayLook.Ink, TextAnchor.MiddleCenter);
         question.Font = FontFamily.DefaultBold;
-        Place(question.GameObject, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(420, 80));
+        Place(question.GameObject, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(460, 50));
+        exit.question = question;
+        exit.stakeLine = Label("Stake", box.Transform, "", GamePlayLook.BodyFontSize, GamePlayLook.Ink, TextAnchor.MiddleCenter);
+        Place(exit.stakeLine.GameObject, new Vector2(0.5f, 1), new Vector2(0, -108), new Vector2(460, 40));
         var yes = ButtonObject("Yes", box.Transform, new Vector2(160, 58), Localization.Get(LEKeys.Yes), UiArt.ButtonRed);
         Place(yes, new Vector2(0.5f, 0), new Vector2(-95, 62));
         yes.GetComponent<Button>()!.OnClick.AddListener(exit.OnYesClicked);
