@@ -89,6 +89,10 @@ public sealed class VoiceChatController : MonoBehaviour, IRoomVoiceChat
         if (PhotonController.voiceChat == this) PhotonController.voiceChat = null;
     }
 
+    /// <summary>True when there is something to record from: the given input, or a capture device of this machine.</summary>
+    public bool HasMicrophone() =>
+        voiceSettings.Input != null || (mRtcEngine?.GetAudioRecordingDevices().Count ?? 0) > 0;
+
     /// <summary>The engine's version text.</summary>
     public string getSdkVersion() => VoiceEngine.GetSdkVersion();
 
@@ -243,9 +247,20 @@ public sealed class VoiceChatController : MonoBehaviour, IRoomVoiceChat
         joined = true;
         Log(string.Create(CultureInfo.InvariantCulture, $"joined {channelName} as {uid} after {elapsed} ms"));
         mRtcEngine?.SetEnableSpeakerphone(true);
-        if (muteButton != null) muteButton.Interactable = true;
-        isMuted = true;
-        MuteButtonTapped();
+        if (HasMicrophone())
+        {
+            if (muteButton != null) muteButton.Interactable = true;
+            isMuted = true;
+            MuteButtonTapped();
+        }
+        else
+        {
+            // Nothing could be sent: the button says so, and cannot be switched on.
+            Log("no microphone here; the microphone stays off");
+            if (muteButton != null) muteButton.Interactable = false;
+            isMuted = true;
+            MuteButtonTapped();
+        }
         if (soundMuteButton != null) soundMuteButton.Interactable = true;
         isSoundMuted = false;
         SoundMuteTapped();
