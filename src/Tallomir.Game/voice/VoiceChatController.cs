@@ -247,20 +247,12 @@ public sealed class VoiceChatController : MonoBehaviour, IRoomVoiceChat
         joined = true;
         Log(string.Create(CultureInfo.InvariantCulture, $"joined {channelName} as {uid} after {elapsed} ms"));
         mRtcEngine?.SetEnableSpeakerphone(true);
-        if (HasMicrophone())
-        {
-            if (muteButton != null) muteButton.Interactable = true;
-            isMuted = true;
-            MuteButtonTapped();
-        }
-        else
-        {
-            // Nothing could be sent: the button says so, and cannot be switched on.
-            Log("no microphone here; the microphone stays off");
-            if (muteButton != null) muteButton.Interactable = false;
-            isMuted = true;
-            MuteButtonTapped();
-        }
+        // Without a microphone nothing could be sent: the button stays off and cannot be switched on.
+        var microphone = HasMicrophone();
+        if (!microphone) Log("no microphone here; the microphone stays off");
+        if (muteButton != null) muteButton.Interactable = microphone;
+        isMuted = true;
+        MuteButtonTapped();
         if (soundMuteButton != null) soundMuteButton.Interactable = true;
         isSoundMuted = false;
         SoundMuteTapped();

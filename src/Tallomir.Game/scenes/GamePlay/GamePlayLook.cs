@@ -23,6 +23,13 @@ public static class GamePlayLook
     public static readonly Color Dim = new(0, 0, 0, 0.6f);
     public static readonly Color Muted = Color.FromHex("#C9BFA8");
 
+    /// <summary>A tile of the player's record on the details panel.</summary>
+    public static readonly Color Tile = Color.FromHex("#0B1A14B3");
+
+    /// <summary>The wins and the losses of a record's bar.</summary>
+    public static readonly Color WinShare = Color.FromHex("#4CC27A");
+    public static readonly Color LossShare = Color.FromHex("#B8423A");
+
     /// <summary>The empty part of a progress bar.</summary>
     public static readonly Color BarTrack = Color.FromHex("#0B1A14");
 

@@ -369,7 +369,7 @@ public static class GamePlaySceneBuilder
         info.losesText = Text("Loses", "", 14, GamePlayLook.Paper, TextAnchor.MiddleLeft);
         At(info.losesText.GameObject, middle, 196, 0, 100, 20);
         // Wins in green over a red track of losses.
-        var bar = Bar("Win Bar", cell.Transform, GamePlayLook.SeatColours[2], GamePlayLook.SeatColours[1]);
+        var bar = Bar("Win Bar", cell.Transform, GamePlayLook.WinShare, GamePlayLook.LossShare);
         At(bar.GameObject, middle, 302, 0, 96, 8);
         info.winLoseBar = bar;
 
@@ -555,7 +555,8 @@ public static class GamePlaySceneBuilder
         ];
         for (var i = 0; i < tiles.Length; i++)
         {
-            var tile = Picture("Tile " + tiles[i].Key, box.Transform, GamePlayLook.Ui(UiArt.ListCell), sliced: true);
+            var tile = Panel("Tile " + tiles[i].Key, box.Transform, GamePlayLook.Tile);
+            tile.RaycastTarget = false;
             var x = 40 + i * 166;
             Place(tile.GameObject, new Vector2(0, 1), new Vector2(x + 75, -198), new Vector2(150, 70));
             At(Label("Label", tile.Transform, Localization.Get(tiles[i].Key), 15, GamePlayLook.Muted, TextAnchor.MiddleCenter), 0, -18, 150, 22);
