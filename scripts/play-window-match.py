@@ -126,6 +126,14 @@ def tour(folder):
         click(1240, 34 + i * 66)
         shot(os.path.join(folder, f"{LANG}-window-{name}.png"))
         click(1240, 34 + i * 66)
+    click(1240, 34 + 3 * 66)
+    click(786, 401)   # the first jack: the store asks before spending
+    shot(os.path.join(folder, f"{LANG}-window-store-confirm.png"))
+    click(640, 700)   # beside the store: it closes, nothing bought
+    click(116, 138)   # the other seat's picture: its details
+    time.sleep(1.0)
+    shot(os.path.join(folder, f"{LANG}-window-details.png"))
+    click(640, 700)
     click(1240, 34 + 4 * 66)
     shot(os.path.join(folder, f"{LANG}-window-exit.png"))
     click(735, 423)   # "No"
@@ -153,6 +161,16 @@ def main():
             time.sleep(2.5)  # the coins fly in
             shot(os.path.join(OUT, f"{LANG}-4-result-{W}x{H}.png"))
             print(f"result shown after {moves} moves", flush=True)
+            if os.environ.get("RESULT_TOUR"):
+                click(640, 526)   # the board, with the line that won
+                shot(os.path.join(OUT, f"{LANG}-5-board-{W}x{H}.png"))
+                click(640, 642)   # back to the result
+                click(482, 526)   # share
+                time.sleep(1.5)
+                shot(os.path.join(OUT, f"{LANG}-6-shared-{W}x{H}.png"))
+                click(798, 526)   # back to the menu
+                time.sleep(12)
+                shot(os.path.join(OUT, f"{LANG}-7-menu-{W}x{H}.png"))
             return 0
         if "deal" not in shots and hand_slots(raw):
             time.sleep(1.0)

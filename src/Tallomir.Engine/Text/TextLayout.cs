@@ -172,11 +172,11 @@ public static class TextLayout
             var n = contentEnd - first;
 
             // The visible glyphs left to right; the hanging blanks go on past the end, in reading direction.
-            Span<int> order = n <= 512 ? stackalloc int[n] : new int[n];
+            Span<int> order = new int[n];
             if (rightToLeft && n > 0)
             {
                 cps.Clear();
-                Span<byte> levels = n <= 512 ? stackalloc byte[n] : new byte[n];
+                Span<byte> levels = new byte[n];
                 for (var g = first; g < contentEnd; g++)
                 {
                     cps.Add(glyphs[g].Codepoint);

@@ -40,8 +40,8 @@ public sealed record GameSettings
     /// </summary>
     public string ProfilePicturePattern { get; init; } = "";
 
-    /// <summary>Avatar address every new account starts with (a built-in picture).</summary>
-    public string DefaultAvatar { get; init; } = "LocalTallomirAvatar_male01";
+    /// <summary>Avatar address every new account starts with; empty (the default): a built-in picture drawn for each account.</summary>
+    public string DefaultAvatar { get; init; } = "";
 
     /// <summary>Two-letter country reported when a device account is made; empty: the machine's region.</summary>
     public string Country { get; init; } = "";

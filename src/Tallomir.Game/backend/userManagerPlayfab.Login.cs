@@ -105,7 +105,14 @@ public sealed partial class userManagerPlayfab
         }, OnError);
     }
 
-    /// <summary>The first data of a new device account: guest mark, country, zero records, the default avatar.</summary>
+    /// <summary>
+    /// The picture a new account starts with: the configured one when the settings name one, otherwise one of the
+    /// built-in avatars drawn for this account, so that new players do not all look alike.
+    /// </summary>
+    public static string FirstAvatarUrl(string? configured) =>
+        string.IsNullOrWhiteSpace(configured) ? Presentation.AvatarManager.GetRandomAvatarUrl() : configured.Trim();
+
+    /// <summary>The first data of a new device account: guest mark, country, zero records, the first avatar.</summary>
     public void WriteFirstGuestData(string id, string guestPassword, Action? callback)
     {
         Client.GetPlayerProfile(new GetPlayerProfileRequest(), profile =>
@@ -125,7 +132,10 @@ public sealed partial class userManagerPlayfab
                 {
                     Statistics = [new StatisticValue { StatisticName = PlayerKeys.wins }, new StatisticValue { StatisticName = PlayerKeys.loses }],
                 }, null, error => Log("The first records were not written: " + error.GenerateErrorReport()));
-                Client.UpdateAvatarUrl(new UpdateAvatarUrlRequest { ImageUrl = Settings.DefaultAvatar }, null,
+                var firstAvatar = FirstAvatarUrl(Settings.DefaultAvatar);
+                // Shown at once: the data load that follows may read the profile before the new address is in it.
+                avatarUrl = firstAvatar;
+                Client.UpdateAvatarUrl(new UpdateAvatarUrlRequest { ImageUrl = firstAvatar }, null,
                     error => Log("The first avatar was not set: " + error.GenerateErrorReport()));
                 callback?.Invoke();
                 HideLoading();

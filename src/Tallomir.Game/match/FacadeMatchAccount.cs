@@ -73,6 +73,12 @@ public sealed class FacadeMatchAccount : MonoBehaviour, IMatchAccount, IMatchGem
 
     public void DeductGems(string itemId, int amount, Action<int>? callback) => Tallomir.Game.Name.DeductGems(itemId, amount, callback);
 
+    public void ReadGems(Action<int> callback) =>
+        BackendConnection.Current.Client.AddUserVirtualCurrency(
+            new AddUserVirtualCurrencyRequest { VirtualCurrency = GameManager.GemsCurrency, Amount = 0 },
+            result => callback(result.Balance),
+            error => Tallomir.Engine.Platform.PlatformLog.Sink("store: the gem balance was not read: " + error.ErrorMessage));
+
     public string serverMessage
     {
         get => userManagerPlayfab.serverMessage;

@@ -43,6 +43,24 @@ public sealed class GamePlaySceneUIController : MonoBehaviour
     {
         if (chatWindow is { ActiveSelf: true } && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
             OnKeyboardSubmitClicked();
+        FollowCoins();
+    }
+
+    private int? coinsShown;
+
+    /// <summary>
+    /// The stake can be taken after the seat's record went to the room and after the counter was first written: until
+    /// the match ends (whose coins fly into the counter on their own), the counter and the record follow the balance,
+    /// so the players list shows what the counter shows.
+    /// </summary>
+    private void FollowCoins()
+    {
+        if (GameManager.instance is not { isGameEnded: false } game || MatchAccount.Current is not { } account) return;
+        var coins = account.coins;
+        if (coinsShown == coins) return;
+        coinsShown = coins;
+        game.ShowCoins(coins);
+        if (PhotonController.instance is { InRoom: true } photon) photon.SetMatchsDataForPlayer();
     }
 
     /// <summary>The quick messages of the current language and the emoji buttons.</summary>
@@ -142,7 +160,11 @@ public sealed class GamePlaySceneUIController : MonoBehaviour
     {
         var photon = PhotonController.instance;
         if (infoPopupConfigured || photon == null || photon.players.Count < photon.getRoomMaxPlayers() || photon.players.Count == 0) return;
-        if (infoScrollRect?.Content is not { } content || userInfoCellTemplate == null) return;
+        // The language's own row when the start-up scene made them; the scene's row otherwise.
+        var template = LocalizedTemplatesManager.instance is { IsDestroyed: false } templates
+            ? templates.GetTemplate(TemplateType.UserCellInfoTemplate_GamePlay) ?? userInfoCellTemplate
+            : userInfoCellTemplate;
+        if (infoScrollRect?.Content is not { } content || template == null) return;
         infoPopupConfigured = true;
         var seats = photon.players.ToArray();
         content.SizeDelta = content.SizeDelta with { Y = (infoCellHeight + infoCellSpacing) * seats.Length };
@@ -151,7 +173,7 @@ public sealed class GamePlaySceneUIController : MonoBehaviour
             if (IsDestroyed) return;
             foreach (var seat in seats)
             {
-                var cell = Instantiate(userInfoCellTemplate, content);
+                var cell = Instantiate(template, content);
                 cell.SetActive(true);
                 var owner = seat.NickName == photon.playerName;
                 var friend = owner || (friends?.Contains(seat.NickName) ?? false);

@@ -13,6 +13,12 @@ public interface IMatchGems
     /// <summary>Takes gems; the callback receives the new balance. A failure never calls back: it posts a text in <see cref="serverMessage"/>.</summary>
     void DeductGems(string itemId, int amount, Action<int>? callback);
 
+    /// <summary>
+    /// Reads the gem balance for a display. A failure calls nothing back and posts nothing: a balance that could not
+    /// be read is no news for the player, and the store's purchase watches the message channel for its own failures.
+    /// </summary>
+    void ReadGems(Action<int> callback);
+
     /// <summary>The text waiting to be shown to the player (empty when none); whoever shows it empties it.</summary>
     string serverMessage { get; set; }
 }

@@ -29,6 +29,10 @@ public sealed class PlayersInGameInfo : MonoBehaviour
     public Text? popUpMessage;
     public bool[] infoPopupConfigured = new bool[4];
 
+    /// <summary>The wins made in the level so far over the wins the level spans, as a bar and as "n/m".</summary>
+    public Slider? levelBar;
+    public Text? levelProgress;
+
     /// <summary>The view whose details are on show.</summary>
     public int shownView = -1;
 
@@ -74,7 +78,10 @@ public sealed class PlayersInGameInfo : MonoBehaviour
             playerNameN = player.NickName;
             if (playerId != null) playerId.Value = player.NickName;
             var nickname = gm != null && playerIndex < gm.alternativeNames.Length ? gm.alternativeNames[playerIndex] : player.NickName;
+            if (string.IsNullOrEmpty(nickname)) nickname = player.NickName;
             if (playerName != null) playerName.Value = nickname;
+            // The room name under the nickname only when it says something more.
+            playerId?.GameObject.SetActive(nickname != player.NickName);
             if (addBtn != null)
             {
                 addBtn.OnClick.RemoveAllListeners();
@@ -84,7 +91,10 @@ public sealed class PlayersInGameInfo : MonoBehaviour
             }
             var wins = ParseInt(photon.GetPlayerMatchData(player, SeatKeys.Wins));
             var loses = ParseInt(photon.GetPlayerMatchData(player, SeatKeys.Loses));
-            var coins = photon.GetPlayerMatchData(player, SeatKeys.Coins);
+            // The own balance as the coin counter shows it: the seat's record was written before the stake was taken.
+            var coins = isOwner && MatchAccount.Current is { } account
+                ? account.coins.ToString(CultureInfo.InvariantCulture)
+                : photon.GetPlayerMatchData(player, SeatKeys.Coins);
             var code = photon.GetPlayerMatchData(player, SeatKeys.Country);
             var arabic = GameSettingsManager.IsArabic;
             string Shape(string text) => text;
@@ -95,6 +105,11 @@ public sealed class PlayersInGameInfo : MonoBehaviour
             if (userFlag != null) userFlag.Sprite = flag;
             if (country != null) country.Value = flag?.Name ?? CountryCodes.GetCountryName(code);
             if (userLevelHigh != null) userLevelHigh.Value = Shape(MatchsData.GetWinsBaseLevelForWins(wins).ToString(CultureInfo.InvariantCulture));
+            var inLevel = MatchsData.GetCurrentLevelWinsForWins(wins);
+            var span = MatchsData.GetNextLevelWinsForWins(wins);
+            if (levelProgress != null)
+                levelProgress.Value = Shape(inLevel.ToString(CultureInfo.InvariantCulture) + "/" + span.ToString(CultureInfo.InvariantCulture));
+            levelBar?.SetValueWithoutNotify(LevelShare(inLevel, span));
             if (winRate != null) winRate.Value = Shape(WinRate(wins, loses));
             AvatarManager.instance?.GetAvatarFromUrl(photon.getProfilePictureUrl(player), sprite =>
             {
@@ -116,6 +131,9 @@ public sealed class PlayersInGameInfo : MonoBehaviour
             loadingPanel?.SetActive(false);
         }
     }
+
+    /// <summary>How far through its level a player is: empty at the start of a level.</summary>
+    public static float LevelShare(int inLevel, int span) => span <= 0 ? 0f : Math.Clamp(inLevel / (float)span, 0f, 1f);
 
     /// <summary>Wins over all games with one decimal and "%", or "0%" before the first game.</summary>
     public static string WinRate(int wins, int loses) =>

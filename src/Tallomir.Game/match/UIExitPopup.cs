@@ -75,6 +75,6 @@ public sealed class UIExitPopup : MonoBehaviour
         }
         var amount = Tallomir.Game.Name.coinsFormat(stake.ToString(CultureInfo.InvariantCulture));
         var text = string.Format(CultureInfo.InvariantCulture, Localization.GetLogical(Localization.CurrentLanguageSet, LEKeys.stakeLost), amount);
-        stakeLine.Value = Localization.IsArabicActive ? ArabicFixer.Fix(text) : text;
+        stakeLine.Value = text;
     }
 }

@@ -25,6 +25,16 @@ public sealed class UIGameResultPopup : MonoBehaviour
     public GameObject? shopBtn;
     public int resultPrize;
 
+    /// <summary>Everything of the popup over its dimmed backdrop; put away while the player looks at the board.</summary>
+    public GameObject? content;
+
+    /// <summary>The button that brings the result back from the board.</summary>
+    public GameObject? boardView;
+
+    /// <summary>Where a share says where its picture went: the text and the strip it sits on.</summary>
+    public Text? shareNotice;
+    public GameObject? shareNoticePanel;
+
     /// <summary>Coins that flew in so far (for tests and the look).</summary>
     public int CoinsFlown { get; private set; }
 
@@ -86,6 +96,38 @@ public sealed class UIGameResultPopup : MonoBehaviour
             balance.Value = text;
         }
         shopBtn.Transform.LocalScale = Vector3.One;
+    }
+
+    protected override void OnEnable()
+    {
+        ShareManager.Shared += OnShared;
+        shareNoticePanel?.SetActive(false);
+    }
+
+    protected override void OnDisable() => ShareManager.Shared -= OnShared;
+
+    private void OnShared(string notice)
+    {
+        if (shareNotice == null || IsDestroyed) return;
+        // Line by line: the picture's path reads left to right in either language.
+        shareNotice.Value = notice;
+        shareNoticePanel?.SetActive(true);
+    }
+
+    /// <summary>Puts the result aside so the board, with the line that won, shows whole; the coins go on flying.</summary>
+    public void lookAtBoard()
+    {
+        content?.SetActive(false);
+        if (GetComponent<Image>() is { } backdrop) backdrop.Enabled = false;
+        boardView?.SetActive(true);
+    }
+
+    /// <summary>Brings the result back over the board.</summary>
+    public void backToResult()
+    {
+        boardView?.SetActive(false);
+        if (GetComponent<Image>() is { } backdrop) backdrop.Enabled = true;
+        content?.SetActive(true);
     }
 
     /// <summary>Shares a picture of the result with the result message of the current language.</summary>

@@ -22,6 +22,9 @@ public sealed class UIUserCellInfo : MonoBehaviour
     public Slider? winLoseBar;
     public Button? addFriendBtn;
 
+    /// <summary>The wins made in the level so far over the level's span.</summary>
+    public Slider? levelBar;
+
     public void UpdateUI(PhotonPlayer player, bool isFriend, bool isOwner)
     {
         var photon = PhotonController.instance;
@@ -45,7 +48,8 @@ public sealed class UIUserCellInfo : MonoBehaviour
 
         var wins = ParseInt(photon?.GetPlayerMatchData(player, SeatKeys.Wins));
         var loses = ParseInt(photon?.GetPlayerMatchData(player, SeatKeys.Loses));
-        var coins = ParseInt(photon?.GetPlayerMatchData(player, SeatKeys.Coins));
+        // The own row shows the balance of the coin counter: the seat's record was written before the stake was taken.
+        var coins = isOwner && MatchAccount.Current is { } account ? account.coins : ParseInt(photon?.GetPlayerMatchData(player, SeatKeys.Coins));
         var level = MatchsData.GetWinsBaseLevelForWins(wins);
         var current = MatchsData.GetCurrentLevelWinsForWins(wins);
         var span = MatchsData.GetNextLevelWinsForWins(wins);
@@ -59,6 +63,7 @@ public sealed class UIUserCellInfo : MonoBehaviour
         if (levelProgressText != null) levelProgressText.Value = texts.Progress;
         if (levelText != null) levelText.Value = texts.Level;
         if (coinsText != null) coinsText.Value = texts.Coins;
+        levelBar?.SetValueWithoutNotify(PlayersInGameInfo.LevelShare(current, span));
         if (winLoseBar != null)
         {
             winLoseBar.Interactable = false;
@@ -72,10 +77,11 @@ public sealed class UIUserCellInfo : MonoBehaviour
     {
         string N(int n) => n.ToString(CultureInfo.InvariantCulture);
         var progress = N(current) + "/" + N(span);
+        // The words as written, joined to their numbers and shaped whole: the lookups' display forms are shaped already.
         if (arabic)
-            return (N(wins) + " " + Localization.Get(LEKeys.Wins), N(loses) + " " + Localization.Get(LEKeys.Lose),
+            return (N(wins) + " " + CountWords.Wins(wins, Localization.ArabicSet), N(loses) + " " + CountWords.Losses(loses, Localization.ArabicSet),
                 progress, N(level), N(coins));
-        return (N(wins) + Localization.Get(LEKeys.Wins), N(loses) + Localization.Get(LEKeys.Lose), progress, N(level), N(coins));
+        return (N(wins) + CountWords.Wins(wins), N(loses) + CountWords.Losses(loses), progress, N(level), N(coins));
     }
 
     /// <summary>Wins over all games, or the middle when there are none.</summary>

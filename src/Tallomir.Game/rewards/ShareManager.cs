@@ -30,8 +30,11 @@ public static class ShareManager
     /// <summary>Where shared pictures are kept; the player's pictures folder unless set (tests use a temporary one).</summary>
     public static string? PicturesFolder { get; set; }
 
-    /// <summary>What the last share told the player (where the picture and the message are).</summary>
+    /// <summary>What the last share told the player (where the picture and the message are), as written.</summary>
     public static string LastNotice { get; private set; } = "";
+
+    /// <summary>Where the last shared picture was kept.</summary>
+    public static string LastPicture { get; private set; } = "";
 
     /// <summary>Raised with the notice once a share is done, for the screen that asked.</summary>
     public static event Action<string>? Shared;
@@ -67,10 +70,13 @@ public static class ShareManager
         File.Copy(file, kept, overwrite: true);
         Clipboard.Text = text;
         PlatformLog.Sink("share: picture saved to " + kept);
-        return Localization.IsArabicActive
-            ? "حفظت الصورة في " + kept + " ونسخت الرسالة"
-            : $"Picture saved to {kept}; the message is on the clipboard.";
+        LastPicture = kept;
+        return Notice(kept);
     }
+
+    /// <summary>The notice of a share, one line each: where the picture is (the path on a line of its own, as it reads left to right), and where the message is.</summary>
+    public static string Notice(string picture) =>
+        MatchTexts.Raw(MatchTexts.PictureSavedTo) + "\n" + picture + "\n" + MatchTexts.Raw(MatchTexts.MessageCopied);
 
     private static string DefaultPicturesFolder()
     {

@@ -89,6 +89,10 @@ public sealed class VoiceChatController : MonoBehaviour, IRoomVoiceChat
         if (PhotonController.voiceChat == this) PhotonController.voiceChat = null;
     }
 
+    /// <summary>True when there is something to record from: the given input, or a capture device of this machine.</summary>
+    public bool HasMicrophone() =>
+        voiceSettings.Input != null || (mRtcEngine?.GetAudioRecordingDevices().Count ?? 0) > 0;
+
     /// <summary>The engine's version text.</summary>
     public string getSdkVersion() => VoiceEngine.GetSdkVersion();
 
@@ -243,7 +247,10 @@ public sealed class VoiceChatController : MonoBehaviour, IRoomVoiceChat
         joined = true;
         Log(string.Create(CultureInfo.InvariantCulture, $"joined {channelName} as {uid} after {elapsed} ms"));
         mRtcEngine?.SetEnableSpeakerphone(true);
-        if (muteButton != null) muteButton.Interactable = true;
+        // Without a microphone nothing could be sent: the button stays off and cannot be switched on.
+        var microphone = HasMicrophone();
+        if (!microphone) Log("no microphone here; the microphone stays off");
+        if (muteButton != null) muteButton.Interactable = microphone;
         isMuted = true;
         MuteButtonTapped();
         if (soundMuteButton != null) soundMuteButton.Interactable = true;

@@ -28,6 +28,7 @@ public class AccountFlowTests
         Assert.Equal((0, 0), (facade.userMatches.wins, facade.userMatches.loses));
         Assert.False(first.LoadingShown);
         var playerId = facade.playerID;
+        var firstAvatar = facade.avatarUrl;
         Assert.Matches("^[0-9A-F]{16}$", playerId);
 
         // The account carries the guest mark and the country; the secret itself stays on the device.
@@ -50,7 +51,12 @@ public class AccountFlowTests
         Assert.Equal("Nadia_01", name);
         Assert.Equal(playerId, second.Facade.playerID);
         Assert.Equal(0, Prefs.GetInt(PlayerKeys.loggedIn));
-        Assert.Equal("LocalTallomirAvatar_male01", second.Facade.avatarUrl);
+        // The new account's picture is one of the built-in avatars, and the account keeps it.
+        var avatar = second.Facade.avatarUrl;
+        Assert.True(Tallomir.Game.Presentation.AvatarManager.IsLocalAvatarUrl(avatar), avatar);
+        Assert.Contains(Tallomir.Game.Presentation.AvatarManager.LocalAvatarName(avatar),
+            Tallomir.Game.Presentation.AvatarManager.ShippedMaleAvatars.Concat(Tallomir.Game.Presentation.AvatarManager.ShippedFemaleAvatars));
+        Assert.Equal(firstAvatar, avatar);
         Assert.Equal("", userManagerPlayfab.serverMessage);
     }
 

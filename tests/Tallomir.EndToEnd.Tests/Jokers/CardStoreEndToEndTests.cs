@@ -143,6 +143,7 @@ public sealed class CardStoreEndToEndTests
         alice.Call("SpendBeforeNextDeduction", 20);
         Assert.True(alice.Click("Store Button"));
         Assert.True(alice.Click("Buy j-caroh"));
+        Assert.True(alice.Click("Confirm Buy"));
         await RunUntilAsync(h, alice, () => Store(alice)["error"].Length > 0, 5, "the refusal shows");
         AssertNothingBought(alice, "jacks");
         Assert.Equal(0, await GemsAsync(h, alice));
@@ -151,6 +152,7 @@ public sealed class CardStoreEndToEndTests
         Assert.True(alice.Click("OK"));
         Assert.Equal("", Store(alice)["error"]);
         Assert.True(alice.Click("Buy REDJOCKER"));
+        Assert.True(alice.Click("Confirm Buy"));
         await RunUntilAsync(h, alice, () => Store(alice)["error"].Length > 0, 5, "the refusal shows");
         AssertNothingBought(alice, "jokers");
 
@@ -259,6 +261,7 @@ public sealed class CardStoreEndToEndTests
         var hand = Hand(device).Length;
         if (Store(device)["open"] != "True") Assert.True(device.Click("Store Button"));
         Assert.True(device.Click("Buy " + card), "the button of " + card + " is shown");
+        Assert.True(device.Click("Confirm Buy"), "the store asks before spending");
         await RunUntilAsync(h, device, () => Hand(device).Length == hand + 1 && Landed(device), 5, card + " flies into the hand");
         var store = Store(device);
         Assert.Equal("False", store["open"]);

@@ -39,6 +39,8 @@ internal sealed partial class DeviceAccount : IMatchGems
             new SubtractUserVirtualCurrencyRequest { VirtualCurrency = itemId, Amount = elsewhere }, _ => Deduct(), _ => Deduct());
     }
 
+    public void ReadGems(Action<int> callback) => inner.ReadGems(callback);
+
     /// <summary>The facade's channel. A refusal taken from it while a gem request waits is that request's answer.</summary>
     public string serverMessage
     {

@@ -156,12 +156,12 @@ public sealed class SeatsAndPanelsTests
     {
         Tallomir.Game.Presentation.Localization.CurrentLanguageSet = Tallomir.Game.Presentation.Localization.EnglishSet;
         var english = UIUserCellInfo.RowTexts(3, 1, 10, 1, 3, 30, arabic: false);
-        Assert.Equal("3" + Tallomir.Game.Presentation.Localization.Get(Tallomir.Game.Presentation.LEKeys.Wins), english.Wins);
-        Assert.Equal("1" + Tallomir.Game.Presentation.Localization.Get(Tallomir.Game.Presentation.LEKeys.Lose), english.Loses);
+        Assert.Equal("3 wins", english.Wins);
+        Assert.Equal("1 loss", english.Loses);
         Assert.Equal(("3/30", "1", "10"), (english.Progress, english.Level, english.Coins));
         Tallomir.Game.Presentation.Localization.CurrentLanguageSet = Tallomir.Game.Presentation.Localization.ArabicSet;
         var arabic = UIUserCellInfo.RowTexts(3, 1, 10, 1, 3, 30, arabic: true);
-        Assert.Equal("3 " + Tallomir.Game.Presentation.Localization.Get(Tallomir.Game.Presentation.LEKeys.Wins), arabic.Wins);
+        Assert.Equal("3 انتصارات", arabic.Wins);
         Tallomir.Game.Presentation.Localization.CurrentLanguageSet = Tallomir.Game.Presentation.Localization.EnglishSet;
     }
 
@@ -240,6 +240,10 @@ public sealed class SeatsAndPanelsTests
             Assert.True(File.Exists(cache));
             Assert.Equal(message, Clipboard.Text);
             Assert.Contains(pictures, ShareManager.LastNotice);
+            // The player is told on the result where the picture went, the path on a line of its own.
+            Assert.True(m.Scene.Result.shareNoticePanel!.ActiveSelf);
+            Assert.Contains(ShareManager.LastPicture, m.Scene.Result.shareNotice!.Value.Split('\n'));
+            Assert.StartsWith(pictures, ShareManager.LastPicture);
             Assert.NotEmpty(Directory.GetFiles(pictures, "*.png"));
             Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, File.ReadAllBytes(cache)[..4]);
             Assert.True(File.GetLastWriteTimeUtc(cache) >= first);

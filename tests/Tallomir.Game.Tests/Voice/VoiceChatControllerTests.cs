@@ -59,6 +59,29 @@ public sealed class VoiceChatControllerTests : IDisposable
         Assert.Same(voice.soundSprite, voice.soundMuteButton!.Image!.Sprite);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_joined_channel_offers_the_microphone_only_where_there_is_one(bool microphone)
+    {
+        // No sound library at all, so no capture device; or a generated signal standing in for a microphone.
+        VoiceChatController.voiceSettings = VoiceChatController.voiceSettings with
+        {
+            AudioLibrary = "libno-such-sound-library.so.0",
+            Input = microphone ? () => GeneratedVoiceInput.Tone(440, 1000, TimeProvider.System) : null,
+        };
+        var voice = Panel();
+        voice.JoinChannel("room-7");
+        voice.OnJoinChannelSuccessHandler("room-7", 7, 10);
+
+        // Closed at the join either way; only a microphone lets the player open it.
+        Assert.Equal(microphone, voice.HasMicrophone());
+        Assert.Equal(microphone, voice.muteButton!.Interactable);
+        Assert.Same(voice.muteSprite, voice.muteButton.Image!.Sprite);
+        Assert.True(voice.mRtcEngine!.IsLocalAudioMuted);
+        Assert.True(voice.soundMuteButton!.Interactable, "the others are heard all the same");
+    }
+
     [Fact]
     public void Joining_without_a_channel_name_does_nothing()
     {

@@ -263,7 +263,7 @@ internal static partial class LocalizationTexts
         [LEKeys.redJack] = "Red jack",
         [LEKeys.RedJoker] = "Red joker",
         [LEKeys.blackJoker] = "Black joker",
-        [LEKeys.LOBBY] = "LOBBY",
+        [LEKeys.LOBBY] = "Lobby",
         [LEKeys.info] = "info",
         [LEKeys.GemsCongrats] = "Congratulations! The gems have been added to your balance.",
         [LEKeys.CoinsCongrats] = "Congratulations! The coins have been added to your balance.",

@@ -6,7 +6,7 @@ using Tallomir.Game.Presentation;
 namespace Tallomir.Game;
 
 /// <summary>The parts of a built card store that the screen and tests reach for.</summary>
-public sealed record CardStoreScene(GameObject Window, Button[] Buttons, GameObject ErrorPanel, Text ErrorMessage, GameObject LoadingPanel);
+public sealed record CardStoreScene(GameObject Window, Button[] Buttons, GameObject ErrorPanel, Text ErrorMessage, GameObject LoadingPanel, UICardStore Store);
 
 /// <summary>
 /// The composition of the match's card store: the jack pair ("j-caroh", "j-black-heart") and the joker pair
@@ -19,20 +19,40 @@ public static class CardStoreBuilder
     /// <summary>What each button sells, in the order of the price labels.</summary>
     public static readonly string[] CardsOnSale = [BoardCard.redJack2Name, BoardCard.blackJack2Name, CardNames.RedJoker, CardNames.BlackJoker];
 
-    /// <summary>Fills the store's window (already placed on the match screen) and wires it to the match controller.</summary>
-    public static CardStoreScene Build(GameObject window, Transform screen, GameManager game)
+    /// <summary>
+    /// Fills the store's window (already placed on the match screen, inside <paramref name="panel"/>, the dimmed
+    /// backdrop that opens and closes with it) and wires it to the match controller.
+    /// </summary>
+    public static CardStoreScene Build(GameObject panel, GameObject window, Transform screen, GameManager game)
     {
         var rect = (RectTransform)window.Transform;
         rect.SizeDelta = CardStoreLook.WindowSize;
         if (window.GetComponent<Image>() is { } back) back.Color = CardStoreLook.Window;
-        window.AddComponent<UICardStore>().gameManager = game;
+        var store = panel.AddComponent<UICardStore>();
+        store.gameManager = game;
 
         var title = Label("Title", window.Transform, Localized(LEKeys.CardsStore), CardStoreLook.TitleFontSize, GamePlayLook.Gold, TextAnchor.MiddleCenter);
-        Place(title.GameObject, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(360, 36));
+        Place(title.GameObject, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(260, 36));
 
-        var close = ButtonObject("Close", window.Transform, new Vector2(36, 36), "\u00D7", GamePlayLook.ButtonFace);
-        Place(close, new Vector2(1, 1), new Vector2(-26, -26));
-        close.GetComponent<Button>()!.OnClick.AddListener(() => window.SetActive(false));
+        // The player's gems on the header's left, the close button inside the rim on its right.
+        var gem = CardStoreLook.Gem();
+        var balance = Node("Gems", window.Transform, CardStoreLook.BalanceSize);
+        Place(balance, new Vector2(0, 1), CardStoreLook.BalancePlace);
+        var balanceBack = balance.AddComponent<Image>();
+        balanceBack.Color = CardStoreLook.PriceTag;
+        balanceBack.RaycastTarget = false;
+        var balanceGem = Node("Gem", balance.Transform, CardStoreLook.GemSize);
+        Place(balanceGem, new Vector2(0, 0.5f), new Vector2(18, 0));
+        var balanceGemImage = balanceGem.AddComponent<Image>();
+        balanceGemImage.Sprite = gem;
+        balanceGemImage.RaycastTarget = false;
+        store.gemsText = Label("Amount", balance.Transform, "", CardStoreLook.PriceFontSize - 2, GamePlayLook.Gold, TextAnchor.MiddleCenter);
+        store.gemsText.RectTransform.StretchToParent();
+        store.gemsText.RectTransform.OffsetMin = new Vector2(30, 0);
+
+        var close = RoundIcon("Close", window.Transform, CardStoreLook.CloseSize, UiArt.Close);
+        Place(close, new Vector2(1, 1), CardStoreLook.ClosePlace);
+        close.GetComponent<Button>()!.OnClick.AddListener(() => panel.SetActive(false));
 
         var groups = new[] { Localized(LEKeys.HelpWeapons), Localized(LEKeys.HelpBuffs) };
         for (var g = 0; g < groups.Length; g++)
@@ -41,53 +61,118 @@ public static class CardStoreBuilder
             Place(heading.GameObject, new Vector2(0, 1), CardStoreLook.GroupTitlePlaces[g], CardStoreLook.GroupTitleSize);
         }
         var divider = Node("Divider", window.Transform, new Vector2(2, 200));
-        Place(divider, new Vector2(0.5f, 1), new Vector2(0, -170));
+        Place(divider, new Vector2(0.5f, 1), new Vector2(0, -200));
         var line = divider.AddComponent<Image>();
         line.Color = CardStoreLook.Divider;
         line.RaycastTarget = false;
 
-        var gem = CardStoreLook.Gem();
         var buttons = new Button[CardsOnSale.Length];
         for (var i = 0; i < CardsOnSale.Length; i++)
         {
             var card = CardsOnSale[i];
             buttons[i] = CardButton(window.Transform, card, game.getCardSpriteForName(card), gem, CardStoreLook.ButtonPlaces[i]);
-            buttons[i].OnClick.AddListener(() => game.buyCheatingCard(card));
+            // Gems are spent only after a yes.
+            buttons[i].OnClick.AddListener(() => store.AskToBuy(card));
         }
 
+        // The question covers the cards until it is answered.
+        var confirm = Cover("Confirm", window.Transform);
+        var confirmBox = Node("Box", confirm.Transform, CardStoreLook.ConfirmBoxSize);
+        Place(confirmBox, new Vector2(0.5f, 0.5f), new Vector2(0, -14));
+        confirmBox.AddComponent<Image>().Color = CardStoreLook.ConfirmBox;
+        var confirmCard = Node("Card", confirmBox.Transform, CardStoreLook.ConfirmCardSize);
+        Place(confirmCard, new Vector2(0, 0.5f), new Vector2(24 + CardStoreLook.ConfirmCardSize.X / 2, 0));
+        store.confirmCard = confirmCard.AddComponent<Image>();
+        store.confirmCard.RaycastTarget = false;
+        store.confirmCard.PreserveAspect = true;
+        var question = Label("Question", confirmBox.Transform, MatchTexts.Own(MatchTexts.BuyQuestion), CardStoreLook.MessageFontSize,
+            GamePlayLook.Paper, TextAnchor.MiddleCenter);
+        Place(question.GameObject, new Vector2(0.5f, 1), new Vector2(40, -30), new Vector2(250, 30));
+        var price = Node("Price", confirmBox.Transform, CardStoreLook.PriceTagSize);
+        Place(price, new Vector2(0.5f, 1), new Vector2(40, -70));
+        var priceImage = price.AddComponent<Image>();
+        priceImage.Color = CardStoreLook.PriceTag;
+        priceImage.RaycastTarget = false;
+        store.confirmPrice = Label("Label", price.Transform, "", CardStoreLook.PriceFontSize, GamePlayLook.Gold, TextAnchor.MiddleRight);
+        Place(store.confirmPrice.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-8, 0), new Vector2(48, 30));
+        var priceGem = Node("Gem", price.Transform, CardStoreLook.GemSize);
+        Place(priceGem, new Vector2(0.5f, 0.5f), new Vector2(26, 0));
+        var priceGemImage = priceGem.AddComponent<Image>();
+        priceGemImage.Sprite = gem;
+        priceGemImage.RaycastTarget = false;
+        var yes = ButtonObject("Confirm Buy", confirmBox.Transform, CardStoreLook.AnswerSize, Localized(LEKeys.Yes), GamePlayLook.ButtonFace, UiArt.ButtonGreen);
+        Place(yes, new Vector2(0.5f, 0), new Vector2(40 - 66, 34));
+        yes.GetComponent<Button>()!.OnClick.AddListener(store.ConfirmPurchase);
+        var no = ButtonObject("Cancel Buy", confirmBox.Transform, CardStoreLook.AnswerSize, Localized(LEKeys.No), GamePlayLook.ButtonFace, UiArt.ButtonRed);
+        Place(no, new Vector2(0.5f, 0), new Vector2(40 + 66, 34));
+        no.GetComponent<Button>()!.OnClick.AddListener(store.CancelPurchase);
+        confirm.SetActive(false);
+        store.confirmPanel = confirm;
+
         // The message covers the cards until it is acknowledged.
-        var error = Node("Error", window.Transform);
-        ((RectTransform)error.Transform).StretchToParent();
-        error.AddComponent<Image>().Color = CardStoreLook.ErrorCover;
+        var error = Cover("Error", window.Transform);
         var box = Node("Box", error.Transform, CardStoreLook.MessageBoxSize);
         Place(box, new Vector2(0.5f, 0.5f), new Vector2(0, -10));
         box.AddComponent<Image>().Color = CardStoreLook.ErrorBox;
         var message = Label("Message", box.Transform, "", CardStoreLook.MessageFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
         Place(message.GameObject, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(CardStoreLook.MessageBoxSize.X - 24, 56));
-        var ok = ButtonObject("OK", box.Transform, new Vector2(110, 40), Localized(LEKeys.OK), GamePlayLook.ButtonFace);
+        var ok = ButtonObject("OK", box.Transform, new Vector2(110, 40), Localized(LEKeys.OK), GamePlayLook.ButtonFace, UiArt.ButtonWood);
         Place(ok, new Vector2(0.5f, 0), new Vector2(0, 32));
         ok.GetComponent<Button>()!.OnClick.AddListener(() => error.SetActive(false));
         error.SetActive(false);
 
-        // The cover sits where the store is: it still shows while the store is closed for the gems to be taken.
-        var loading = Node("Store Loading", screen, CardStoreLook.WindowSize);
-        var loadingRect = (RectTransform)loading.Transform;
-        loadingRect.AnchorMin = rect.AnchorMin;
-        loadingRect.AnchorMax = rect.AnchorMax;
-        loadingRect.AnchoredPosition = rect.AnchoredPosition;
-        loading.AddComponent<Image>().Color = CardStoreLook.Loading;
-        var wait = Label("Text", loading.Transform, Localized(LEKeys.Loading), GamePlayLook.BodyFontSize + 2, GamePlayLook.Paper, TextAnchor.MiddleCenter);
+        // The loading cover dims the screen with the word where the store is: it still shows while the store is
+        // closed for the gems to be taken.
+        var loading = Node("Store Loading", screen);
+        ((RectTransform)loading.Transform).StretchToParent();
+        var loadingDim = loading.AddComponent<Image>();
+        loadingDim.Color = GamePlayLook.Dim;
+        var waitBox = Node("Box", loading.Transform, CardStoreLook.WindowSize);
+        var waitRect = (RectTransform)waitBox.Transform;
+        waitRect.AnchorMin = rect.AnchorMin;
+        waitRect.AnchorMax = rect.AnchorMax;
+        waitRect.AnchoredPosition = rect.AnchoredPosition;
+        waitBox.AddComponent<Image>().Color = CardStoreLook.Loading;
+        var wait = Label("Text", waitBox.Transform, Localized(LEKeys.Loading), GamePlayLook.BodyFontSize + 2, GamePlayLook.Paper, TextAnchor.MiddleCenter);
         wait.RectTransform.StretchToParent();
         loading.SetActive(false);
 
-        game.storePanel = window;
+        game.storePanel = panel;
         game.cardsBtns = buttons;
         game.JacksCardsBtns = [buttons[0], buttons[1]];
         game.JokersCardsBtns = [buttons[2], buttons[3]];
         game.errorPanel = error;
         game.errorMessage = message;
         game.loadingPanel = loading;
-        return new CardStoreScene(window, buttons, error, message, loading);
+        return new CardStoreScene(panel, buttons, error, message, loading, store);
+    }
+
+    /// <summary>A cover over the store's cards, taking the pointer, for a question or a message.</summary>
+    private static GameObject Cover(string name, Transform window)
+    {
+        var cover = Node(name, window);
+        ((RectTransform)cover.Transform).StretchToParent();
+        cover.AddComponent<Image>().Color = CardStoreLook.ErrorCover;
+        return cover;
+    }
+
+    /// <summary>A round wooden button carrying a white icon.</summary>
+    private static GameObject RoundIcon(string name, Transform parent, Vector2 size, string icon)
+    {
+        var go = Node(name, parent, size);
+        var image = go.AddComponent<Image>();
+        image.Sprite = GamePlayLook.Ui(UiArt.ButtonRound);
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var glyph = Node("Icon", go.Transform);
+        var glyphRect = (RectTransform)glyph.Transform;
+        glyphRect.StretchToParent();
+        glyphRect.OffsetMin = size * 0.26f;
+        glyphRect.OffsetMax = -size * 0.26f;
+        var glyphImage = glyph.AddComponent<Image>();
+        glyphImage.Sprite = GamePlayLook.Ui(icon);
+        glyphImage.RaycastTarget = false;
+        return go;
     }
 
     /// <summary>One card on sale: its first child is the price tag (the label the prices are written on), then the picture.</summary>
@@ -142,10 +227,12 @@ public static class CardStoreBuilder
         return label;
     }
 
-    private static GameObject ButtonObject(string name, Transform parent, Vector2 size, string label, Color face)
+    private static GameObject ButtonObject(string name, Transform parent, Vector2 size, string label, Color face, string picture)
     {
         var go = Node(name, parent, size);
         var image = go.AddComponent<Image>();
+        image.Sprite = GamePlayLook.Ui(picture);
+        image.Type = Image.ImageType.Sliced;
         image.Color = face;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = image;

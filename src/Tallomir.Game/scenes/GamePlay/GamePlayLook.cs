@@ -21,6 +21,24 @@ public static class GamePlayLook
     public static readonly Color Gold = Color.FromHex("#F2C14E");
     public static readonly Color ButtonFace = Color.White;
     public static readonly Color Dim = new(0, 0, 0, 0.6f);
+    public static readonly Color Muted = Color.FromHex("#C9BFA8");
+
+    /// <summary>A tile of the player's record on the details panel.</summary>
+    public static readonly Color Tile = Color.FromHex("#0B1A14B3");
+
+    /// <summary>The wins and the losses of a record's bar.</summary>
+    public static readonly Color WinShare = Color.FromHex("#4CC27A");
+    public static readonly Color LossShare = Color.FromHex("#B8423A");
+
+    /// <summary>The empty part of a progress bar.</summary>
+    public static readonly Color BarTrack = Color.FromHex("#0B1A14");
+
+    /// <summary>The details of one player, opened from a seat's picture.</summary>
+    public static readonly Vector2 DetailsSize = new(560, 360);
+
+    /// <summary>The next-turn panel in the free corner between the voice buttons and the local seat.</summary>
+    public static readonly Vector2 NextTurnSize = new(236, 84);
+    public static readonly Vector2 NextTurnPlace = new(134, 150);
 
     /// <summary>Border colours of the seats by colour index: the chips' colours.</summary>
     public static Color[] SeatColours => GameArt.PlayersColor;

@@ -63,7 +63,7 @@ public static class GamePlaySceneBuilder
         quickLabel.ResizeTextMinSize = 12;
         quickLabel.ResizeTextMaxSize = GamePlayLook.BodyFontSize;
         RowHeight(messageButton, 42);
-        var cellTemplate = UserCellTemplate(templates.Transform);
+        var cellTemplate = UserCellTemplate(templates.Transform, Localization.IsArabicActive);
         var coinTemplate = Node("Flying Coin", templates.Transform, new Vector2(40, 40));
         coinTemplate.AddComponent<Image>().Sprite = GamePlayLook.Coin();
         coinTemplate.GetComponent<Image>()!.RaycastTarget = false;
@@ -116,6 +116,14 @@ public static class GamePlaySceneBuilder
         Place(coinIcon.GameObject, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(46, 46));
         game.userQuinrows = coinText;
 
+        // Microphone and speaker, in the free bottom-left corner below the local seat; under every window and popup,
+        // which dim them like the rest.
+        var voice = (RectTransform)VoicePanelBuilder.Build(root).Transform;
+        voice.AnchorMin = voice.AnchorMax = voice.Pivot = new Vector2(0, 0);
+        voice.AnchoredPosition = new Vector2(16, 16);
+
+        NextTurnPanel(root);
+
         var ui = BuildUi(root, messageButton, cellTemplate, coinText, game);
 
         var swap = Picture("Swap Question", root, GamePlayLook.Ui(UiArt.PanelDark), sliced: true);
@@ -157,13 +165,31 @@ public static class GamePlaySceneBuilder
             });
         }
 
-        // Microphone and speaker, in the free bottom-left corner below the local seat.
-        var voice = (RectTransform)VoicePanelBuilder.Build(root).Transform;
-        voice.AnchorMin = voice.AnchorMax = voice.Pivot = new Vector2(0, 0);
-        voice.AnchoredPosition = new Vector2(16, 16);
-
         manager.SetActive(true);
         return new GamePlayScene(game, boardScene.Board, seats, ui, result, reconnectPopup, details, exit, canvas);
+    }
+
+    /// <summary>Whose turn comes next and the lines that side has, in the corner between the voice buttons and the local seat.</summary>
+    private static UIGamePlayNextChallenger NextTurnPanel(Transform root)
+    {
+        var holder = Node("Next Challenger", root, GamePlayLook.NextTurnSize);
+        Place(holder, Vector2.Zero, GamePlayLook.NextTurnPlace);
+        var next = holder.AddComponent<UIGamePlayNextChallenger>();
+        var content = Picture("Panel", holder.Transform, GamePlayLook.Ui(UiArt.PanelDark), sliced: true);
+        content.RectTransform.StretchToParent();
+        next.content = content.GameObject;
+        var title = Label("Title", content.Transform, MatchTexts.Own(MatchTexts.NextTurn), 14, GamePlayLook.Muted, TextAnchor.MiddleCenter);
+        Place(title.GameObject, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(200, 20));
+        next.playerDisplayName = Label("Name", content.Transform, "", GamePlayLook.NameFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
+        next.playerDisplayName.Font = FontFamily.DefaultBold;
+        Place(next.playerDisplayName.GameObject, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(210, 24));
+        var lines = Label("Lines", content.Transform, MatchTexts.Own(MatchTexts.Lines), 14, GamePlayLook.Muted, TextAnchor.MiddleRight);
+        Place(lines.GameObject, new Vector2(0.5f, 1), new Vector2(-22, -64), new Vector2(100, 20));
+        next.playerScore = Label("Score", content.Transform, "", 16, GamePlayLook.Gold, TextAnchor.MiddleLeft);
+        next.playerScore.Font = FontFamily.DefaultBold;
+        Place(next.playerScore.GameObject, new Vector2(0.5f, 1), new Vector2(44, -64), new Vector2(40, 20));
+        content.GameObject.SetActive(false);
+        return next;
     }
 
     /// <summary>The UI event system runs before the frame's updates; the host may not have hooked it yet.</summary>
@@ -265,6 +291,7 @@ public static class GamePlaySceneBuilder
         layout.ChildForceExpandHeight = false;
         layout.ChildControlWidth = false;
         layout.ChildControlHeight = false;
+        hand.AddComponent<HandFit>();
         var pin = RoundButton("Pin", handPanel.Transform, new Vector2(40, 40), UiArt.ArrowDown);
         Place(pin, new Vector2(1, 1), new Vector2(-6, -6));
         if (index != 0) handPanel.SetActive(false);
@@ -329,53 +356,65 @@ public static class GamePlaySceneBuilder
     /// <summary>Width and height of a row of the players list; the rows are laid out inside the frame's drawn edge.</summary>
     internal static readonly Vector2 UserCellSize = new(460, 96);
 
-    private static GameObject UserCellTemplate(Transform parent)
+    /// <summary>
+    /// A row of the players list in one reading direction: right to left the picture is on the right and every
+    /// text reads from there. Both directions are kept with the localized templates; the scene holds the current one.
+    /// </summary>
+    internal static GameObject UserCellTemplate(Transform parent, bool rtl)
     {
         var cell = Window("Player Cell", parent).GameObject;
         ((RectTransform)cell.Transform).SizeDelta = UserCellSize;
         var info = cell.AddComponent<UIUserCellInfo>();
-        // Three lines beside the picture: name and level; wins, losses and their bar; coins and country.
+        // Three lines beside the picture: name and level with its bar; wins, losses and their bar; coins and country.
         const float left = 92;
-        var top = new Vector2(0, 1);
-        var middle = new Vector2(0, 0.5f);
-        var bottom = new Vector2(0, 0);
-        void At(GameObject go, Vector2 anchor, float x, float y, float width, float height) =>
-            Place(go, anchor, new Vector2(x + width / 2, y), new Vector2(width, height));
+        var top = 1f;
+        var middle = 0.5f;
+        var bottom = 0f;
+        TextAnchor Reading(TextAnchor anchor) => !rtl ? anchor : anchor switch
+        {
+            TextAnchor.MiddleLeft => TextAnchor.MiddleRight,
+            TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
+            _ => anchor,
+        };
+        // x is measured from the reading side's edge.
+        void At(GameObject go, float anchorY, float x, float y, float width, float height) =>
+            Place(go, new Vector2(rtl ? 1 : 0, anchorY), new Vector2((x + width / 2) * (rtl ? -1 : 1), y), new Vector2(width, height));
+        Text Text(string name, string value, int size, Color colour, TextAnchor alignment) =>
+            Label(name, cell.Transform, value, size, colour, Reading(alignment));
 
         var avatar = Node("Avatar", cell.Transform, new Vector2(64, 64));
-        Place(avatar, middle, new Vector2(48, 0));
+        At(avatar, middle, 16, 0, 64, 64);
         info.avatar = avatar.AddComponent<Image>();
-        info.playerName = Label("Name", cell.Transform, "", GamePlayLook.NameFontSize, GamePlayLook.Paper, TextAnchor.MiddleLeft);
-        At(info.playerName.GameObject, top, left, -26, 210, 24);
-        info.levelText = Label("Level", cell.Transform, "", 16, GamePlayLook.Gold, TextAnchor.MiddleRight);
-        At(info.levelText.GameObject, top, 306, -26, 40, 24);
-        info.levelProgressText = Label("Progress", cell.Transform, "", 14, GamePlayLook.Paper, TextAnchor.MiddleLeft);
-        At(info.levelProgressText.GameObject, top, 352, -26, 50, 24);
+        avatar.AddComponent<RoundPortrait>();
+        info.playerName = Text("Name", "", GamePlayLook.NameFontSize, GamePlayLook.Paper, TextAnchor.MiddleLeft);
+        At(info.playerName.GameObject, top, left, -26, 168, 24);
+        info.levelText = Text("Level", "", 16, GamePlayLook.Gold, TextAnchor.MiddleRight);
+        At(info.levelText.GameObject, top, 262, -26, 30, 24);
+        var level = Bar("Level Bar", cell.Transform, GamePlayLook.Gold, GamePlayLook.BarTrack);
+        At(level.GameObject, top, 298, -26, 54, 6);
+        info.levelBar = level;
+        info.levelProgressText = Text("Progress", "", 14, GamePlayLook.Paper, TextAnchor.MiddleLeft);
+        At(info.levelProgressText.GameObject, top, 356, -26, 44, 24);
 
-        info.winsText = Label("Wins", cell.Transform, "", 14, GamePlayLook.Paper, TextAnchor.MiddleLeft);
+        info.winsText = Text("Wins", "", 14, GamePlayLook.Paper, TextAnchor.MiddleLeft);
         At(info.winsText.GameObject, middle, left, 0, 100, 20);
-        info.losesText = Label("Loses", cell.Transform, "", 14, GamePlayLook.Paper, TextAnchor.MiddleLeft);
+        info.losesText = Text("Loses", "", 14, GamePlayLook.Paper, TextAnchor.MiddleLeft);
         At(info.losesText.GameObject, middle, 196, 0, 100, 20);
-        var bar = Node("Win Bar", cell.Transform, new Vector2(96, 8));
-        At(bar, middle, 302, 0, 96, 8);
-        bar.AddComponent<Image>().Color = GamePlayLook.SeatColours[2];
-        // The slider stretches the fill over the share of wins; a size of its own would be added to that.
-        var fill = Node("Fill", bar.Transform, Vector2.Zero);
-        fill.AddComponent<Image>().Color = GamePlayLook.SeatColours[1];
-        var slider = bar.AddComponent<Slider>();
-        slider.FillRect = (RectTransform)fill.Transform;
-        info.winLoseBar = slider;
+        // Wins in green over a red track of losses.
+        var bar = Bar("Win Bar", cell.Transform, GamePlayLook.WinShare, GamePlayLook.LossShare);
+        At(bar.GameObject, middle, 302, 0, 96, 8);
+        info.winLoseBar = bar;
 
-        info.coinsText = Label("Coins", cell.Transform, "", 14, GamePlayLook.Gold, TextAnchor.MiddleLeft);
+        info.coinsText = Text("Coins", "", 14, GamePlayLook.Gold, TextAnchor.MiddleLeft);
         At(info.coinsText.GameObject, bottom, left, 24, 90, 20);
         var flag = Node("Flag", cell.Transform, new Vector2(28, 20));
         At(flag, bottom, 188, 24, 28, 20);
         info.countryFlag = flag.AddComponent<Image>();
-        info.countryName = Label("Country", cell.Transform, "", 12, GamePlayLook.Paper, TextAnchor.MiddleLeft);
+        info.countryName = Text("Country", "", 12, GamePlayLook.Paper, TextAnchor.MiddleLeft);
         At(info.countryName.GameObject, bottom, 222, 24, 176, 20);
 
         var add = ButtonObject("Add Friend", cell.Transform, new Vector2(44, 44), "+");
-        Place(add, new Vector2(1, 0.5f), new Vector2(-34, 0));
+        Place(add, new Vector2(rtl ? 0 : 1, 0.5f), new Vector2(rtl ? 34 : -34, 0));
         info.addFriendBtn = add.GetComponent<Button>();
         return cell;
     }
@@ -407,7 +446,7 @@ public static class GamePlaySceneBuilder
         }
 
         // Chat: quick messages, the conversation, a text field and its send button.
-        var chat = Window("Chat Window", root);
+        var (chatPanel, chat) = Backdropped("Chat Window", root);
         Place(chat.GameObject, new Vector2(1, 0.5f), new Vector2(-330, 0), new Vector2(460, 660));
         Title(chat.Transform, LEKeys.Chat);
         var quick = ScrollList("Quick Messages", chat.Transform, new Vector2(430, 200), new Vector2(0, 166));
@@ -434,11 +473,11 @@ public static class GamePlaySceneBuilder
         var send = ButtonObject("Send", chat.Transform, new Vector2(110, 48), Localization.Get(LEKeys.Send), UiArt.ButtonGreen);
         Place(send, new Vector2(1, 0), new Vector2(-62, 32));
         send.GetComponent<Button>()!.OnClick.AddListener(ui.onSendButtonClicked);
-        chat.GameObject.SetActive(false);
-        ui.chatWindow = chat.GameObject;
+        chatPanel.SetActive(false);
+        ui.chatWindow = chatPanel;
 
         // Emoji: a grid of pictures, each button sends its picture's name.
-        var emojiWindow = Window("Emoji Window", root);
+        var (emojiPanel, emojiWindow) = Backdropped("Emoji Window", root);
         Place(emojiWindow.GameObject, new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(384, 456));
         var emojis = GamePlayLook.Emojis();
         var emojiButtons = new Button[emojis.Length];
@@ -453,10 +492,10 @@ public static class GamePlaySceneBuilder
             emojiButtons[i] = button;
         }
         ui.emojiButtons = emojiButtons;
-        emojiWindow.GameObject.SetActive(false);
-        ui.emojiWindow = emojiWindow.GameObject;
+        emojiPanel.SetActive(false);
+        ui.emojiWindow = emojiPanel;
 
-        var info = Window("Players Window", root);
+        var (infoPanel, info) = Backdropped("Players Window", root);
         // Four rows fit without scrolling.
         Place(info.GameObject, new Vector2(1, 0.5f), new Vector2(-350, 0), new Vector2(500, 500));
         Title(info.Transform, LEKeys.Info);
@@ -467,15 +506,14 @@ public static class GamePlaySceneBuilder
         listLayout.ChildForceExpandHeight = false;
         listLayout.ChildControlHeight = false;
         ui.infoScrollRect = list;
-        info.GameObject.SetActive(false);
-        ui.infoWindow = info.GameObject;
+        infoPanel.SetActive(false);
+        ui.infoWindow = infoPanel;
 
-        var store = Window("Cards Store", root);
+        var (storePanel, store) = Backdropped("Cards Store", root);
         Place(store.GameObject, new Vector2(1, 0.5f), new Vector2(-330, 0), new Vector2(460, 320));
-        Title(store.Transform, LEKeys.CardsStore);
-        store.GameObject.SetActive(false);
-        ui.cardsStore = store.GameObject;
-        CardStoreBuilder.Build(store.GameObject, root, game);
+        ui.cardsStore = storePanel;
+        CardStoreBuilder.Build(storePanel, store.GameObject, root, game);
+        storePanel.SetActive(false);
         return ui;
     }
 
@@ -502,27 +540,81 @@ public static class GamePlaySceneBuilder
         var details = panel.GameObject.AddComponent<PlayersInGameInfo>();
         var close = panel.GameObject.AddComponent<Button>();
         close.TargetGraphic = panel;
+        close.TransitionMode = Selectable.Transition.None;
         close.OnClick.AddListener(() => panel.GameObject.SetActive(false));
 
+        // The picture on the left; beside it the nickname (and the room name under it when that differs), the
+        // level with its bar; under them the record in three labelled tiles, the coins and the country.
         var box = Window("Info", panel.Transform);
-        Place(box.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 300));
+        Place(box.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, GamePlayLook.DetailsSize);
+        box.GameObject.AddComponent<SwallowClicks>();
         details.infoPanel = box.GameObject;
-        var picture = Node("Picture", box.Transform, new Vector2(96, 96));
-        Place(picture, new Vector2(0, 1), new Vector2(70, -70));
+        var shut = RoundButton("Close", box.Transform, new Vector2(40, 40), UiArt.Close);
+        Place(shut, new Vector2(1, 1), new Vector2(-34, -34));
+        shut.GetComponent<Button>()!.OnClick.AddListener(() => panel.GameObject.SetActive(false));
+
+        var frame = Picture("Frame", box.Transform, GamePlayLook.Ui(UiArt.SeatFrame));
+        Place(frame.GameObject, new Vector2(0, 1), new Vector2(96, -96), new Vector2(124, 124));
+        frame.Color = GamePlayLook.Gold;
+        var picture = Node("Picture", frame.Transform, new Vector2(124, 124) * UiArt.SeatPictureScale);
         details.userImage = picture.AddComponent<Image>();
-        details.playerName = Line(box.Transform, "Nickname", new Vector2(300, -40), GamePlayLook.BodyFontSize + 2);
-        details.playerId = Line(box.Transform, "Name", new Vector2(300, -70), 14);
-        details.userLevelHigh = Line(box.Transform, "Level", new Vector2(300, -100), 16);
-        details.userWins = Line(box.Transform, "Wins", new Vector2(180, -150), 16);
-        details.userLoses = Line(box.Transform, "Loses", new Vector2(300, -150), 16);
-        details.winRate = Line(box.Transform, "Win Rate", new Vector2(420, -150), 16);
-        details.userQuinrows = Line(box.Transform, "Coins", new Vector2(180, -190), 16);
-        details.country = Line(box.Transform, "Country", new Vector2(300, -220), 14);
-        var flag = Node("Flag", box.Transform, new Vector2(40, 28));
-        Place(flag, new Vector2(0, 1), new Vector2(200, -220));
+        details.userImage.RaycastTarget = false;
+        picture.AddComponent<RoundPortrait>();
+
+        const float textLeft = 180;
+        Text At(Text label, float x, float y, float width, float height)
+        {
+            Place(label.GameObject, new Vector2(0, 1), new Vector2(x + width / 2, y), new Vector2(width, height));
+            return label;
+        }
+        details.playerName = At(Label("Nickname", box.Transform, "", GamePlayLook.BodyFontSize + 6, GamePlayLook.Paper, TextAnchor.MiddleLeft),
+            textLeft, -44, 300, 34);
+        details.playerName.Font = FontFamily.DefaultBold;
+        details.playerId = At(Label("Name", box.Transform, "", 15, GamePlayLook.Muted, TextAnchor.MiddleLeft), textLeft, -74, 300, 22);
+
+        var levelIcon = Picture("Level Icon", box.Transform, GamePlayLook.Ui(UiArt.Level));
+        Place(levelIcon.GameObject, new Vector2(0, 1), new Vector2(textLeft + 12, -110), new Vector2(24, 24));
+        levelIcon.Color = GamePlayLook.Gold;
+        At(Label("Level Label", box.Transform, Localization.Get(LEKeys.Level), 16, GamePlayLook.Muted, TextAnchor.MiddleLeft), textLeft + 30, -110, 70, 24);
+        details.userLevelHigh = At(Label("Level", box.Transform, "", 20, GamePlayLook.Gold, TextAnchor.MiddleLeft), textLeft + 100, -110, 40, 26);
+        details.userLevelHigh.Font = FontFamily.DefaultBold;
+        details.levelBar = Bar("Level Bar", box.Transform, GamePlayLook.Gold, GamePlayLook.BarTrack);
+        Place(details.levelBar.GameObject, new Vector2(0, 1), new Vector2(textLeft + 140 + 70, -110), new Vector2(140, 10));
+        details.levelProgress = At(Label("Level Progress", box.Transform, "", 15, GamePlayLook.Paper, TextAnchor.MiddleLeft), textLeft + 290, -110, 60, 24);
+
+        // The record: a tile each for wins, losses and the win rate, the word over the number.
+        (string Key, Action<Text> Set)[] tiles =
+        [
+            (LEKeys.won, t => details.userWins = t),
+            (LEKeys.lose, t => details.userLoses = t),
+            (LEKeys.winRate, t => details.winRate = t),
+        ];
+        for (var i = 0; i < tiles.Length; i++)
+        {
+            var tile = Panel("Tile " + tiles[i].Key, box.Transform, GamePlayLook.Tile);
+            tile.RaycastTarget = false;
+            var x = 40 + i * 166;
+            Place(tile.GameObject, new Vector2(0, 1), new Vector2(x + 75, -198), new Vector2(150, 70));
+            At(Label("Label", tile.Transform, Localization.Get(tiles[i].Key), 15, GamePlayLook.Muted, TextAnchor.MiddleCenter), 0, -18, 150, 22);
+            var value = At(Label("Value", tile.Transform, "", 22, GamePlayLook.Paper, TextAnchor.MiddleCenter), 0, -46, 150, 30);
+            value.Font = FontFamily.DefaultBold;
+            tiles[i].Set(value);
+        }
+
+        var coin = Picture("Coin", box.Transform, GamePlayLook.Coin());
+        Place(coin.GameObject, new Vector2(0, 1), new Vector2(56, -270), new Vector2(30, 30));
+        At(Label("Coins Label", box.Transform, Localization.Get(LEKeys.gold), 15, GamePlayLook.Muted, TextAnchor.MiddleLeft), 78, -270, 70, 24);
+        details.userQuinrows = At(Label("Coins", box.Transform, "", 18, GamePlayLook.Gold, TextAnchor.MiddleLeft), 148, -270, 110, 26);
+        details.userQuinrows.Font = FontFamily.DefaultBold;
+        var flag = Node("Flag", box.Transform, new Vector2(36, 24));
+        Place(flag, new Vector2(0, 1), new Vector2(290, -270));
         details.userFlag = flag.AddComponent<Image>();
-        var add = ButtonObject("Add", box.Transform, new Vector2(150, 44), "+");
-        Place(add, new Vector2(1, 0), new Vector2(-90, 36));
+        details.userFlag.PreserveAspect = true;
+        details.userFlag.RaycastTarget = false;
+        details.country = At(Label("Country", box.Transform, "", 15, GamePlayLook.Paper, TextAnchor.MiddleLeft), 314, -270, 200, 24);
+
+        var add = ButtonObject("Add", box.Transform, new Vector2(190, 48), Localization.Get(LEKeys.AddFriend), UiArt.ButtonGreen);
+        Place(add, new Vector2(0.5f, 0), new Vector2(0, 40));
         details.addBtn = add.GetComponent<Button>();
         box.GameObject.SetActive(false);
 
@@ -570,13 +662,17 @@ public static class GamePlaySceneBuilder
         var panel = Panel("Result", root, GamePlayLook.Dim);
         panel.RectTransform.StretchToParent();
         var result = panel.GameObject.AddComponent<UIGameResultPopup>();
+        // Everything over the backdrop, put away together while the player looks at the board.
+        var content = Node("Content", panel.Transform);
+        ((RectTransform)content.Transform).StretchToParent();
+        result.content = content;
         // The rays turn behind the box when the player won.
-        var rays = Picture("Win Rays", panel.Transform, GamePlayLook.Ui(UiArt.Rays));
+        var rays = Picture("Win Rays", content.Transform, GamePlayLook.Ui(UiArt.Rays));
         Place(rays.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(620, 620));
         rays.Color = new Color(1, 1, 1, 0.55f);
         rays.GameObject.AddComponent<Spin>().degreesPerSecond = 12;
         result.winTitleAnimation = rays.GameObject;
-        var box = Picture("Box", panel.Transform, GamePlayLook.Ui(UiArt.Popup), sliced: true);
+        var box = Picture("Box", content.Transform, GamePlayLook.Ui(UiArt.Popup), sliced: true);
         Place(box.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(520, 400));
         var banner = Picture("Banner", box.Transform, GamePlayLook.Ui(UiArt.BannerWin));
         Place(banner.GameObject, new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(540, 151));
@@ -610,12 +706,32 @@ public static class GamePlaySceneBuilder
         result.winScore.RectTransform.OffsetMin = new Vector2(40, 0);
         result.coinTemplate = coinTemplate;
         result.shopBtn = shopButton;
-        var share = ButtonObject("Share", box.Transform, new Vector2(170, 56), Localization.Get(LEKeys.ShareIt), UiArt.ButtonWood);
-        Place(share, new Vector2(0.5f, 0), new Vector2(-96, 44));
+        var share = ButtonObject("Share", box.Transform, new Vector2(146, 56), Localization.Get(LEKeys.ShareIt), UiArt.ButtonWood);
+        Place(share, new Vector2(0.5f, 0), new Vector2(-158, 44));
         share.GetComponent<Button>()!.OnClick.AddListener(result.ShareResult);
-        var back = ButtonObject("Main Menu", box.Transform, new Vector2(170, 56), Localization.Get(LEKeys.LOBBY), UiArt.ButtonGreen);
-        Place(back, new Vector2(0.5f, 0), new Vector2(96, 44));
+        var board = ButtonObject("See Board", box.Transform, new Vector2(146, 56), MatchTexts.Own(MatchTexts.SeeBoard), UiArt.ButtonWood);
+        Place(board, new Vector2(0.5f, 0), new Vector2(0, 44));
+        board.GetComponent<Button>()!.OnClick.AddListener(result.lookAtBoard);
+        var back = ButtonObject("Main Menu", box.Transform, new Vector2(146, 56), Localization.Get(LEKeys.LOBBY), UiArt.ButtonGreen);
+        Place(back, new Vector2(0.5f, 0), new Vector2(158, 44));
         back.GetComponent<Button>()!.OnClick.AddListener(result.gotoMainMenu);
+
+        // Where a share put its picture, under the box.
+        var notice = Picture("Share Notice", content.Transform, GamePlayLook.Ui(UiArt.PanelDark), sliced: true);
+        Place(notice.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -262), new Vector2(760, 84));
+        result.shareNotice = Label("Text", notice.Transform, "", 15, GamePlayLook.Paper, TextAnchor.MiddleCenter);
+        result.shareNotice.RectTransform.StretchToParent();
+        result.shareNotice.RectTransform.OffsetMin = new Vector2(16, 6);
+        result.shareNotice.RectTransform.OffsetMax = new Vector2(-16, -6);
+        result.shareNoticePanel = notice.GameObject;
+        notice.GameObject.SetActive(false);
+
+        // Over the hand, which has nothing more to play, while the board is looked at.
+        var again = ButtonObject("Back To Result", panel.Transform, new Vector2(220, 56), MatchTexts.Own(MatchTexts.BackToResult), UiArt.ButtonGreen);
+        Place(again, new Vector2(0.5f, 0), new Vector2(0, 78));
+        again.GetComponent<Button>()!.OnClick.AddListener(result.backToResult);
+        again.SetActive(false);
+        result.boardView = again;
         panel.GameObject.SetActive(false);
         return result;
     }
@@ -656,6 +772,23 @@ public static class GamePlaySceneBuilder
         image.Type = sliced ? Image.ImageType.Sliced : Image.ImageType.Simple;
         image.RaycastTarget = false;
         return image;
+    }
+
+    /// <summary>
+    /// A window of the match screen over a backdrop that dims the screen under it; a tap beside the window closes it.
+    /// The backdrop is what opens and closes.
+    /// </summary>
+    private static (GameObject Panel, Image Box) Backdropped(string name, Transform root)
+    {
+        var panel = Panel(name + " Backdrop", root, GamePlayLook.Dim);
+        panel.RectTransform.StretchToParent();
+        var close = panel.GameObject.AddComponent<Button>();
+        close.TargetGraphic = panel;
+        close.TransitionMode = Selectable.Transition.None;
+        close.OnClick.AddListener(() => panel.GameObject.SetActive(false));
+        var box = Window(name, panel.Transform);
+        box.GameObject.AddComponent<SwallowClicks>();
+        return (panel.GameObject, box);
     }
 
     /// <summary>A window of the match screen: the dark panel with its gold rim; it takes the pointer.</summary>
@@ -723,6 +856,24 @@ public static class GamePlaySceneBuilder
         glyph.RectTransform.OffsetMin = size * 0.22f;
         glyph.RectTransform.OffsetMax = -size * 0.22f;
         return go;
+    }
+
+    /// <summary>A bar the player cannot move: its fill stretches over the share it is given.</summary>
+    private static Slider Bar(string name, Transform parent, Color fillColour, Color trackColour)
+    {
+        var bar = Node(name, parent);
+        var track = bar.AddComponent<Image>();
+        track.Color = trackColour;
+        track.RaycastTarget = false;
+        // The slider stretches the fill over the share; a size of its own would be added to that.
+        var fill = Node("Fill", bar.Transform, Vector2.Zero);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Color = fillColour;
+        fillImage.RaycastTarget = false;
+        var slider = bar.AddComponent<Slider>();
+        slider.FillRect = (RectTransform)fill.Transform;
+        slider.Interactable = false;
+        return slider;
     }
 
     private static readonly ColorBlock Pressable = new(Color.White, Color.FromHex("#FFF4D6"), Color.FromHex("#C8B890"), Color.White,

@@ -34,7 +34,9 @@ public static class MainMenuSceneBuilder
         var frame = ShellWidgets.Box(card, "AvatarFrame", new Vector2(rtl ? 1f : 0f, 0.5f), new Vector2(rtl ? -50 : 50, 0), new Vector2(82, 82));
         ShellWidgets.Picture(frame, pictures.Round, sliced: true);
         menu.profilePicture = ShellWidgets.Picture(frame, "Avatar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70),
-            AvatarManager.instance?.GetAvatarSpriteFromName(AvatarManager.ShippedMaleAvatars[0]), preserveAspect: true);
+            OwnBuiltInAvatar(), preserveAspect: true);
+        // Cut round to sit inside the round frame: the square picture stood over the frame like a pale box.
+        menu.profilePicture.GameObject.AddComponent<RoundPortrait>();
         menu.username = ShellWidgets.Label(card, "Username", new Vector2(0.5f, 0.5f), new Vector2(rtl ? -40 : 40, 16), new Vector2(290, 36), "", 26,
             ShellWidgets.TextLight, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, bold: true);
         // The flag sits on the avatar's lower corner like a badge.
@@ -43,8 +45,8 @@ public static class MainMenuSceneBuilder
         var level = ShellWidgets.Label(card, "Record", new Vector2(0.5f, 0.5f), new Vector2(rtl ? -40 : 40, -22), new Vector2(290, 26), "", 18,
             ShellWidgets.TextMuted, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         var record = userManagerPlayfab.instance.userMatches;
-        level.Value = record.wins.ToString(CultureInfo.InvariantCulture) + Spaced(ShellText.Logical(LEKeys.Wins)) + "   " +
-            record.loses.ToString(CultureInfo.InvariantCulture) + Spaced(ShellText.Logical(LEKeys.Lose));
+        level.Value = record.wins.ToString(CultureInfo.InvariantCulture) + Spaced(CountWords.Wins(record.wins)) + "   " +
+            record.loses.ToString(CultureInfo.InvariantCulture) + Spaced(CountWords.Losses(record.loses));
 
         var balance = ShellWidgets.Box(canvas, "Balance", Side(1f, 1f, rtl), Mirror(new Vector2(-250, -62), rtl), new Vector2(230, 64));
         ShellWidgets.Picture(balance, pictures.Pill, sliced: true);
@@ -167,6 +169,13 @@ public static class MainMenuSceneBuilder
     }
 
     /// <summary>The English words carry their own leading blank, the Arabic ones not.</summary>
+    /// <summary>The player's own picture when it is a built-in one (a downloaded one arrives later); none otherwise.</summary>
+    private static Sprite? OwnBuiltInAvatar()
+    {
+        var url = userManagerPlayfab.instance.GetAvatarUrl();
+        return AvatarManager.IsLocalAvatarUrl(url) ? AvatarManager.instance?.GetAvatarSpriteFromName(AvatarManager.LocalAvatarName(url)) : null;
+    }
+
     private static string Spaced(string word) => word.StartsWith(' ') ? word : " " + word;
 
     private static Vector2 Side(float x, float y, bool rtl) => new(rtl ? 1f - x : x, y);

@@ -44,6 +44,13 @@ public static class PersistentObjects
             templates.loadingTemplate = loading;
             templates.templates_Ar[(int)TemplateType.loading] = loading;
             templates.templates_EN[(int)TemplateType.loading] = loading;
+            // The row of the match's players list, in each reading direction.
+            foreach (var (list, rtl) in new[] { (templates.templates_EN, false), (templates.templates_Ar, true) })
+            {
+                var row = GamePlaySceneBuilder.UserCellTemplate(go.Transform, rtl);
+                row.SetActive(false);
+                list[(int)TemplateType.UserCellInfoTemplate_GamePlay] = row;
+            }
         }
         if (Tallomir.Game.Name.instance == null || Tallomir.Game.Name.instance.IsDestroyed) new GameObject("Name").AddComponent<Name>();
         if (EngineObject.FindObjectOfType<FacadeAvatarDownloads>(includeInactive: true) == null)

@@ -11,11 +11,15 @@ namespace Tallomir.Game;
 /// </summary>
 public static class SignInSceneBuilder
 {
+    public const string CanvasName = "SignIn Canvas";
+
     public static IEnumerable<float> Build()
     {
         foreach (var share in PersistentObjects.Ensure()) yield return share * 0.5f;
         var pictures = ShellPictures.Default;
-        var canvas = ShellWidgets.Canvas();
+        // Named apart from "Canvas": this screen shows its own ring and status line, so the back-end's loading
+        // indicator, which goes under the scene's "Canvas", would only add a second ring over the title.
+        var canvas = ShellWidgets.Canvas(CanvasName);
         ShellWidgets.Background(canvas);
         StartupSceneBuilder.TitleCard(canvas, new Vector2(0, 70));
         yield return 0.8f;

@@ -6,7 +6,8 @@ namespace Tallomir.Game;
 
 /// <summary>
 /// Keeps a portrait round: whatever picture the seat is given (a download, the anonymous face) is swapped for its
-/// round cut once, so it sits inside the round seat frame.
+/// round cut once, so it sits inside the round seat frame. Until there is a picture nothing is drawn: a picture
+/// element without one would show as a white square.
 /// </summary>
 public sealed class RoundPortrait : MonoBehaviour
 {
@@ -16,7 +17,9 @@ public sealed class RoundPortrait : MonoBehaviour
     protected override void LateUpdate()
     {
         image ??= GetComponent<Image>();
-        if (image?.Sprite is not { } sprite || ReferenceEquals(sprite, shown)) return;
+        if (image == null) return;
+        image.Enabled = image.Sprite != null;
+        if (image.Sprite is not { } sprite || ReferenceEquals(sprite, shown)) return;
         shown = GameArt.Default.RoundPicture(sprite);
         image.Sprite = shown;
     }
@@ -100,4 +103,32 @@ public sealed class ResultBanner : MonoBehaviour
     }
 
     public static string BannerFor(bool won, bool draw) => won ? UiArt.BannerWin : draw ? UiArt.BannerDraw : UiArt.BannerLoss;
+}
+
+/// <summary>
+/// Keeps the hand inside its tray: the cards stand a little apart while they fit, and overlap evenly when a bought
+/// card or two make the hand longer than the tray.
+/// </summary>
+public sealed class HandFit : MonoBehaviour
+{
+    public float cardWidth = GamePlayLook.HandCardSize.X;
+    public float gap = 6f;
+    public float margin = 12f;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<HorizontalLayoutGroup>() is not { } layout || GetComponent<RectTransform>() is not { } rect) return;
+        var count = Transform.Children.Count(c => c.GameObject.ActiveSelf);
+        layout.Spacing = SpacingFor(count, rect.Rect.Width - 2 * margin, cardWidth, gap);
+    }
+
+    /// <summary>The space between neighbouring cards (below zero: their overlap) for a count of cards to fit a width.</summary>
+    public static float SpacingFor(int count, float width, float cardWidth, float gap) =>
+        count < 2 ? gap : MathF.Min(gap, (width - count * cardWidth) / (count - 1));
+}
+
+/// <summary>Takes a click on a window's face, so it does not reach the backdrop behind, which closes the window.</summary>
+public sealed class SwallowClicks : MonoBehaviour, IPointerClickHandler
+{
+    public void OnPointerClick(PointerEventData eventData) { }
 }
