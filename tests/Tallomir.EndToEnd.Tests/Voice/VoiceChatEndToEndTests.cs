@@ -112,7 +112,8 @@ public sealed class VoiceChatEndToEndTests
 
         amal.PressMicrophone();
         nadia.PressMicrophone();
-        Assert.Equal(MicOn, nadia.Get("micPicture"));
+        // Without a microphone the button stays off: there is nothing to turn on.
+        Assert.Equal(MicOff, nadia.Get("micPicture"));
         await harness.FramesAsync(30, () => nadia.Received == amal.Sent);
 
         Assert.True(nadia.Received > 20, "the others' sound still arrives");

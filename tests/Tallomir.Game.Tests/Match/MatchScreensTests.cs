@@ -314,7 +314,7 @@ public sealed class MatchScreensTests : IDisposable
         var row = UIUserCellInfo.RowTexts(count, count, 0, 1, 0, 30, language == Localization.ArabicSet);
         var n = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (language == Localization.ArabicSet)
-            Assert.Equal((ArabicFixer.Fix(n + " " + wins), ArabicFixer.Fix(n + " " + losses)), (row.Wins, row.Loses));
+            Assert.Equal((n + " " + wins, n + " " + losses), (row.Wins, row.Loses));
         else Assert.Equal((n + wins, n + losses), (row.Wins, row.Loses));
     }
 
