@@ -12,6 +12,12 @@ namespace Tallomir.Game;
 /// </summary>
 public sealed class UIExitPopup : MonoBehaviour
 {
+    // The localization data has no keys for these; like the swap message, they come in both languages here.
+    public const string LeaveEnglish = "Leave the match?";
+    public const string LeaveArabic = "مغادرة المباراة؟";
+    public const string StakeLostEnglish = "Your stake of {0} coins will be lost.";
+    public const string StakeLostArabic = "ستخسر رهانك البالغ {0} عملة.";
+
     /// <summary>The question's title and the line about the stake.</summary>
     public Text? question;
     public Text? stakeLine;
@@ -60,21 +66,17 @@ public sealed class UIExitPopup : MonoBehaviour
     }
 
     /// <summary>The stake this player loses by leaving: the coins put on this match.</summary>
-    public static int Stake() =>
+    private static int Stake() =>
         PhotonController.MyPupCoins > 0 ? PhotonController.MyPupCoins : PhotonController.instance?.getRoomGoldBet() ?? 0;
 
     private void ShowTexts()
     {
-        if (question != null) question.Value = Localization.Get(LEKeys.leaveMatch);
+        var arabic = GameSettingsManager.IsArabic;
+        if (question != null) question.Value = arabic ? ArabicFixer.Fix(LeaveArabic) : LeaveEnglish;
         if (stakeLine == null) return;
         var stake = Stake();
-        if (stake <= 0)
-        {
-            stakeLine.Value = "";
-            return;
-        }
         var amount = Tallomir.Game.Name.coinsFormat(stake.ToString(CultureInfo.InvariantCulture));
-        var text = string.Format(CultureInfo.InvariantCulture, Localization.GetLogical(Localization.CurrentLanguageSet, LEKeys.stakeLost), amount);
-        stakeLine.Value = text;
+        var text = stake <= 0 ? "" : string.Format(CultureInfo.InvariantCulture, arabic ? StakeLostArabic : StakeLostEnglish, amount);
+        stakeLine.Value = arabic ? ArabicFixer.Fix(text) : text;
     }
 }

@@ -229,9 +229,6 @@ public static class LEKeys
     public const string Yes = "Yes";
     public const string Exit = "Exit";
     public const string areyousure = "areyousure";
-    // The exit question of a match.
-    public const string leaveMatch = "leaveMatch";
-    public const string stakeLost = "stakeLost";
     public const string waitingplayer = "waitingplayer";
     public const string InviteToPrivateRoomShareMessage = "InviteToPrivateRoomShareMessage";
     public const string resultShareMessage = "resultShareMessage";

@@ -228,8 +228,6 @@ internal static partial class LocalizationTexts
         [LEKeys.Yes] = "نعم",
         [LEKeys.Exit] = "خروج",
         [LEKeys.areyousure] = "هل أنت متأكد؟",
-        [LEKeys.leaveMatch] = "مغادرة المباراة؟",
-        [LEKeys.stakeLost] = "ستخسر رهانك البالغ {0} عملة.",
         [LEKeys.waitingplayer] = "بانتظار لاعب",
         [LEKeys.InviteToPrivateRoomShareMessage] = "مرحبا! هيا نلعب مباراة تالومير معا.",
         [LEKeys.resultShareMessage] = "لعبت للتو مباراة رائعة في تالومير. حملها الآن!",

@@ -228,8 +228,6 @@ internal static partial class LocalizationTexts
         [LEKeys.Yes] = "Yes",
         [LEKeys.Exit] = "Exit",
         [LEKeys.areyousure] = "Are you sure?",
-        [LEKeys.leaveMatch] = "Leave the match?",
-        [LEKeys.stakeLost] = "Your stake of {0} coins will be lost.",
         [LEKeys.waitingplayer] = "Waiting for a player",
         [LEKeys.InviteToPrivateRoomShareMessage] = "Hi! Let's play a match of Tallomir together.",
         [LEKeys.resultShareMessage] = "I just played a great match of Tallomir. Download it now!",

@@ -641,7 +641,7 @@ public static class GamePlaySceneBuilder
         var exit = panel.GameObject.AddComponent<UIExitPopup>();
         var box = Picture("Box", panel.Transform, GamePlayLook.Ui(UiArt.Popup), sliced: true);
         Place(box.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 250));
-        var question = Label("Question", box.Transform, Localization.Get(LEKeys.leaveMatch), GamePlayLook.BodyFontSize + 6, GamePlayLook.Ink, TextAnchor.MiddleCenter);
+        var question = Label("Question", box.Transform, "", GamePlayLook.BodyFontSize + 6, GamePlayLook.Ink, TextAnchor.MiddleCenter);
         question.Font = FontFamily.DefaultBold;
         Place(question.GameObject, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(460, 50));
         exit.question = question;
