@@ -72,11 +72,11 @@ public sealed class UIExitPopup : MonoBehaviour
     private void ShowTexts()
     {
         var arabic = GameSettingsManager.IsArabic;
-        if (question != null) question.Value = arabic ? ArabicFixer.Fix(LeaveArabic) : LeaveEnglish;
+        if (question != null) question.Value = arabic ? LeaveArabic : LeaveEnglish;
         if (stakeLine == null) return;
         var stake = Stake();
         var amount = Tallomir.Game.Name.coinsFormat(stake.ToString(CultureInfo.InvariantCulture));
         var text = stake <= 0 ? "" : string.Format(CultureInfo.InvariantCulture, arabic ? StakeLostArabic : StakeLostEnglish, amount);
-        stakeLine.Value = arabic ? ArabicFixer.Fix(text) : text;
+        stakeLine.Value = text;
     }
 }
