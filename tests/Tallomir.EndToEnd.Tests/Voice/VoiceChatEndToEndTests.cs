@@ -112,14 +112,15 @@ public sealed class VoiceChatEndToEndTests
 
         amal.PressMicrophone();
         nadia.PressMicrophone();
-        Assert.Equal(MicOn, nadia.Get("micPicture"));
+        // Nothing to record from: the button stays off, and a press does not switch it on.
+        Assert.Equal(MicOff, nadia.Get("micPicture"));
         await harness.FramesAsync(30, () => nadia.Received == amal.Sent);
 
         Assert.True(nadia.Received > 20, "the others' sound still arrives");
         Assert.Equal(0, nadia.Sent);
         Assert.False(nadia.Is("recording"));
         Assert.Equal(0, amal.Received);
-        Assert.Contains(nadia.Log(), l => l.Contains("No microphone", StringComparison.Ordinal));
+        Assert.Contains(nadia.Log(), l => l.Contains("no microphone", StringComparison.OrdinalIgnoreCase));
 
         nadia.LeaveRoom();
         await harness.UntilAsync(() => !nadia.Is("inChannel") && amal.ChannelUsers == 1, "nadia gone from the channel");
