@@ -213,7 +213,8 @@ public class EconomyTests
         run.Host.Advance(2.5);
         Assert.False(run.Host.HasQuit);
         run.Until(() => run.Host.HasQuit, "the quit");
-        Assert.True(run.Host.Clock.Seconds - warnedAt >= 3);
+        // Frames of a sixtieth of a second add up with rounding: three seconds may read 2.9999999999999982.
+        Assert.True(run.Host.Clock.Seconds - warnedAt >= 3 - 1e-9, $"quit after {run.Host.Clock.Seconds - warnedAt} s");
         var next = world.NewRun("phone");
         next.Init();
         Assert.True(next.AutoLogin().CalledBack, userManagerPlayfab.serverMessage);

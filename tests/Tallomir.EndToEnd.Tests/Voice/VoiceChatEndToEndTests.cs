@@ -112,7 +112,7 @@ public sealed class VoiceChatEndToEndTests
 
         amal.PressMicrophone();
         nadia.PressMicrophone();
-        // Without a microphone the button stays off: there is nothing to turn on.
+        // Nothing to record from: the button stays off, and a press does not switch it on.
         Assert.Equal(MicOff, nadia.Get("micPicture"));
         await harness.FramesAsync(30, () => nadia.Received == amal.Sent);
 
@@ -120,7 +120,7 @@ public sealed class VoiceChatEndToEndTests
         Assert.Equal(0, nadia.Sent);
         Assert.False(nadia.Is("recording"));
         Assert.Equal(0, amal.Received);
-        Assert.Contains(nadia.Log(), l => l.Contains("No microphone", StringComparison.Ordinal));
+        Assert.Contains(nadia.Log(), l => l.Contains("no microphone", StringComparison.OrdinalIgnoreCase));
 
         nadia.LeaveRoom();
         await harness.UntilAsync(() => !nadia.Is("inChannel") && amal.ChannelUsers == 1, "nadia gone from the channel");

@@ -718,7 +718,7 @@ public static class GamePlaySceneBuilder
 
         // Where a share put its picture, under the box.
         var notice = Picture("Share Notice", content.Transform, GamePlayLook.Ui(UiArt.PanelDark), sliced: true);
-        Place(notice.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -262), new Vector2(760, 84));
+        Place(notice.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -270), new Vector2(760, 112));
         result.shareNotice = Label("Text", notice.Transform, "", 15, GamePlayLook.Paper, TextAnchor.MiddleCenter);
         result.shareNotice.RectTransform.StretchToParent();
         result.shareNotice.RectTransform.OffsetMin = new Vector2(16, 6);
