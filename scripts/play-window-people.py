@@ -9,10 +9,10 @@ of the match (this window's third move) and the result. The last line printed is
 import importlib.util, os, sys, time
 
 here = os.path.dirname(os.path.abspath(__file__))
-spec = importlib.util.spec_from_file_location("window_match", os.path.join(here, "play-window-match.py"))
-m = importlib.util.module_from_spec(spec)
+found = importlib.util.spec_from_file_location("window_match", os.path.join(here, "play-window-match.py"))
+m = importlib.util.module_from_spec(found)
 sys.argv, argv = sys.argv[:1] + ["", ""], sys.argv
-spec.loader.exec_module(m)
+found.loader.exec_module(m)
 OUT, NAME = argv[1], argv[2]
 S, W, H = m.S, m.W, m.H
 
