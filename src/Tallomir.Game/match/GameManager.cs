@@ -94,9 +94,13 @@ public partial class GameManager
     /// <summary>On the master client once the room is full: deals a hand per seat and sends the start signal.</summary>
     public void OnGameReadyToStart()
     {
-        if (gameStarted || Photon is not { } photon || deck == null) return;
+        // Joiners whose waits end in one frame each find the room full: one deal only, or every hand is dealt again.
+        if (gameStarted || dealSent || Photon is not { } photon || deck == null) return;
+        dealSent = true;
         photon.SendStartGameSignal(true, getAllPlayersStartingCards(photon.getRoomMaxPlayers()));
     }
+
+    private bool dealSent;
 
     /// <summary>Seven cards a seat at a table of two, six at three or four, seat 0 drawn first.</summary>
     public string[][] getAllPlayersStartingCards(int numberOfPlayers)

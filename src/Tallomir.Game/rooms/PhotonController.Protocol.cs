@@ -40,6 +40,7 @@ public sealed partial class PhotonController
         {
             case MatchCalls.changeGameState:
                 if (!fromMaster) { Reject(call, "only the master client deals"); return; }
+                if (gameStarted && Bool(a, 0)) { Reject(call, "the match is dealt already"); return; }
                 OnChangeGameState(Bool(a, 0), Grid(a, 1));
                 return;
 

@@ -137,7 +137,7 @@ internal sealed class MatchHarness : IAsyncDisposable
 
     public string Describe() => string.Join("\n", devices.Where(d => d.Alive).Select(d =>
         d.Name + $" (service {Rooms.Latest(d.Name)}, unsettled {string.Join("; ", Unsettled)}): " + string.Join(" ", d.Info().Where(kv => kv.Key is not "hand" && kv.Value.Length > 0).Select(kv => kv.Key + "=" + kv.Value))
-        + "\n  log: " + string.Join("\n       ", d.Log().TakeLast(12))));
+        + "\n  log: " + string.Join("\n       ", d.Log().TakeLast(20))));
 
     private async Task TickAsync()
     {

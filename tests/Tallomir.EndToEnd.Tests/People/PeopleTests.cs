@@ -34,7 +34,7 @@ public sealed class PeopleTests
 
     [Theory]
     [InlineData(2)]
-    [InlineData(4, Skip = "Four people stall at the second seat's turn after a few moves; the cause is not found yet")]
+    [InlineData(4)]
     public async Task People_meet_at_one_table_through_the_menu_and_play_it_to_the_result(int people)
     {
         await using var h = await MatchHarness.StartAsync();
@@ -45,6 +45,10 @@ public sealed class PeopleTests
         Assert.All(devices, d => Assert.Equal(string.Join(",", Names[..people]), d.Get("seats")));
         Assert.All(devices, d => Assert.Equal("4000", d.Get("coins")));
         Assert.Equal(Enumerable.Range(0, people).Select(i => i.ToString()), devices.Select(d => d.Get("seat")));
+
+        // One deal: every hand holds what a table of that size deals, however the joiners' arrivals fell.
+        await h.RunUntilAsync(() => devices.All(d => d.Is("timerStarted")), 30, "the first turn");
+        Assert.All(devices, d => Assert.Equal(people == 2 ? "7" : "6", d.Get("handCount")));
 
         foreach (var d in devices) d.Autopilot(true, 0.3);
         var ringChecks = 0;

@@ -129,11 +129,14 @@ public static class PersonDriver
             info["outcome"] = gm.Outcome.ToString();
             info["turn"] = gm.currentPlayerIndex.ToString(CultureInfo.InvariantCulture);
             info["timerStarted"] = (gm.skipTimer?.timerStarted ?? false).ToString();
+            info["timer"] = (gm.skipTimer?.timer ?? 0).ToString("0.0", CultureInfo.InvariantCulture);
+            info["waiting"] = gm.waitingPlayer.ToString();
             // Which seat's picture the ring surrounds: the seat view it was moved under.
             info["ringSeat"] = RingSeat(gm);
             info["notice"] = gm.connectingPopup is { } n && n.GameObject.ActiveSelf ? n.popupMsg?.Value ?? "" : "";
             info["resultShown"] = (gm.GameOverText?.GameObject.ActiveSelf ?? false).ToString();
             info["board"] = Board(gm);
+            info["handCount"] = gm.players.Length > 0 ? gm.players[0].HandCards().Count().ToString(CultureInfo.InvariantCulture) : "0";
         }
         return info;
     }
@@ -209,7 +212,14 @@ public static class PersonDriver
             var to = Middle((RectTransform)cell.Transform);
             host!.Drag(from.X, from.Y, to.X, to.Y, 10);
             if (photon.RequestsSent > before) return;
+            Note($"autopilot: drag of {entry.playCardName} to {entry.cardPlaceInfo.position.row},{entry.cardPlaceInfo.position.col} sent nothing");
         }
+        Note($"autopilot: no move of {hand.Count} cards");
+    }
+
+    private static void Note(string line)
+    {
+        lock (log) log.Add(string.Create(CultureInfo.InvariantCulture, $"{Time.GameTime:0.00} {line}"));
     }
 
     private static Vector2 Middle(RectTransform rect)
