@@ -22,6 +22,12 @@ public sealed partial class userManagerPlayfab
     /// <summary>The message waiting to be shown; the screens show it, then empty it.</summary>
     public static string serverMessage = "";
 
+    /// <summary>
+    /// Why a match was left, carried to the menu across the sign-in that comes between (which owns
+    /// <see cref="serverMessage"/> while it runs); the menu shows it on arrival, the sign-in beside a failure.
+    /// </summary>
+    public static string menuNotice = "";
+
     public string TitleId;
     public string playerID = "";
     public string displayName = "";
@@ -229,6 +235,7 @@ public sealed partial class userManagerPlayfab
         current = null;
         connected = false;
         serverMessage = "";
+        menuNotice = "";
         BackendConnection.Reset();
     }
 }

@@ -43,7 +43,6 @@ public sealed class FacadeMatchAccount : MonoBehaviour, IMatchAccount, IMatchGem
     public void GrantMatchPot(string roomName, int amount, Action<int>? callback) =>
         Facade.GrantVCurrency(CurrencyKeys.Quinrows, amount, callback, GrantReasons.MatchPot, roomName);
 
-    public void ReturnStake(string roomName, Action<int>? callback) => Facade.ReturnStake(roomName, callback);
 
     public void UpdatePlayerMatchData(bool win, Action? callback) => Facade.UpdatePlayerMatchData(win, _ => callback?.Invoke());
 

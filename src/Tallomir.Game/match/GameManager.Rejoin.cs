@@ -157,7 +157,7 @@ public partial class GameManager
     public void OnRoomPlayerRejoinFail()
     {
         ForgetBoughtCards();
-        // The room is gone (the services were restarted): say so on the menu, and ask for a stake back that no match used.
+        // The room is gone (the services were restarted): say so on the menu, which asks back a stake no match used.
         LeaveForMenu(ShellText.Raw(ShellText.TableGone));
     }
 
@@ -171,17 +171,14 @@ public partial class GameManager
         LeaveForMenu(ShellText.Raw(ShellText.ConnectionGaveUp));
     }
 
+    /// <summary>
+    /// Back to the menu with the reason shown there. A stake taken for a match that was never dealt is still marked
+    /// as pending, and the menu asks it back on arrival.
+    /// </summary>
     private void LeaveForMenu(string notice)
     {
-        var room = Photon?.client?.LastRoomName ?? "";
         connectingPopup?.HidePopup();
-        userManagerPlayfab.serverMessage = notice;
-        if (room.Length > 0)
-            MatchAccount.Current?.ReturnStake(room, coins =>
-            {
-                if (coins > 0)
-                    userManagerPlayfab.serverMessage = notice + "\n" + string.Format(System.Globalization.CultureInfo.InvariantCulture, ShellText.Raw(ShellText.StakeReturned), coins);
-            });
+        userManagerPlayfab.menuNotice = notice;
         GoToMainMenu();
     }
 

@@ -36,9 +36,6 @@ public interface IMatchAccount
     /// <summary>Pays the pot of a match played in <paramref name="roomName"/>; the callback receives the new balance.</summary>
     void GrantMatchPot(string roomName, int amount, Action<int>? callback);
 
-    /// <summary>Asks for the stake taken for <paramref name="roomName"/> back (due only when its match was never dealt); the callback hears the coins returned.</summary>
-    void ReturnStake(string roomName, Action<int>? callback);
-
     /// <summary>Adds one win or one loss to the player's statistics.</summary>
     void UpdatePlayerMatchData(bool win, Action? callback);
 

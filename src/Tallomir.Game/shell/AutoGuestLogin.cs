@@ -174,7 +174,9 @@ public sealed class AutoGuestLogin : MonoBehaviour
         userManagerPlayfab.serverMessage = "";
         userManagerPlayfab.instance.HideLoading();
         if (statusText != null) statusText.Value = "";
-        if (errorText != null) ShellWidgets.SetWrapped(errorText, message);
+        // Why the match was left stays readable while the way back in fails.
+        var notice = userManagerPlayfab.menuNotice;
+        if (errorText != null) ShellWidgets.SetWrapped(errorText, notice.Length > 0 ? notice + "\n" + message : message);
         errorPanel?.SetActive(true);
         return true;
     }

@@ -72,7 +72,14 @@ public sealed class MainMenuSceneController : MonoBehaviour
     protected override void Start()
     {
         FillScreen();
+        if (userManagerPlayfab.menuNotice.Length > 0)
+        {
+            ShowMessage(userManagerPlayfab.menuNotice);
+            userManagerPlayfab.menuNotice = "";
+        }
         roomController?.connectToServer(Facade.displayName);
+        // Back from a connection that could not be restored: the lobby is ready again by the time Play is pressed.
+        roomController?.EnsureConnected();
         // The balance shown is the back-end's: a zero grant reads it.
         Facade.GrantVCurrency(CurrencyKeys.Quinrows, 0, _ =>
         {
@@ -259,7 +266,9 @@ public sealed class MainMenuSceneController : MonoBehaviour
         {
             if (coins <= 0 || IsDestroyed) return;
             ShowCoins();
-            ShowMessage(string.Format(CultureInfo.InvariantCulture, ShellText.Raw(ShellText.StakeReturned), coins));
+            var returned = string.Format(CultureInfo.InvariantCulture, ShellText.Raw(ShellText.StakeReturned), coins);
+            // Said beside the reason the player came back to the menu, when that is still shown.
+            ShowMessage(messagePanel is { ActiveSelf: true } && messageText != null ? shownMessage + "\n" + returned : returned);
         });
 
     /// <summary>A stake taken for a table whose match never began (the game was closed meanwhile) is asked back.</summary>
@@ -320,8 +329,11 @@ public sealed class MainMenuSceneController : MonoBehaviour
             if (t != null && !t.IsDestroyed) t.Value = text;
     }
 
+    private string shownMessage = "";
+
     private void ShowMessage(string message)
     {
+        shownMessage = message;
         if (messageText != null) ShellWidgets.SetWrapped(messageText, message);
         messagePanel?.SetActive(true);
         messageShownAt = Time.RealtimeSinceStartup;

@@ -98,7 +98,6 @@ internal sealed partial class DeviceAccount : IMatchAccount
     public void AddFriend(string friendDisplayName, Action callback) => inner.AddFriend(friendDisplayName, callback);
     public void GetPlayersNicknames(IReadOnlyList<string> names, Action<IReadOnlyList<string>> callback) => inner.GetPlayersNicknames(names, callback);
 
-    public void ReturnStake(string roomName, Action<int>? callback) => inner.ReturnStake(roomName, callback);
 
     public void GrantMatchPot(string roomName, int amount, Action<int>? callback) =>
         inner.GrantMatchPot(roomName, amount, balance =>

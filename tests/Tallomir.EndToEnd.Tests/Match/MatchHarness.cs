@@ -89,7 +89,12 @@ internal sealed class MatchHarness : IAsyncDisposable
         var (services, counting) = await StartServicesAsync(folder, Clock);
         Services = services;
         Rooms = counting;
-        foreach (var device in devices) device.Retarget(services.BaseAddress);
+        foreach (var device in devices)
+        {
+            device.Retarget(services.BaseAddress);
+            // The new host counts from nothing; the connections made to the old one are not its to see.
+            if (device.Alive) device.ConnectionsToOldHosts = (int)device.Net()[2];
+        }
     }
 
     /// <summary>A new device for a player (a profile folder of its own; the same name reuses the folder after a restart).</summary>
@@ -188,7 +193,7 @@ internal sealed class MatchHarness : IAsyncDisposable
         if (net.Length > 4 && net[4] > 0) return false;
         if (net[3] == 0 || net[2] == 0) return true;
         var (connections, requests, delivered) = Rooms.Latest(device.Name);
-        if (net[0] > 0 && connections < net[2]) return false;
+        if (net[0] > 0 && connections + device.ConnectionsToOldHosts < net[2]) return false;
         return requests >= net[0] && net[1] - 1 >= delivered;
     }
 
@@ -235,6 +240,9 @@ internal sealed class MatchDevice : IDisposable
     public bool Plugged => cable?.Plugged ?? true;
 
     public void Retarget(Uri services) => cable?.Retarget(services);
+
+    /// <summary>Connections this device made to services that were restarted since.</summary>
+    public int ConnectionsToOldHosts { get; set; }
     public bool Alive => context != null;
 
     /// <summary>A minimised app: no frames run while set.</summary>

@@ -5,7 +5,8 @@ namespace Tallomir.EndToEnd.Tests.Match;
 
 /// <summary>
 /// A client's network cable to the services: a loopback relay that can be pulled (open connections are reset and new
-/// ones refused) and plugged in again.
+/// ones refused) and plugged in again, or frozen like services stopped by a signal (connections stay open, nothing
+/// passes, new ones get no answer) and thawed.
 /// </summary>
 internal sealed class NetworkCable : IDisposable
 {
@@ -14,6 +15,14 @@ internal sealed class NetworkCable : IDisposable
     private readonly List<(TcpClient A, TcpClient B)> links = [];
     private readonly CancellationTokenSource stop = new();
     private volatile bool plugged = true;
+    private volatile TaskCompletionSource thawed = Thawed();
+
+    private static TaskCompletionSource Thawed()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        done.SetResult();
+        return done;
+    }
 
     public NetworkCable(Uri services)
     {
@@ -26,7 +35,12 @@ internal sealed class NetworkCable : IDisposable
     /// <summary>Where the client connects instead of the services.</summary>
     public Uri Address { get; }
 
-    public bool Plugged => plugged;
+    public bool Plugged => plugged && thawed.Task.IsCompleted;
+
+    /// <summary>Holds every byte both ways, and new connections unanswered, until <see cref="Thaw"/>.</summary>
+    public void Freeze() => thawed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Thaw() => thawed.TrySetResult();
 
     /// <summary>Resets every open connection and refuses new ones until <see cref="Plug"/>.</summary>
     public void Pull()
@@ -80,6 +94,7 @@ internal sealed class NetworkCable : IDisposable
             incoming.NoDelay = true;
             try
             {
+                await thawed.Task.WaitAsync(stop.Token);
                 await outgoing.ConnectAsync(target, stop.Token);
             }
             catch (Exception)
@@ -88,12 +103,12 @@ internal sealed class NetworkCable : IDisposable
                 continue;
             }
             lock (links) links.Add((incoming, outgoing));
-            _ = Pump(incoming, outgoing);
-            _ = Pump(outgoing, incoming);
+            _ = Pump(incoming, outgoing, this);
+            _ = Pump(outgoing, incoming, this);
         }
     }
 
-    private static async Task Pump(TcpClient from, TcpClient to)
+    private static async Task Pump(TcpClient from, TcpClient to, NetworkCable cable)
     {
         var buffer = new byte[16 * 1024];
         try
@@ -104,6 +119,7 @@ internal sealed class NetworkCable : IDisposable
             {
                 var n = await input.ReadAsync(buffer);
                 if (n == 0) break;
+                await cable.thawed.Task;
                 await output.WriteAsync(buffer.AsMemory(0, n));
             }
         }

@@ -83,36 +83,44 @@ public sealed class PeopleTests
         Assert.All(devices.Except(winners), d => Assert.Equal("4000", d.Get("coins")));
     }
 
-    [Fact(Skip = "The refused joiner's message is not seen on the menu yet; the cause is not found yet")]
+    [Fact]
     public async Task A_join_that_fails_takes_nothing_and_a_stake_for_a_match_never_dealt_comes_back()
     {
         await using var h = await MatchHarness.StartAsync();
         var devices = await MenusAsync(h, 3);
         var (lina, sara, omar) = (devices[0], devices[1], devices[2]);
 
-        // Two people go for the one free seat in the same frame: one sits down, the other is told and loses nothing.
+        // Two people go for the one free seat in the same frame: one sits down; the other's join is refused, costs
+        // nothing, and his search goes on to a table of his own, for which one stake is taken.
         Assert.True(PlayTable(lina, 2));
         await h.RunUntilAsync(() => lina.Get("scene") == UIScenes.GamePlaySceneName && sara.Int("lobbyRooms") > 0 && omar.Int("lobbyRooms") > 0,
             4, "Lina's table in the lobbies");
         Assert.True(PlayTable(sara, 2));
         Assert.True(PlayTable(omar, 2));
-        await h.RunUntilAsync(() => lina.Is("gameStarted") && sara.Is("gameStarted") && !omar.Is("searching"), 30, "one table dealt, one search over");
+        await h.RunUntilAsync(() => lina.Is("gameStarted") && sara.Is("gameStarted") && omar.Get("scene") == UIScenes.GamePlaySceneName,
+            30, "one table dealt, the other search at a table");
         Assert.Equal("Lina,Sara", lina.Get("seats"));
-        Assert.Equal("Could not create or join the room. Please try again.", omar.Get("message"));
-        Assert.Equal("5000", omar.Get("coins"));
-        Assert.Equal("False", omar.Get("inRoom"));
+        Assert.NotEqual(lina.Get("room"), omar.Get("room"));
+        Assert.Equal("True", omar.Get("master"));
+        Assert.Equal("4000", omar.Get("coins"));
 
-        // Free to play again: a table of his own, which he leaves before anyone is dealt; the stake comes back.
-        Assert.True(PlayTable(omar, 2));
-        await h.RunUntilAsync(() => omar.Get("scene") == UIScenes.GamePlaySceneName && omar.Get("coins") == "4000", 10, "Omar's own table");
+        // He leaves before anyone is dealt: the stake comes back, and he is told so on the menu.
         Assert.False(omar.Is("gameStarted"));
         Assert.True((bool)omar.Call("LeaveMatch")!);
         await h.RunUntilAsync(() => omar.Is("menuReady") && omar.Get("coins") == "5000", 60, "the stake back on the menu");
         Assert.Contains("1000", omar.Get("message"));
+        Assert.Equal("False", omar.Get("inRoom"));
+
+        // And he is free to play again.
+        Assert.True((bool)omar.Call("DismissMessage")!);
+        await h.RunAsync(2);
+        Assert.Equal("", omar.Get("message"));
+        Assert.True(PlayTable(omar, 2));
+        await h.RunUntilAsync(() => omar.Get("scene") == UIScenes.GamePlaySceneName && omar.Get("coins") == "4000", 10, "a table again");
     }
 
-    [Fact(Skip = "The message after two minutes without a connection is not seen on the menu yet; the cause is not found yet")]
-    public async Task A_cut_under_two_minutes_goes_on_and_a_connection_lost_for_longer_ends_on_the_menu_with_a_message()
+    [Fact]
+    public async Task A_cut_or_a_pause_under_two_minutes_goes_on_and_a_connection_lost_for_longer_ends_on_the_menu_with_a_message()
     {
         await using var h = await MatchHarness.StartAsync();
         var devices = await MenusAsync(h, 2);
@@ -130,18 +138,30 @@ public sealed class PeopleTests
         await h.RunUntilAsync(() => lina.Get("board").Count(char.IsDigit) >= moves + 4, 120, "play going on");
         Assert.Equal(lina.Get("board"), sara.Get("board"));
 
-        // Longer than the two minutes of reconnection: told, and back on the menu, from where Play works again.
+        // The services stopped for thirty seconds (a signal, not a crash): nothing passes, nothing is closed, and
+        // once they run again the match goes on with every board equal.
+        foreach (var d in devices) d.Cable.Freeze();
+        await h.RunForAsync(30);
+        foreach (var d in devices) d.Cable.Thaw();
+        await h.RunUntilAsync(() => devices.All(d => d.Get("state") == "Joined" && d.Get("notice") == ""), 60, "both at the table again");
+        moves = lina.Get("board").Count(char.IsDigit);
+        await h.RunUntilAsync(() => lina.Get("board").Count(char.IsDigit) >= moves + 4 && lina.Get("board") == sara.Get("board"), 120, "play going on after the pause");
+
+        // Longer than the two minutes of reconnection: told, while the way back in cannot reach the services either,
+        // then again on the menu once it can; from there Play works again.
         sara.Cable.Pull();
-        await h.RunUntilAsync(() => sara.Get("scene") != UIScenes.GamePlaySceneName && sara.Is("menuReady") || sara.Get("pendingMessage").Length > 0 && sara.Get("scene") != UIScenes.GamePlaySceneName,
-            200, "Sara on the menu");
+        await h.RunUntilAsync(() => sara.Get("signInError").Contains("could not be restored"), 200, "Sara told");
         sara.Cable.Plug();
-        await h.RunUntilAsync(() => sara.Is("menuReady"), 120, "Sara's menu");
+        Assert.True((bool)sara.Call("RetrySignIn")!);
+        await h.RunUntilAsync(() => sara.Is("menuReady") && sara.Is("ready"), 120, "Sara's menu");
         Assert.Contains("could not be restored", sara.Get("message"));
+        Assert.True((bool)sara.Call("DismissMessage")!);
+        await h.RunAsync(2);
         Assert.True(PlayTable(sara, 2));
         await h.RunUntilAsync(() => sara.Get("scene") == UIScenes.GamePlaySceneName, 40, "a new table for Sara");
     }
 
-    [Fact(Skip = "Runs past its bounds after the restart; the cause is not found yet")]
+    [Fact]
     public async Task Services_restarted_under_a_waiting_table_send_the_player_to_the_menu_told_and_with_the_stake_back()
     {
         await using var h = await MatchHarness.StartAsync();

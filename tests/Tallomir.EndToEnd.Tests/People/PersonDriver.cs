@@ -87,6 +87,12 @@ public static class PersonDriver
         return Press("Canvas/GameConfigurationPanel/Panel/Start");
     }
 
+    /// <summary>The OK of the menu's message.</summary>
+    public static bool DismissMessage() => Press("Canvas/MessagePanel/Panel/Buttons/OK");
+
+    /// <summary>Try again on the sign-in screen's error.</summary>
+    public static bool RetrySignIn() => Press(SignInSceneBuilder.CanvasName + "/ErrorPanel/Panel/Buttons/Retry");
+
     public static bool CancelSearch() => Press("Canvas/WaitingPanel/Panel/Buttons/Cancel");
 
     public static void SetAutopilot(bool on, double delaySeconds)
@@ -121,6 +127,7 @@ public static class PersonDriver
             ["seat"] = (p?.getCurrentPlayerIndex() ?? -1).ToString(CultureInfo.InvariantCulture),
             ["state"] = p?.client?.State.ToString() ?? "",
             ["loading"] = (facade.currentLoadingObject != null).ToString(),
+            ["signInError"] = EngineObject.FindObjectOfType<AutoGuestLogin>() is { errorPanel.ActiveSelf: true } login ? login.errorText?.Value ?? "" : "",
         };
         if (gm != null)
         {

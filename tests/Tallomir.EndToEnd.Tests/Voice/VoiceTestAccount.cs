@@ -69,7 +69,6 @@ internal sealed class VoiceTestAccount : IMatchAccount, IDisposable
     public void HideLoading() { }
     public void OnError(string message, int code) => Errors.Add($"{code} {message}");
     public void GrantMatchPot(string roomName, int amount, Action<int>? callback) => throw new NotSupportedException("No match is played here.");
-    public void ReturnStake(string roomName, Action<int>? callback) => throw new NotSupportedException("No match is played here.");
     public void UpdatePlayerMatchData(bool win, Action? callback) => throw new NotSupportedException("No match is played here.");
     public void GetFriendList(Action<IReadOnlyList<string>?> callback) => callback([]);
     public void AddFriend(string friendDisplayName, Action callback) { }

@@ -28,7 +28,6 @@ public sealed class MatchScreensTests : IDisposable
         public void HideLoading() { }
         public void OnError(string message, int code) => serverMessage = message;
         public void GrantMatchPot(string roomName, int amount, Action<int>? callback) => callback?.Invoke(coins += amount);
-        public void ReturnStake(string roomName, Action<int>? callback) => callback?.Invoke(0);
         public void UpdatePlayerMatchData(bool win, Action? callback) => callback?.Invoke();
         public void GetFriendList(Action<IReadOnlyList<string>?> callback) => callback([]);
         public void AddFriend(string friendDisplayName, Action callback) { }
