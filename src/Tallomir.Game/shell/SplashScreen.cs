@@ -12,7 +12,8 @@ namespace Tallomir.Game;
 /// The start-up screen: before anything else the installed version is checked against the version the game's web
 /// service keeps. The same version goes on to the main menu; an older app is stopped with the way to the store page;
 /// a newer one raises the service's number and goes on. Without network, or when the check fails, a panel says so
-/// and offers to quit (or to try again).
+/// in the player's language and offers to try again (the first choice, also on Enter) or to quit; what the transport
+/// said goes to the log, where it helps, rather than on the screen, where it does not.
 /// </summary>
 public sealed class SplashScreen : MonoBehaviour
 {
@@ -37,6 +38,9 @@ public sealed class SplashScreen : MonoBehaviour
 
     /// <summary>What the screen is doing, under the logo.</summary>
     public Text? statusText;
+
+    /// <summary>The turning ring under the logo: nothing is waited for while the panel asks the player.</summary>
+    public GameObject? busyRing;
 
     public float localVersion;
     public float onlineVersion;
@@ -100,7 +104,8 @@ public sealed class SplashScreen : MonoBehaviour
             }
             if (ParseVersion(fetch.text) is not { } online)
             {
-                Failed(ShellText.Own(ShellText.NotANumber));
+                // Something answered that is not the game's version script: a wrong address, as far as the player goes.
+                Failed(ShellText.Own(ShellText.NotANumber) + ": " + Shorten(fetch.text));
                 yield break;
             }
             onlineVersion = online;
@@ -141,7 +146,22 @@ public sealed class SplashScreen : MonoBehaviour
     {
         state = CheckState.FetchFailed;
         SetStatus("");
-        ShowPanel(error, Quit, retry: true);
+        PlatformLog.Sink($"The version check at {androidVersionURL} failed: {error}");
+        ShowPanel(ShellText.Localized(LEKeys.internetConnectionProblem), Quit, retry: true);
+    }
+
+    private static string Shorten(string? text)
+    {
+        var line = (text ?? "").ReplaceLineEndings(" ").Trim();
+        return line.Length > 80 ? line[..80] + "..." : line;
+    }
+
+    protected override void Update()
+    {
+        // Enter tries again, the panel's first choice.
+        if (retryBtn is { GameObject.ActiveInHierarchy: true } retry && errorPopUp is { ActiveSelf: true }
+            && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
+            retry.OnClick.Invoke();
     }
 
     private void ShowPanel(string message, Action action, bool retry)
@@ -155,9 +175,14 @@ public sealed class SplashScreen : MonoBehaviour
         }
         retryBtn?.GameObject.SetActive(retry);
         errorPopUp?.SetActive(true);
+        busyRing?.SetActive(false);
     }
 
-    private void HidePanel() => errorPopUp?.SetActive(false);
+    private void HidePanel()
+    {
+        errorPopUp?.SetActive(false);
+        busyRing?.SetActive(true);
+    }
 
     private void SetStatus(string text)
     {

@@ -155,25 +155,38 @@ public sealed class WayInTests
     }
 
     [Fact]
-    public async Task A_failed_fetch_shows_the_transport_error_and_quits_or_tries_again()
+    public async Task A_failed_fetch_says_so_in_the_players_language_logs_the_transport_error_and_tries_again_first()
     {
         var (world, run) = await StartAsync("1.5", "1.5", "1.5", "failing");
+        var log = new List<string>();
+        var sink = PlatformLog.Sink;
+        PlatformLog.Sink = line => { lock (log) log.Add(line); };
         try
         {
             var splash = EnterStartup(run, versionUrl: new Uri(world.Services.BaseAddress, "web/nosuch.php").AbsoluteUri);
             run.Until(() => Settled(splash), "the check");
             Assert.Equal(SplashScreen.CheckState.FetchFailed, splash.state);
-            Assert.Equal("HTTP/1.1 404 Not Found", splash.errorText!.Value);
-            Assert.True(splash.retryBtn!.GameObject.ActiveSelf);
+            Assert.Equal(Localization.Get(LEKeys.internetConnectionProblem), splash.errorText!.Value);
+            lock (log) Assert.Contains(log, l => l.Contains("HTTP/1.1 404 Not Found") && l.Contains("nosuch.php"));
             Assert.Equal(0, world.Scripts.Count(WebForm.Version + ":"));
+
+            // Try again is the first choice: the gold one, on the reading side, and Enter presses it; quitting stays.
+            var retry = (RectTransform)splash.retryBtn!.Transform;
+            var quit = (RectTransform)splash.errorBtn!.Transform;
+            Assert.True(splash.retryBtn.GameObject.ActiveSelf && splash.errorBtn.GameObject.ActiveSelf);
+            Assert.True(retry.AnchoredPosition.X < quit.AnchoredPosition.X);
+            Assert.Equal(ShellPictures.Default.ButtonGold, splash.retryBtn.GetComponent<Image>()!.Sprite);
+            Assert.Equal(ShellPictures.Default.ButtonDark, splash.errorBtn.GetComponent<Image>()!.Sprite);
+            Assert.Equal(Localization.Get(LEKeys.Exit), splash.errorBtn.GetComponentInChildren<Text>()!.Value);
 
             // Trying again with the right script gets through.
             splash.androidVersionURL = new Uri(world.Services.BaseAddress, "web/" + WebForm.Version).AbsoluteUri;
-            splash.retryBtn.OnClick.Invoke();
+            run.Host.Press(KeyCode.Return);
             run.Until(() => SceneManager.GetActiveScene().Name == UIScenes.UI_MainMenuSceneName, "the main menu");
         }
         finally
         {
+            PlatformLog.Sink = sink;
             await EndAsync(world);
         }
     }

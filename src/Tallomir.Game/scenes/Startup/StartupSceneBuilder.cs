@@ -33,6 +33,7 @@ public static class StartupSceneBuilder
 
         var ring = ShellWidgets.Picture(canvas, "Ring", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(46, 46), pictures.Ring);
         ring.GameObject.AddComponent<LoadingRing>();
+        splash.busyRing = ring.GameObject;
         splash.statusText = ShellWidgets.Label(canvas, "Status", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(800, 40), "", 22, ShellWidgets.TextMuted);
         ShellWidgets.Label(canvas, "Version", new Vector2(1f, 0f), new Vector2(-90, 26), new Vector2(160, 30),
             "v" + PlatformInfo.Version, 16, ShellWidgets.TextMuted.WithAlpha(0.7f), TextAnchor.MiddleRight);
@@ -40,11 +41,16 @@ public static class StartupSceneBuilder
         var (panel, message, buttons) = ShellWidgets.MessagePanel(canvas, "ErrorPopUp");
         splash.errorPopUp = panel;
         splash.errorText = message;
-        splash.errorBtn = ShellWidgets.Button(buttons, "Button", new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(260, 64), "", null);
-        splash.errorBtn.GameObject.AddComponent<StartupButtonLabel>().splash = splash;
-        ShellWidgets.Label(ShellWidgets.Fill(splash.errorBtn.RectTransform, "Label", 6), "", 26, ShellWidgets.TextDark, bold: true);
-        splash.retryBtn = ShellWidgets.Button(buttons, "Retry", new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(260, 64),
-            ShellText.Own(ShellText.TryAgain), splash.nextScene, gold: false);
+        // Try again comes first in reading order and is the gold one; quitting is the way out beside it. Without
+        // a retry (an outdated app) the one button stands alone in the middle, gold.
+        var first = Localization.IsArabicActive ? 150f : -150f;
+        splash.retryBtn = ShellWidgets.Button(buttons, "Retry", new Vector2(0.5f, 0.5f), new Vector2(first, 0), new Vector2(260, 64),
+            ShellText.Own(ShellText.TryAgain), splash.nextScene);
+        splash.errorBtn = ShellWidgets.Button(buttons, "Button", new Vector2(0.5f, 0.5f), new Vector2(-first, 0), new Vector2(260, 64), "", null, gold: false);
+        var label = splash.errorBtn.GameObject.AddComponent<StartupButtonLabel>();
+        label.splash = splash;
+        label.side = -first;
+        ShellWidgets.Label(ShellWidgets.Fill(splash.errorBtn.RectTransform, "Label", 6), "", 26, ShellWidgets.TextLight, bold: true);
 
         splashObject.AddComponent<StartupIntro>().splash = splash;
         yield return 1f;
@@ -80,10 +86,16 @@ public sealed class StartupIntro : MonoBehaviour
     }
 }
 
-/// <summary>Names the panel's button after what it does now: quit, or update for an outdated app.</summary>
+/// <summary>
+/// Names the panel's button after what it does now: quit beside Try again, or update for an outdated app, where it
+/// is the only choice and so stands in the middle, gold.
+/// </summary>
 public sealed class StartupButtonLabel : MonoBehaviour
 {
     public SplashScreen? splash;
+
+    /// <summary>Where the button stands beside Try again.</summary>
+    public float side;
 
     protected override void OnEnable() => Refresh();
 
@@ -93,7 +105,12 @@ public sealed class StartupButtonLabel : MonoBehaviour
     {
         var label = GameObject.GetComponentInChildren<Text>();
         if (label == null || splash == null) return;
-        var wanted = splash.state == SplashScreen.CheckState.Outdated ? ShellText.Own(ShellText.Update) : ShellText.Localized(LEKeys.Exit);
+        var alone = splash.state == SplashScreen.CheckState.Outdated;
+        var wanted = alone ? ShellText.Own(ShellText.Update) : ShellText.Localized(LEKeys.Exit);
         if (label.Value != wanted) label.Value = wanted;
+        var pictures = ShellPictures.Default;
+        if (GameObject.GetComponent<Image>() is { } background) background.Sprite = alone ? pictures.ButtonGold : pictures.ButtonDark;
+        label.Color = alone ? ShellWidgets.TextDark : ShellWidgets.TextLight;
+        ((RectTransform)Transform).AnchoredPosition = new Vector2(alone ? 0 : side, 0);
     }
 }
