@@ -49,6 +49,8 @@ public sealed class PeopleTests
         // One deal: every hand holds what a table of that size deals, however the joiners' arrivals fell.
         await h.RunUntilAsync(() => devices.All(d => d.Is("timerStarted")), 30, "the first turn");
         Assert.All(devices, d => Assert.Equal(people == 2 ? "7" : "6", d.Get("handCount")));
+        // The joiners' scenes loaded before their stakes were answered: their counters still caught up.
+        Assert.All(devices, d => Assert.Equal(d.Get("coinCounterDue"), d.Get("coinCounter")));
 
         foreach (var d in devices) d.Autopilot(true, 0.3);
         var ringChecks = 0;

@@ -143,6 +143,9 @@ public static class PersonDriver
             info["notice"] = gm.connectingPopup is { } n && n.GameObject.ActiveSelf ? n.popupMsg?.Value ?? "" : "";
             info["resultShown"] = (gm.GameOverText?.GameObject.ActiveSelf ?? false).ToString();
             info["board"] = Board(gm);
+            // The match's coin counter, beside what it should say for the balance now.
+            info["coinCounter"] = gm.userQuinrows?.Value ?? "";
+            info["coinCounterDue"] = Tallomir.Game.Name.coinsFormat(facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture));
             info["handCount"] = gm.players.Length > 0 ? gm.players[0].HandCards().Count().ToString(CultureInfo.InvariantCulture) : "0";
         }
         return info;
