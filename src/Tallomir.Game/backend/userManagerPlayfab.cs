@@ -150,7 +150,11 @@ public sealed partial class userManagerPlayfab
         HideLoading();
         error ??= "";
         if (error.Contains("host", StringComparison.Ordinal))
+        {
+            // The player reads the localized text; what the transport said is kept for whoever reads the log.
+            Log(error);
             error = Localized(c => c.InternetConnectionMsgKey, error);
+        }
         else if (errorcode == BackendErrorCodes.InsufficientFunds)
             error = Localized(c => c.InsufficientFundsKey, error);
         serverMessage = error;

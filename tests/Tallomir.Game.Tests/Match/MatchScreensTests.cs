@@ -173,6 +173,25 @@ public sealed class MatchScreensTests : IDisposable
         Assert.Contains(ops.Take(dim), o => o.Source?.Name == VoicePanelBuilder.MuteButtonName);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reconnection_notice_has_a_way_out_through_the_exit_question(bool isMe)
+    {
+        using var m = new MatchScene(2, 0);
+        m.Game.gameStarted = true;
+        m.Scene.Reconnect.ShowPopup(isMe, []);
+        m.Host.Step();
+        Assert.False(m.Scene.Exit.GameObject.ActiveSelf);
+        Press(m, Named(m.Scene.Reconnect.GameObject, "Leave"));
+        // The question over the notice, saying what leaving costs; No goes back to waiting.
+        Assert.True(m.Scene.Exit.GameObject.ActiveSelf);
+        Assert.True(m.Scene.Reconnect.GameObject.ActiveSelf);
+        Press(m, Named(m.Scene.Exit.GameObject, "No"));
+        Assert.False(m.Scene.Exit.GameObject.ActiveSelf);
+        Assert.True(m.Scene.Reconnect.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void The_players_list_and_the_counter_show_the_balance_after_the_stake_each_in_its_form()
     {

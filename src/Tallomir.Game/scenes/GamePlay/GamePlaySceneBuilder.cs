@@ -137,13 +137,17 @@ public static class GamePlaySceneBuilder
         reconnect.RectTransform.StretchToParent();
         reconnect.RaycastTarget = true;
         var reconnectBox = Picture("Box", reconnect.Transform, GamePlayLook.Ui(UiArt.Popup), sliced: true);
-        Place(reconnectBox.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 210));
+        Place(reconnectBox.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 280));
         var spinner = Picture("Spinner", reconnectBox.Transform, GamePlayLook.Ui(UiArt.Spinner));
         Place(spinner.GameObject, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(64, 64));
         spinner.GameObject.AddComponent<Spin>();
         var reconnectPopup = reconnect.GameObject.AddComponent<ReconnectPopup>();
         reconnectPopup.popupMsg = Label("Message", reconnectBox.Transform, "", GamePlayLook.BodyFontSize, GamePlayLook.Ink, TextAnchor.MiddleCenter);
-        Place(reconnectPopup.popupMsg.GameObject, new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(470, 90));
+        Place(reconnectPopup.popupMsg.GameObject, new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(470, 80));
+        // Waiting has its limit, and the way out beside it: the exit question, which says what leaving costs.
+        var leave = ButtonObject("Leave", reconnectBox.Transform, new Vector2(180, 58), Localization.Get(LEKeys.Exit), UiArt.ButtonRed);
+        Place(leave, new Vector2(0.5f, 0), new Vector2(0, 62));
+        leave.GetComponent<Button>()!.OnClick.AddListener(ui.onMenuButtonClicked);
         reconnect.GameObject.SetActive(false);
         game.connectingPopup = reconnectPopup;
 
