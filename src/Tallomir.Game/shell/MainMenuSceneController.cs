@@ -114,6 +114,8 @@ public sealed class MainMenuSceneController : MonoBehaviour
         if (messagePanel is { ActiveSelf: true } && Time.RealtimeSinceStartup - messageShownAt >= MessageSeconds)
             messagePanel.SetActive(false);
         if (starting) Search();
+        // The waiting panel has its own ring and words; the back-end's loading indicator would draw a second one.
+        if (waitingPanel is { ActiveSelf: true } && Facade.currentLoadingObject is { ActiveSelf: true } loading) loading.SetActive(false);
     }
 
     /// <summary>A table-size button: 2, 3 or 4 players.</summary>
