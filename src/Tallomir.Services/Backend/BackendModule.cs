@@ -20,7 +20,8 @@ public static class BackendModule
         services.AddSingleton<TitleCatalogue>();
         services.AddSingleton<WriteGate>();
         services.AddSingleton<PasswordHasher>();
-        services.AddSingleton<LoginThrottle>();
+        // A success does not clear a login's failures: a guesser who also knows one right secret gains nothing.
+        services.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), TimeSpan.FromSeconds(settings.FailedLoginWindowSeconds), forgetOnSuccess: false));
         services.AddSingleton<SessionTickets>();
         services.AddSingleton<ISessionValidator>(sp => sp.GetRequiredService<SessionTickets>());
         services.AddSingleton<EconomyService>();
