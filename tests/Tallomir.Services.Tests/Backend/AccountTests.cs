@@ -55,7 +55,7 @@ public class AccountTests
         var hash = await connection.ExecuteScalarAsync<string>("SELECT device_secret_hash FROM backend_accounts WHERE id = @id", new { id = created.PlayerId });
         Assert.StartsWith("pbkdf2-sha256$1000$", hash);
         Assert.DoesNotContain("guest-secret-1", hash);
-        Assert.Equal(0, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM backend_sessions WHERE ticket_hash = @t", new { t = created.SessionTicket }));
+        Assert.Equal(0, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM session_tickets WHERE ticket_hash = @t", new { t = created.SessionTicket }));
     }
 
     [Theory]
