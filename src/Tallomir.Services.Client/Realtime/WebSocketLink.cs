@@ -84,9 +84,6 @@ internal sealed class WebSocketLink
         heartbeat = time.CreateTimer(_ => Beat(), null, interval, interval);
     }
 
-    /// <summary>True once the server has been heard (any frame) within <paramref name="silence"/>.</summary>
-    public bool HeardWithin(TimeSpan silence) => time.GetElapsedTime(Interlocked.Read(ref lastReceived)) <= silence;
-
     /// <summary>Queues a text frame; nothing is ever dropped from the queue.</summary>
     public void Send(byte[] frame)
     {

@@ -36,17 +36,22 @@ public sealed class RateLimiter
         }
     }
 
-    /// <summary>How long until a token is there (zero when one is there now).</summary>
-    public TimeSpan Shortfall()
+    /// <summary>
+    /// Takes a token if there is one and returns zero; otherwise takes nothing and returns how long until one is there
+    /// (the caller waits that long, then calls <see cref="Take"/>).
+    /// </summary>
+    public TimeSpan TakeOrShortfall()
     {
         lock (gate)
         {
             Refill();
-            return tokens >= 1 ? TimeSpan.Zero : TimeSpan.FromSeconds((1 - tokens) / rate);
+            if (tokens < 1) return TimeSpan.FromSeconds((1 - tokens) / rate);
+            tokens -= 1;
+            return TimeSpan.Zero;
         }
     }
 
-    /// <summary>Takes a token whether or not it is there yet (after waiting out <see cref="Shortfall"/>).</summary>
+    /// <summary>Takes a token whether or not it is there yet (after waiting out <see cref="TakeOrShortfall"/>).</summary>
     public void Take()
     {
         lock (gate)

@@ -154,9 +154,10 @@ public sealed class WebSocketPeer
 
     private async ValueTask ThrottleAsync(RateLimiter bucket, CancellationToken cancellationToken)
     {
-        var wait = bucket.Shortfall();
+        var wait = bucket.TakeOrShortfall();
+        if (wait == TimeSpan.Zero) return;
         // Not reading is the throttle: the flooder's own socket backs up, the others are not touched.
-        if (wait > TimeSpan.Zero) await Task.Delay(wait, time, cancellationToken);
+        await Task.Delay(wait, time, cancellationToken);
         bucket.Take();
     }
 
