@@ -54,10 +54,13 @@ public sealed class SessionTickets(IStore store, TimeProvider time, IAccountStan
         if (cache.TryGetValue(hash, out var cached) && cached.Until > now && cached.ExpiresAt > now)
             return (cached.State, cached.Account);
 
-        await using var connection = await store.OpenAsync(cancellationToken);
-        var row = await connection.QuerySingleOrDefaultAsync<Row>(new CommandDefinition(
-            "SELECT player_id AS PlayerId, expires_at AS ExpiresAt FROM session_tickets WHERE ticket_hash = @hash",
-            new { hash }, cancellationToken: cancellationToken));
+        Row? row;
+        // One connection at a time: holding this one while the account's standing takes another would let a crowd of
+        // checks hold the whole pool and wait on each other.
+        await using (var connection = await store.OpenAsync(cancellationToken))
+            row = await connection.QuerySingleOrDefaultAsync<Row>(new CommandDefinition(
+                "SELECT player_id AS PlayerId, expires_at AS ExpiresAt FROM session_tickets WHERE ticket_hash = @hash",
+                new { hash }, cancellationToken: cancellationToken));
         var nowMs = now.ToUnixTimeMilliseconds();
         if (row == null || row.ExpiresAt <= nowMs) return (TicketState.Unknown, null);
         var standing = await accounts.FindAsync(row.PlayerId, cancellationToken);
@@ -68,6 +71,7 @@ public sealed class SessionTickets(IStore store, TimeProvider time, IAccountStan
         {
             // A session in use is renewed once half its life has passed, so a long play session is not cut off.
             row.ExpiresAt = nowMs + lifetimeMs;
+            await using var connection = await store.OpenAsync(cancellationToken);
             await connection.ExecuteAsync(new CommandDefinition(
                 "UPDATE session_tickets SET expires_at = @expires WHERE ticket_hash = @hash",
                 new { expires = row.ExpiresAt, hash }, cancellationToken: cancellationToken));
