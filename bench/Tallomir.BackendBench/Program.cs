@@ -189,7 +189,7 @@ internal static class Bench
             if (done % 20 == 0)
             {
                 var ticket = Tokens.New();
-                await connection.ExecuteAsync("INSERT INTO backend_sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, 0, @e)",
+                await connection.ExecuteAsync("INSERT INTO session_tickets (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, 0, @e)",
                     new { h = Tokens.Digest(ticket), p = rows[0].Id, e = 4_000_000_000_000L }, transaction);
                 tickets.Add(ticket);
             }

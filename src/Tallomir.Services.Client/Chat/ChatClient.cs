@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tallomir.Services.Client.Rooms;
+using Tallomir.Services.Client.Realtime;
 using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Chat;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tallomir.Services.Client.Realtime;
 using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Rooms;
 

@@ -1,4 +1,5 @@
 using Concentus;
+using Tallomir.Services.Client.Realtime;
 using Tallomir.Services.Contracts.Voice;
 
 namespace Tallomir.Services.Client.Voice;
@@ -88,7 +89,7 @@ public sealed partial class VoiceEngine
             if (options.Time.GetElapsedTime(Interlocked.Read(ref s.LastHeard), now) > ServiceSilence)
             {
                 // Nothing from the service for too long: the line is dead even if the socket has not noticed.
-                s.Socket.Abort();
+                s.Link?.Abort(LinkEnd.Lost, "the voice service has been silent too long");
             }
         }
         finally

@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using System.Text.Json;
-using System.Threading.Channels;
 using Concentus;
+using Tallomir.Services.Client.Realtime;
 using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Voice;
 
@@ -155,7 +155,7 @@ public sealed partial class VoiceEngine : IDisposable
             if (session != null) return -(int)VoiceErrorCode.AlreadyInChannel;
             started = session = new Session(channelName, options.Time.GetTimestamp());
         }
-        _ = RunSessionAsync(started, new VoiceJoinMessage(options.AppId, key, channelName, uid, info ?? ""));
+        Start(started, new VoiceJoinMessage(options.AppId, key, channelName, uid, info ?? ""));
         return 0;
     }
 
@@ -173,8 +173,8 @@ public sealed partial class VoiceEngine : IDisposable
         StopAudio(leaving);
         var stats = leaving.Stats(options.Time, Users(leaving));
         if (leaving.Joined) leaving.Send(new VoiceLeaveMessage());
-        leaving.Outbound.Writer.TryComplete();
-        leaving.Stop.CancelAfter(LeaveGrace);
+        // The leave and the close frame may still go out; a service that stopped reading is not waited for long.
+        leaving.Link?.Close(LeaveGrace);
         Log(VoiceLogFilter.Info, "Left voice channel " + leaving.Channel);
         callbacks.Post(() => OnLeaveChannel?.Invoke(stats));
         return 0;
@@ -247,46 +247,26 @@ public sealed partial class VoiceEngine : IDisposable
         }
     }
 
-    private async Task RunSessionAsync(Session s, VoiceJoinMessage join)
+    private void Start(Session s, VoiceJoinMessage join)
     {
-        try
+        var link = new WebSocketLink(options.Time, frame => OnText(s, frame), (why, detail) => Ended(s, why, detail),
+            frame => OnAudio(s, frame), Math.Max(VoicePacketHeader.MaxPacket, VoiceProtocol.MaxControlBytes));
+        s.Link = link;
+        // Left before the link was there: it closes as soon as it has connected.
+        if (s.Leaving) link.Close(LeaveGrace);
+        _ = link.StartAsync(ChannelAddress(), JsonSerializer.SerializeToUtf8Bytes<VoiceMessage>(join, Wire.Json), options.ConnectTimeout);
+    }
+
+    private void Ended(Session s, LinkEnd why, string detail)
+    {
+        Detach(s);
+        if (s.Leaving || why == LinkEnd.ClosedByClient) return;
+        if (s.Joined) LostConnection(s, why == LinkEnd.ClosedByServer ? "The voice service closed the connection." : detail);
+        else if (why == LinkEnd.ClosedByServer)
         {
-            using (var connecting = CancellationTokenSource.CreateLinkedTokenSource(s.Stop.Token))
-            {
-                connecting.CancelAfter(options.ConnectTimeout);
-                await s.Socket.ConnectAsync(ChannelAddress(), connecting.Token);
-            }
-            s.Sending = SendLoopAsync(s);
-            s.Send(join);
-            await ReceiveLoopAsync(s);
-            Detach(s);
-            if (!s.Leaving)
-            {
-                if (s.Joined) LostConnection(s, "The voice service closed the connection.");
-                else if (!s.Refused) Error(VoiceErrorCode.ConnectionFailed, "The voice service closed the connection before the join was answered.");
-            }
+            if (!s.Refused) Error(VoiceErrorCode.ConnectionFailed, "The voice service closed the connection before the join was answered.");
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException
-                                       or JsonException or NotSupportedException or HttpRequestException)
-        {
-            // A message this engine cannot read means a service it cannot talk to: the same as a broken line.
-            Detach(s);
-            if (!s.Leaving)
-            {
-                if (s.Joined) LostConnection(s, e.Message);
-                else Error(VoiceErrorCode.ConnectionFailed, "Could not join the voice channel: " + e.Message);
-            }
-        }
-        finally
-        {
-            Detach(s);
-            s.Outbound.Writer.TryComplete();
-            // The close frame may still go out; a service that stopped reading is not waited for long.
-            s.Stop.CancelAfter(LeaveGrace);
-            if (s.Sending != null) await s.Sending.ConfigureAwait(false);
-            s.Stop.Cancel();
-            s.Socket.Dispose();
-        }
+        else if (!s.Refused) Error(VoiceErrorCode.ConnectionFailed, "Could not join the voice channel: " + detail);
     }
 
     /// <summary>
@@ -300,30 +280,27 @@ public sealed partial class VoiceEngine : IDisposable
         StopAudio(s);
     }
 
-    private async Task ReceiveLoopAsync(Session s)
+    private void OnAudio(Session s, ReadOnlyMemory<byte> frame)
     {
-        var buffer = new byte[Math.Max(VoicePacketHeader.MaxPacket, VoiceProtocol.MaxControlBytes)];
-        while (true)
-        {
-            var length = 0;
-            ValueWebSocketReceiveResult result;
-            do
-            {
-                if (length == buffer.Length) throw new WebSocketException("The voice service sent a frame over the size limit.");
-                result = await s.Socket.ReceiveAsync(buffer.AsMemory(length), s.Stop.Token);
-                length += result.Count;
-            } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
-            if (result.MessageType == WebSocketMessageType.Close) return;
-            s.Heard(options.Time);
+        s.Heard(options.Time);
+        if (s.Joined && frame.Length > VoicePacketHeader.Size) Received(s, frame.Span);
+    }
 
-            if (result.MessageType == WebSocketMessageType.Binary)
-            {
-                if (s.Joined && length > VoicePacketHeader.Size) Received(s, buffer.AsSpan(0, length));
-                continue;
-            }
-            var message = JsonSerializer.Deserialize<VoiceMessage>(buffer.AsSpan(0, length), Wire.Json);
-            Handle(s, message);
+    private void OnText(Session s, ReadOnlyMemory<byte> frame)
+    {
+        s.Heard(options.Time);
+        VoiceMessage? message;
+        try
+        {
+            message = JsonSerializer.Deserialize<VoiceMessage>(frame.Span, Wire.Json);
         }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            // A message this engine cannot read means a service it cannot talk to: the same as a broken line.
+            s.Link?.Abort(LinkEnd.Lost, e.Message);
+            return;
+        }
+        Handle(s, message);
     }
 
     private void Handle(Session s, VoiceMessage? message)
@@ -379,24 +356,6 @@ public sealed partial class VoiceEngine : IDisposable
         }
     }
 
-    private async Task SendLoopAsync(Session s)
-    {
-        try
-        {
-            await foreach (var item in s.Outbound.Reader.ReadAllAsync(s.Stop.Token))
-            {
-                if (item.Type == WebSocketMessageType.Binary) Interlocked.Decrement(ref s.QueuedAudio);
-                await s.Socket.SendAsync(item.Data, item.Type, endOfMessage: true, s.Stop.Token);
-            }
-            if (s.Socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await s.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", s.Stop.Token);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
-        {
-            // The receive side reports the broken connection.
-        }
-    }
-
     private void LostConnection(Session s, string why)
     {
         Log(VoiceLogFilter.Warning, "Voice connection lost: " + why);
@@ -433,12 +392,9 @@ public sealed partial class VoiceEngine : IDisposable
     {
         public readonly string Channel = channel;
         public readonly long StartedAt = startedAt;
-        public readonly ClientWebSocket Socket = new();
-        public readonly CancellationTokenSource Stop = new();
-        public readonly Channel<Outgoing> Outbound = System.Threading.Channels.Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+        public volatile WebSocketLink? Link;
         public readonly object RemotesGate = new();
         public readonly Dictionary<uint, RemoteVoice> Remotes = [];
-        public Task? Sending;
         public ITimer? Ticks;
         public volatile bool Joined;
         public volatile bool Leaving;
@@ -446,7 +402,6 @@ public sealed partial class VoiceEngine : IDisposable
         public bool AudioStopped;
         public bool AudioFailed;
         public uint Uid;
-        public int QueuedAudio;
         public long LastHeard = startedAt;
         public long TxPackets, TxBytes, RxPackets, RxBytes;
         public int MinTx = int.MaxValue, MaxTx;
@@ -455,19 +410,10 @@ public sealed partial class VoiceEngine : IDisposable
 
         public int Elapsed(TimeProvider time) => (int)time.GetElapsedTime(StartedAt).TotalMilliseconds;
 
-        public void Send(VoiceMessage message) =>
-            Outbound.Writer.TryWrite(new Outgoing(WebSocketMessageType.Text, JsonSerializer.SerializeToUtf8Bytes(message, Wire.Json)));
+        public void Send(VoiceMessage message) => Link?.Send(JsonSerializer.SerializeToUtf8Bytes(message, Wire.Json));
 
         /// <summary>Queues an audio packet unless too many wait already (old sound is worth nothing).</summary>
-        public bool SendAudio(byte[] packet)
-        {
-            if (Interlocked.Increment(ref QueuedAudio) > 25)
-            {
-                Interlocked.Decrement(ref QueuedAudio);
-                return false;
-            }
-            return Outbound.Writer.TryWrite(new Outgoing(WebSocketMessageType.Binary, packet));
-        }
+        public bool SendAudio(byte[] packet) => Link?.SendDroppable(packet, 25) ?? false;
 
         public RemoteVoice Remote(uint uid)
         {
@@ -498,6 +444,4 @@ public sealed partial class VoiceEngine : IDisposable
                 lost, late, MinTx == int.MaxValue ? 0 : MinTx, MaxTx);
         }
     }
-
-    private readonly record struct Outgoing(WebSocketMessageType Type, byte[] Data);
 }

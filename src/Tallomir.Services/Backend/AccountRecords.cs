@@ -3,6 +3,8 @@ using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Services.Sessions;
+using Tallomir.Services.Storage;
 
 namespace Tallomir.Services.Backend;
 
@@ -97,4 +99,23 @@ public static class AccountQueries
         PostgresException postgres => postgres.SqlState == PostgresErrorCodes.UniqueViolation,
         _ => false,
     };
+}
+
+/// <summary>The accounts' standing for the session checks, read from the back-end's own table.</summary>
+public sealed class BackendAccountStanding(IStore store) : IAccountStanding
+{
+    public async Task<AccountStanding?> FindAsync(string playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await store.OpenAsync(cancellationToken);
+        var row = await connection.QuerySingleOrDefaultAsync<Row>(new CommandDefinition(
+            "SELECT display_name AS DisplayName, banned_until AS BannedUntil FROM backend_accounts WHERE id = @playerId",
+            new { playerId }, cancellationToken: cancellationToken));
+        return row == null ? null : new AccountStanding(row.DisplayName, row.BannedUntil);
+    }
+
+    private sealed class Row
+    {
+        public string? DisplayName { get; set; }
+        public long? BannedUntil { get; set; }
+    }
 }

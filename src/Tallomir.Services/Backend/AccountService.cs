@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -27,8 +28,7 @@ public sealed class AccountService(
         var deviceId = FieldRules.DeviceId(request.DeviceId);
         var secret = FieldRules.DeviceSecret(request.DeviceSecret);
         var deviceName = FieldRules.DeviceName(request.DeviceName);
-        var throttleKey = "device:" + deviceId;
-        throttle.Check(throttleKey, address);
+        using var attempt = await BeginLoginAsync("device:" + deviceId, address, cancellationToken);
 
         await using var connection = await store.OpenAsync(cancellationToken);
         var account = await AccountQueries.ByUniqueAsync(connection, "device_id", deviceId, cancellationToken);
@@ -47,7 +47,7 @@ public sealed class AccountService(
 
         if (!hasher.Verify(secret, account.DeviceSecretHash))
         {
-            throttle.Fail(throttleKey, address);
+            attempt.Failed();
             throw new BackendException(BackendErrorCodes.InvalidUsernameOrPassword, "The device secret does not match this device's account.");
         }
         CheckBan(account);
@@ -60,14 +60,14 @@ public sealed class AccountService(
         var email = FieldRules.Email(request.Email);
         var password = request.Password ?? "";
         if (password.Length is 0 or > FieldRules.PasswordMax) throw BackendException.Invalid("The password is missing or too long.");
-        var throttleKey = "email:" + FieldRules.EmailKey(email);
-        throttle.Check(throttleKey, address);
+        using var attempt = await BeginLoginAsync("email:" + FieldRules.EmailKey(email), address, cancellationToken);
 
         await using var connection = await store.OpenAsync(cancellationToken);
         var account = await AccountQueries.ByUniqueAsync(connection, "email_key", FieldRules.EmailKey(email), cancellationToken);
-        if (account == null || !hasher.Verify(password, account.PasswordHash))
+        // Verified even without an account (against a decoy), so the answer takes as long either way.
+        if (!hasher.Verify(password, account?.PasswordHash) || account == null)
         {
-            throttle.Fail(throttleKey, address);
+            attempt.Failed();
             throw new BackendException(BackendErrorCodes.InvalidUsernameOrPassword, "Invalid e-mail address or password.");
         }
         CheckBan(account);
@@ -77,8 +77,8 @@ public sealed class AccountService(
     public async Task<LoginResult> LoginWithSocialAsync(LoginWithSocialAccountRequest request, string? address, CancellationToken cancellationToken)
     {
         CheckTitle(request.TitleId);
-        throttle.Check(null, address);
-        var identity = await ValidateSocialTokenAsync(request.AccessToken, address, cancellationToken);
+        using var attempt = await BeginLoginAsync(null, address, cancellationToken);
+        var identity = await ValidateSocialTokenAsync(request.AccessToken, address, attempt, cancellationToken);
 
         await using var connection = await store.OpenAsync(cancellationToken);
         var account = await AccountQueries.ByUniqueAsync(connection, "social_id", identity.SocialId, cancellationToken);
@@ -98,7 +98,7 @@ public sealed class AccountService(
 
     public async Task<LinkSocialAccountResult> LinkSocialAsync(string playerId, LinkSocialAccountRequest request, string? address, CancellationToken cancellationToken)
     {
-        var identity = await ValidateSocialTokenAsync(request.AccessToken, address, cancellationToken);
+        var identity = await ValidateSocialTokenAsync(request.AccessToken, address, null, cancellationToken);
         await using var connection = await store.OpenAsync(cancellationToken);
         await using var turn = await writes.EnterAsync(cancellationToken);
         await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
@@ -215,7 +215,28 @@ public sealed class AccountService(
             throw new BackendException(BackendErrorCodes.AccountBanned, "The account is banned.");
     }
 
-    private async Task<SocialIdentity> ValidateSocialTokenAsync(string? token, string? address, CancellationToken cancellationToken)
+    /// <summary>
+    /// Counts the attempt on the login's identifier and the client's address before the slow check runs; refused with
+    /// <see cref="BackendErrorCodes.TooManyRequests"/> while either is over its limit.
+    /// </summary>
+    private async Task<LoginAttempt> BeginLoginAsync(string? identifierKey, string? address, CancellationToken cancellationToken)
+    {
+        var attempt = await throttle.BeginAsync(ThrottleKeys(identifierKey, address), cancellationToken);
+        if (attempt.RetryAfter is { } left)
+            throw new BackendException(BackendErrorCodes.TooManyRequests,
+                string.Create(CultureInfo.InvariantCulture, $"Too many failed logins; try again in {Math.Ceiling(left.TotalSeconds)} s."));
+        return attempt;
+    }
+
+    private List<ThrottleKey> ThrottleKeys(string? identifierKey, string? address)
+    {
+        var keys = new List<ThrottleKey>(2);
+        if (identifierKey != null) keys.Add(new ThrottleKey(identifierKey, settings.MaxFailedLogins));
+        if (address != null && settings.MaxFailedLoginsPerAddress > 0) keys.Add(new ThrottleKey("addr:" + address, settings.MaxFailedLoginsPerAddress));
+        return keys;
+    }
+
+    private async Task<SocialIdentity> ValidateSocialTokenAsync(string? token, string? address, LoginAttempt? attempt, CancellationToken cancellationToken)
     {
         var social = services.GetService<ISocialAccounts>()
             ?? throw new BackendException(BackendErrorCodes.SocialSignInUnavailable, "Social sign-in is not available on this server.");
@@ -224,7 +245,8 @@ public sealed class AccountService(
         var identity = await social.ValidateAccessTokenAsync(token, cancellationToken);
         if (identity == null)
         {
-            throttle.Fail(null, address);
+            if (attempt != null) attempt.Failed();
+            else throttle.RecordFailure(ThrottleKeys(null, address));
             throw new BackendException(BackendErrorCodes.InvalidSocialToken, "The social access token is not valid or has expired.");
         }
         return identity;

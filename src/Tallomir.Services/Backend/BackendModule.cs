@@ -20,8 +20,11 @@ public static class BackendModule
         services.AddSingleton<TitleCatalogue>();
         services.AddSingleton<WriteGate>();
         services.AddSingleton<PasswordHasher>();
-        services.AddSingleton<LoginThrottle>();
-        services.AddSingleton<SessionTickets>();
+        // A success does not clear a login's failures: a guesser who also knows one right secret gains nothing.
+        services.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), TimeSpan.FromSeconds(settings.FailedLoginWindowSeconds), forgetOnSuccess: false));
+        services.AddSingleton<IAccountStanding, BackendAccountStanding>();
+        services.AddSingleton(sp => new SessionTickets(sp.GetRequiredService<Storage.IStore>(), sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<IAccountStanding>(), TimeSpan.FromSeconds(settings.SessionLifetimeSeconds)));
         services.AddSingleton<ISessionValidator>(sp => sp.GetRequiredService<SessionTickets>());
         services.AddSingleton<EconomyService>();
         services.AddSingleton<AccountService>();

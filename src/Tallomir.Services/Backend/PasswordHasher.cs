@@ -6,9 +6,9 @@ namespace Tallomir.Services.Backend;
 
 /// <summary>
 /// Salted PBKDF2-SHA256 for passwords and device secrets. The stored form names its iteration count, so raising
-/// the setting later still verifies the old hashes.
+/// the setting later still verifies the old hashes. Not sealed so a test can count the verifications it is asked for.
 /// </summary>
-public sealed class PasswordHasher(BackendSettings settings)
+public class PasswordHasher(BackendSettings settings)
 {
     private const string Scheme = "pbkdf2-sha256";
     private const int SaltBytes = 16;
@@ -17,9 +17,9 @@ public sealed class PasswordHasher(BackendSettings settings)
     // Verifying against this when no account matched keeps a refusal as slow as a wrong password.
     private readonly Lazy<string> decoy = new(() => Hash("decoy-" + Guid.NewGuid(), settings.PasswordIterations));
 
-    public string Hash(string secret) => Hash(secret, settings.PasswordIterations);
+    public virtual string Hash(string secret) => Hash(secret, settings.PasswordIterations);
 
-    public bool Verify(string secret, string? stored)
+    public virtual bool Verify(string secret, string? stored)
     {
         if (string.IsNullOrEmpty(stored))
         {

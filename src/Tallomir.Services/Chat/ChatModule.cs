@@ -7,7 +7,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Tallomir.Services.Contracts.Chat;
-using Tallomir.Services.Rooms;
+using Tallomir.Services.Realtime;
 using Tallomir.Services.Sessions;
 
 namespace Tallomir.Services.Chat;
@@ -34,10 +34,13 @@ public static class ChatModule
         {
             var sp = context.RequestServices;
             var settings = sp.GetRequiredService<IOptions<ChatSettings>>().Value;
-            var limits = new PeerLimits(settings.MaxMessageBytes, settings.MessagesPerSecond, settings.MessageBurst,
-                settings.MaxQueuedMessages, settings.HeartbeatTimeout);
+            var limits = new PeerLimits(settings.MaxMessageBytes, settings.MaxQueuedMessages, settings.HeartbeatTimeout)
+            {
+                MessagesPerSecond = settings.MessagesPerSecond,
+                MessageBurst = settings.MessageBurst,
+            };
             return PeerEndpoint.RunAsync(context, "Chat", limits, (peer, validator, time, logger) =>
-                new ChatSession(peer, sp.GetRequiredService<ChatHub>(), validator, settings, time, logger).RunAsync);
+                new ChatSession(peer, sp.GetRequiredService<ChatHub>(), validator, settings, time, logger));
         });
         return app;
     }

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Chat;
-using Tallomir.Services.Rooms;
+using Tallomir.Services.Realtime;
 using Tallomir.Services.Sessions;
 
 namespace Tallomir.Services.Chat;
@@ -12,25 +12,19 @@ namespace Tallomir.Services.Chat;
 /// One client's connection to the chat service. The user id it claims must be the display name of the account
 /// its session ticket belongs to, so nobody can send or receive private messages under another player's name.
 /// </summary>
-public sealed class ChatSession
+public sealed class ChatSession : RealtimeSession
 {
-    private readonly WebSocketPeer peer;
     private readonly ChatHub hub;
     private readonly ISessionValidator validator;
     private readonly ChatSettings settings;
-    private readonly TimeProvider time;
-    private readonly ILogger logger;
-    private int invalidCount;
     private bool connected;
 
     internal ChatSession(WebSocketPeer peer, ChatHub hub, ISessionValidator validator, ChatSettings settings, TimeProvider time, ILogger logger)
+        : base(peer, time, logger)
     {
-        this.peer = peer;
         this.hub = hub;
         this.validator = validator;
         this.settings = settings;
-        this.time = time;
-        this.logger = logger;
     }
 
     internal string AppId { get; private set; } = "";
@@ -40,34 +34,30 @@ public sealed class ChatSession
     internal HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
     internal HashSet<string> Friends { get; } = new(StringComparer.Ordinal);
 
-    public async Task RunAsync(CancellationToken stopping)
+    protected override void OnEnded()
     {
-        try
-        {
-            await peer.RunAsync(HandleAsync, () => Invalid("binary frames are not part of this protocol"), stopping);
-        }
-        finally
-        {
-            if (connected) hub.Disconnect(this);
-        }
+        if (connected) hub.Disconnect(this);
     }
 
-    internal void Deliver(ReadOnlyMemory<byte> frame) => peer.Send(frame);
+    protected internal override async ValueTask<bool> OnFrameAsync(WebSocketMessageType type, ReadOnlyMemory<byte> data)
+    {
+        if (type == WebSocketMessageType.Text) await HandleAsync(data);
+        else Invalid("binary frames are not part of this protocol");
+        return true;
+    }
+
+    internal void Deliver(ReadOnlyMemory<byte> frame) => Peer.Send(frame);
 
     internal void Kick()
     {
         Send(new ChatErrorMessage(ChatErrorCode.Replaced, "This user connected again elsewhere."));
-        peer.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
+        Peer.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
     }
 
     private async ValueTask HandleAsync(ReadOnlyMemory<byte> data)
     {
-        ChatMessage? message;
-        try
-        {
-            message = JsonSerializer.Deserialize<ChatMessage>(data.Span, Wire.Json);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        var message = Read<ChatMessage>(data.Span, out var unreadable);
+        if (unreadable)
         {
             Invalid("unreadable message");
             return;
@@ -81,7 +71,7 @@ public sealed class ChatSession
         switch (message)
         {
             case ChatPingMessage ping:
-                Send(new ChatPongMessage(ping.ClientTime, time.GetUtcNow().ToUnixTimeMilliseconds()));
+                Send(new ChatPongMessage(ping.ClientTime, Time.GetUtcNow().ToUnixTimeMilliseconds()));
                 break;
             case SubscribeMessage subscribe when Names(subscribe.Channels) is { } names:
                 if (hub.Subscribe(this, names, settings.MaxChannelsPerUser) is { } tooMany) Error(ChatErrorCode.LimitReached, tooMany);
@@ -133,14 +123,9 @@ public sealed class ChatSession
             Refuse(ChatErrorCode.InvalidTicket, "A session ticket is required.");
             return;
         }
-        SessionAccount? account;
-        try
+        var (account, checkFailed) = await ValidateTicketAsync(validator, connect.Ticket);
+        if (checkFailed)
         {
-            account = await validator.ValidateAsync(connect.Ticket);
-        }
-        catch (Exception e)
-        {
-            logger.LogError(e, "Checking a session ticket failed");
             Refuse(ChatErrorCode.InvalidRequest, "The session could not be checked; try again.");
             return;
         }
@@ -151,7 +136,7 @@ public sealed class ChatSession
         }
         if (account.DisplayName != connect.UserId)
         {
-            logger.LogInformation("Account {Account} asked for a chat user id that is not its display name", account.PlayerId);
+            Logger.LogInformation("Account {Account} asked for a chat user id that is not its display name", account.PlayerId);
             Refuse(ChatErrorCode.UserIdMismatch, "The user id must be the account's display name.");
             return;
         }
@@ -159,7 +144,7 @@ public sealed class ChatSession
         UserId = connect.UserId;
         connected = true;
         hub.Connect(this);
-        Send(new ChatWelcomeMessage(UserId, time.GetUtcNow().ToUnixTimeMilliseconds(),
+        Send(new ChatWelcomeMessage(UserId, Time.GetUtcNow().ToUnixTimeMilliseconds(),
             (int)settings.HeartbeatInterval.TotalMilliseconds, (int)settings.HeartbeatTimeout.TotalMilliseconds));
     }
 
@@ -176,16 +161,16 @@ public sealed class ChatSession
     private void Invalid(string why)
     {
         Error(ChatErrorCode.InvalidRequest, "Invalid message: " + why);
-        if (++invalidCount >= settings.MaxInvalidMessages) peer.Close(WebSocketCloseStatus.PolicyViolation, "too many invalid messages");
+        CountInvalid(settings.MaxInvalidMessages);
     }
 
     private void Refuse(ChatErrorCode code, string message)
     {
         Send(new ChatErrorMessage(code, message));
-        peer.Close(WebSocketCloseStatus.PolicyViolation, code.ToString());
+        Peer.Close(WebSocketCloseStatus.PolicyViolation, code.ToString());
     }
 
     private void Error(ChatErrorCode code, string message) => Send(new ChatErrorMessage(code, message));
 
-    private void Send(ChatMessage message) => peer.Send(ChatHub.Frame(message));
+    private void Send(ChatMessage message) => Peer.Send(ChatHub.Frame(message));
 }

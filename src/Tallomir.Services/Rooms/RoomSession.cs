@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Rooms;
+using Tallomir.Services.Realtime;
 using Tallomir.Services.Sessions;
 
 namespace Tallomir.Services.Rooms;
@@ -32,52 +33,46 @@ public sealed class RoomConnections
 /// it to the room host. A bad request gets an error; too many of them, or one that breaks the framing, end the
 /// connection. Nothing a client sends can touch another connection except through the room's own rules.
 /// </summary>
-public sealed class RoomSession : IRoomMemberSink
+public sealed class RoomSession : RealtimeSession, IRoomMemberSink
 {
-    private readonly WebSocketPeer peer;
     private readonly IRoomHost host;
     private readonly ISessionValidator validator;
     private readonly RoomConnections connections;
     private readonly RoomsSettings settings;
-    private readonly TimeProvider time;
-    private readonly ILogger logger;
     private MemberIdentity? who;
     private IRoomMembership? membership;
     private bool inLobby;
-    private int invalidCount;
 
     internal RoomSession(WebSocketPeer peer, IRoomHost host, ISessionValidator validator, RoomConnections connections,
         RoomsSettings settings, TimeProvider time, ILogger logger)
+        : base(peer, time, logger)
     {
-        this.peer = peer;
         this.host = host;
         this.validator = validator;
         this.connections = connections;
         this.settings = settings;
-        this.time = time;
-        this.logger = logger;
     }
 
     private string AccountKey => who!.AppId + "\n" + who.AccountId;
 
-    public async Task RunAsync(CancellationToken stopping)
+    protected override void OnEnded()
     {
-        try
+        Interlocked.Exchange(ref membership, null)?.Drop();
+        if (who != null)
         {
-            await peer.RunAsync(HandleAsync, () => Invalid("binary frames are not part of this protocol"), stopping);
-        }
-        finally
-        {
-            Interlocked.Exchange(ref membership, null)?.Drop();
-            if (who != null)
-            {
-                if (inLobby) host.LeaveLobby(who, this);
-                connections.Unregister(AccountKey, this);
-            }
+            if (inLobby) host.LeaveLobby(who, this);
+            connections.Unregister(AccountKey, this);
         }
     }
 
-    public void Deliver(ReadOnlyMemory<byte> frame) => peer.Send(frame);
+    protected internal override async ValueTask<bool> OnFrameAsync(WebSocketMessageType type, ReadOnlyMemory<byte> data)
+    {
+        if (type == WebSocketMessageType.Text) await HandleAsync(data);
+        else Invalid("binary frames are not part of this protocol");
+        return true;
+    }
+
+    public void Deliver(ReadOnlyMemory<byte> frame) => Peer.Send(frame);
 
     public void Replaced()
     {
@@ -88,24 +83,15 @@ public sealed class RoomSession : IRoomMemberSink
     internal void Kick()
     {
         Send(new ErrorMessage(RoomErrorCode.Replaced, "This account connected again elsewhere."));
-        peer.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
+        Peer.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
     }
 
     private async ValueTask HandleAsync(ReadOnlyMemory<byte> data)
     {
-        RoomsMessage? message;
-        try
-        {
-            message = JsonSerializer.Deserialize<RoomsMessage>(data.Span, Wire.Json);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
-        {
-            Invalid("unreadable message");
-            return;
-        }
+        var message = Read<RoomsMessage>(data.Span, out var unreadable);
         if (message == null)
         {
-            Invalid("empty message");
+            Invalid(unreadable ? "unreadable message" : "empty message");
             return;
         }
         if (who == null)
@@ -114,7 +100,7 @@ public sealed class RoomSession : IRoomMemberSink
             else
             {
                 Send(new ErrorMessage(RoomErrorCode.NotAuthenticated, "Connect first."));
-                peer.Close(WebSocketCloseStatus.PolicyViolation, "not authenticated");
+                Peer.Close(WebSocketCloseStatus.PolicyViolation, "not authenticated");
             }
             return;
         }
@@ -187,14 +173,9 @@ public sealed class RoomSession : IRoomMemberSink
             return;
         }
 
-        SessionAccount? account;
-        try
+        var (account, checkFailed) = await ValidateTicketAsync(validator, connect.Ticket);
+        if (checkFailed)
         {
-            account = await validator.ValidateAsync(connect.Ticket);
-        }
-        catch (Exception e)
-        {
-            logger.LogError(e, "Checking a session ticket failed");
             Refuse(RoomErrorCode.ServerError, "The session could not be checked; try again.");
             return;
         }
@@ -205,7 +186,7 @@ public sealed class RoomSession : IRoomMemberSink
         }
         if (!string.IsNullOrEmpty(connect.NickName) && connect.NickName != account.DisplayName)
         {
-            logger.LogInformation("Account {Account} asked for a nickname that is not its display name", account.PlayerId);
+            Logger.LogInformation("Account {Account} asked for a nickname that is not its display name", account.PlayerId);
             Refuse(RoomErrorCode.NickNameMismatch, "The nickname must be the account's display name.");
             return;
         }
@@ -252,24 +233,19 @@ public sealed class RoomSession : IRoomMemberSink
 
     private void Invalid(string why)
     {
-        var count = ++invalidCount;
         Error(RoomErrorCode.InvalidRequest, "Invalid message: " + why);
-        if (count >= settings.MaxInvalidMessages)
-        {
-            logger.LogInformation("Closing {Remote} after {Count} invalid messages", peer.Remote, count);
-            peer.Close(WebSocketCloseStatus.PolicyViolation, "too many invalid messages");
-        }
+        CountInvalid(settings.MaxInvalidMessages);
     }
 
     private void Refuse(RoomErrorCode code, string message)
     {
         Send(new ErrorMessage(code, message));
-        peer.Close(WebSocketCloseStatus.PolicyViolation, code.ToString());
+        Peer.Close(WebSocketCloseStatus.PolicyViolation, code.ToString());
     }
 
     private void Error(RoomErrorCode code, string message) => Send(new ErrorMessage(code, message));
 
-    private void Send(RoomsMessage message) => peer.Send(JsonSerializer.SerializeToUtf8Bytes(message, Wire.Json));
+    private void Send(RoomsMessage message) => Peer.Send(JsonSerializer.SerializeToUtf8Bytes(message, Wire.Json));
 
-    private long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
+    private long Now() => Time.GetUtcNow().ToUnixTimeMilliseconds();
 }

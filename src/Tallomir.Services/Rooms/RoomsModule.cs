@@ -8,6 +8,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Tallomir.Services.Contracts.Rooms;
+using Tallomir.Services.Realtime;
 using Tallomir.Services.Sessions;
 
 namespace Tallomir.Services.Rooms;
@@ -40,10 +41,13 @@ public static class RoomsModule
         {
             var sp = context.RequestServices;
             var settings = sp.GetRequiredService<IOptions<RoomsSettings>>().Value;
-            var limits = new PeerLimits(settings.MaxMessageBytes, settings.MessagesPerSecond, settings.MessageBurst,
-                settings.MaxQueuedMessages, settings.HeartbeatTimeout);
+            var limits = new PeerLimits(settings.MaxMessageBytes, settings.MaxQueuedMessages, settings.HeartbeatTimeout)
+            {
+                MessagesPerSecond = settings.MessagesPerSecond,
+                MessageBurst = settings.MessageBurst,
+            };
             return PeerEndpoint.RunAsync(context, "Rooms", limits, (peer, validator, time, logger) =>
-                new RoomSession(peer, sp.GetRequiredService<IRoomHost>(), validator, sp.GetRequiredService<RoomConnections>(), settings, time, logger).RunAsync);
+                new RoomSession(peer, sp.GetRequiredService<IRoomHost>(), validator, sp.GetRequiredService<RoomConnections>(), settings, time, logger));
         });
         return app;
     }

@@ -14,10 +14,11 @@ public enum TicketState
 }
 
 /// <summary>
-/// Issues the back-end's session tickets and checks them for every service. Only a ticket's SHA-256 is stored.
+/// Issues the back-end's session tickets and checks them for every service. Only a ticket's SHA-256 is stored, in the
+/// sessions' own table; the account's name and ban come from <see cref="IAccountStanding"/>.
 /// A ticket lives for the session lifetime and is renewed while in use. Checked tickets are remembered for a few seconds; bans and name changes forget them at once on this node.
 /// </summary>
-public sealed class SessionTickets(IStore store, TimeProvider time, BackendSettings settings) : ISessionValidator
+public sealed class SessionTickets(IStore store, TimeProvider time, IAccountStanding accounts, TimeSpan lifetime) : ISessionValidator
 {
     private static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(5);
     private readonly ConcurrentDictionary<string, Cached> cache = new(StringComparer.Ordinal);
@@ -29,11 +30,11 @@ public sealed class SessionTickets(IStore store, TimeProvider time, BackendSetti
         await using var connection = await store.OpenAsync(cancellationToken);
         // Each login clears the player's expired tickets, so the table does not grow without end.
         await connection.ExecuteAsync(new CommandDefinition(
-            "DELETE FROM backend_sessions WHERE player_id = @playerId AND expires_at <= @now",
+            "DELETE FROM session_tickets WHERE player_id = @playerId AND expires_at <= @now",
             new { playerId, now }, cancellationToken: cancellationToken));
         await connection.ExecuteAsync(new CommandDefinition(
-            "INSERT INTO backend_sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@hash, @playerId, @now, @expires)",
-            new { hash = Tokens.Digest(ticket), playerId, now, expires = now + settings.SessionLifetimeSeconds * 1000L },
+            "INSERT INTO session_tickets (ticket_hash, player_id, created_at, expires_at) VALUES (@hash, @playerId, @now, @expires)",
+            new { hash = Tokens.Digest(ticket), playerId, now, expires = now + (long)lifetime.TotalMilliseconds },
             cancellationToken: cancellationToken));
         return ticket;
     }
@@ -53,28 +54,31 @@ public sealed class SessionTickets(IStore store, TimeProvider time, BackendSetti
         if (cache.TryGetValue(hash, out var cached) && cached.Until > now && cached.ExpiresAt > now)
             return (cached.State, cached.Account);
 
-        await using var connection = await store.OpenAsync(cancellationToken);
-        var row = await connection.QuerySingleOrDefaultAsync<Row>(new CommandDefinition(
-            """
-            SELECT s.player_id AS PlayerId, s.expires_at AS ExpiresAt, a.display_name AS DisplayName, a.banned_until AS BannedUntil
-            FROM backend_sessions s JOIN backend_accounts a ON a.id = s.player_id
-            WHERE s.ticket_hash = @hash
-            """, new { hash }, cancellationToken: cancellationToken));
+        Row? row;
+        // One connection at a time: holding this one while the account's standing takes another would let a crowd of
+        // checks hold the whole pool and wait on each other.
+        await using (var connection = await store.OpenAsync(cancellationToken))
+            row = await connection.QuerySingleOrDefaultAsync<Row>(new CommandDefinition(
+                "SELECT player_id AS PlayerId, expires_at AS ExpiresAt FROM session_tickets WHERE ticket_hash = @hash",
+                new { hash }, cancellationToken: cancellationToken));
         var nowMs = now.ToUnixTimeMilliseconds();
         if (row == null || row.ExpiresAt <= nowMs) return (TicketState.Unknown, null);
+        var standing = await accounts.FindAsync(row.PlayerId, cancellationToken);
+        if (standing == null) return (TicketState.Unknown, null);
 
-        var lifetime = settings.SessionLifetimeSeconds * 1000L;
-        if (row.ExpiresAt - nowMs < lifetime / 2)
+        var lifetimeMs = (long)lifetime.TotalMilliseconds;
+        if (row.ExpiresAt - nowMs < lifetimeMs / 2)
         {
             // A session in use is renewed once half its life has passed, so a long play session is not cut off.
-            row.ExpiresAt = nowMs + lifetime;
+            row.ExpiresAt = nowMs + lifetimeMs;
+            await using var connection = await store.OpenAsync(cancellationToken);
             await connection.ExecuteAsync(new CommandDefinition(
-                "UPDATE backend_sessions SET expires_at = @expires WHERE ticket_hash = @hash",
+                "UPDATE session_tickets SET expires_at = @expires WHERE ticket_hash = @hash",
                 new { expires = row.ExpiresAt, hash }, cancellationToken: cancellationToken));
         }
 
-        var account = new SessionAccount(row.PlayerId, row.DisplayName ?? "");
-        var state = row.BannedUntil is { } until && until > nowMs ? TicketState.Banned : TicketState.Valid;
+        var account = new SessionAccount(row.PlayerId, standing.DisplayName ?? "");
+        var state = standing.BannedUntil is { } until && until > nowMs ? TicketState.Banned : TicketState.Valid;
         if (cache.Count > 200_000) cache.Clear();
         cache[hash] = new Cached(state, account, now + CacheFor, DateTimeOffset.FromUnixTimeMilliseconds(row.ExpiresAt));
         return (state, account);
@@ -92,7 +96,7 @@ public sealed class SessionTickets(IStore store, TimeProvider time, BackendSetti
     {
         await using var connection = await store.OpenAsync(cancellationToken);
         await connection.ExecuteAsync(new CommandDefinition(
-            "DELETE FROM backend_sessions WHERE player_id = @playerId", new { playerId }, cancellationToken: cancellationToken));
+            "DELETE FROM session_tickets WHERE player_id = @playerId", new { playerId }, cancellationToken: cancellationToken));
         Forget(playerId);
     }
 
@@ -102,7 +106,5 @@ public sealed class SessionTickets(IStore store, TimeProvider time, BackendSetti
     {
         public string PlayerId { get; set; } = "";
         public long ExpiresAt { get; set; }
-        public string? DisplayName { get; set; }
-        public long? BannedUntil { get; set; }
     }
 }

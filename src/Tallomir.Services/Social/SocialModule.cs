@@ -22,6 +22,7 @@ public static class SocialModule
         services.AddSingleton(settings);
         services.AddHttpContextAccessor();
         services.AddSingleton<SocialAddresses>();
+        services.AddSingleton<SocialPasswords>();
         services.AddSingleton<SocialNetwork>();
         services.AddSingleton<ISocialAccounts>(sp => sp.GetRequiredService<SocialNetwork>());
         return services;

@@ -23,6 +23,7 @@ public sealed class SocialNetwork(
     TimeProvider time,
     SocialSettings settings,
     SocialAddresses addresses,
+    SocialPasswords passwords,
     ILogger<SocialNetwork> logger) : ISocialAccounts
 {
     private const string OpenState = "open";
@@ -32,10 +33,13 @@ public sealed class SocialNetwork(
     private static readonly string[] DefaultFields = ["id", "name"];
     private static readonly HashSet<string> KnownFields = new(StringComparer.Ordinal) { "id", "name", "email", "profile_pic" };
 
-    private readonly SignInThrottle throttle = new(time, settings);
+    // A right password clears the e-mail's failures, as people mistype before they get it right.
+    private readonly LoginThrottle throttle = new(time, TimeSpan.FromSeconds(settings.FailedSignInWindowSeconds), forgetOnSuccess: true);
 
     // Verifying against this when the e-mail is unknown keeps both answers equally slow.
-    private readonly Lazy<string> decoyHash = new(() => SocialPasswords.Hash("decoy-password", settings.PasswordIterations));
+    private readonly Lazy<string> decoyHash = new(() => passwords.Hash("decoy-password"));
+
+    internal LoginThrottle SignInThrottle => throttle;
 
     private long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
@@ -44,7 +48,7 @@ public sealed class SocialNetwork(
         var name = SocialInput.Name(request.Name);
         var email = SocialInput.Email(request.Email);
         var password = SocialInput.Password(request.Password);
-        var hash = SocialPasswords.Hash(password, settings.PasswordIterations);
+        var hash = passwords.Hash(password);
         var emailKey = SocialInput.EmailKey(email);
 
         await using var connection = await store.OpenAsync(cancellationToken);
@@ -82,7 +86,8 @@ public sealed class SocialNetwork(
         var permissions = GrantablePermissions(request.Permissions);
         var key = SocialInput.EmailKey(email);
 
-        if (throttle.RetryAfter(key) is { } wait)
+        using var attempt = await throttle.BeginAsync([new ThrottleKey(key, settings.MaxFailedSignIns)], cancellationToken);
+        if (attempt.RetryAfter is { } wait)
             throw new SocialRefusal(StatusCodes.Status429TooManyRequests, SocialErrorCodes.TooManyAttempts,
                 $"Too many failed sign-ins. Try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes))} minutes.");
 
@@ -90,15 +95,15 @@ public sealed class SocialNetwork(
         var account = await connection.QuerySingleOrDefaultAsync<AccountRow>(new CommandDefinition(
             "SELECT id AS Id, name AS Name, email AS Email, password_hash AS PasswordHash FROM social_accounts WHERE email_key = @key",
             new { key }, cancellationToken: cancellationToken));
-        var matches = SocialPasswords.Verify(password, account?.PasswordHash ?? decoyHash.Value) && account != null;
+        var matches = passwords.Verify(password, account?.PasswordHash ?? decoyHash.Value) && account != null;
         if (!matches)
         {
-            throttle.RecordFailure(key);
+            attempt.Failed();
             logger.LogInformation("Failed social sign-in");
             throw new SocialRefusal(StatusCodes.Status401Unauthorized, SocialErrorCodes.WrongCredentials,
                 "Wrong e-mail address or password.");
         }
-        throttle.Reset(key);
+        attempt.Succeeded();
 
         var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
         var now = Now;

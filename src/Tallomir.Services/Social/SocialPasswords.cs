@@ -4,14 +4,21 @@ using System.Text;
 
 namespace Tallomir.Services.Social;
 
-/// <summary>Salted PBKDF2-SHA256 password hashes, stored as <c>pbkdf2-sha256$iterations$salt$hash</c>.</summary>
-internal static class SocialPasswords
+/// <summary>
+/// Salted PBKDF2-SHA256 password hashes, stored as <c>pbkdf2-sha256$iterations$salt$hash</c>. Not sealed so a test
+/// can count the verifications it is asked for.
+/// </summary>
+public class SocialPasswords(SocialSettings settings)
 {
     private const string Scheme = "pbkdf2-sha256";
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
-    public static string Hash(string password, int iterations)
+    public string Hash(string password) => Hash(password, settings.PasswordIterations);
+
+    public virtual bool Verify(string password, string stored) => VerifyHash(password, stored);
+
+    private static string Hash(string password, int iterations)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
         var hash = Derive(password, salt, iterations);
@@ -19,7 +26,7 @@ internal static class SocialPasswords
             Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
-    public static bool Verify(string password, string stored)
+    private static bool VerifyHash(string password, string stored)
     {
         var parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != Scheme

@@ -12,7 +12,11 @@ public static class Migrations
 {
     private const string Prefix = "Tallomir.Services.";
 
-    public static async Task ApplyAsync(IStore store, ILogger logger, CancellationToken cancellationToken = default)
+    public static Task ApplyAsync(IStore store, ILogger logger, CancellationToken cancellationToken = default) =>
+        ApplyAsync(store, logger, _ => true, cancellationToken);
+
+    /// <summary>Applies only the scripts whose stable name <paramref name="include"/> accepts (tests build older databases).</summary>
+    internal static async Task ApplyAsync(IStore store, ILogger logger, Func<string, bool> include, CancellationToken cancellationToken = default)
     {
         await using var connection = await store.OpenAsync(cancellationToken);
         await connection.ExecuteAsync(
@@ -21,7 +25,7 @@ public static class Migrations
 
         foreach (var (name, resource) in Scripts(store.Kind))
         {
-            if (applied.Contains(name)) continue;
+            if (applied.Contains(name) || !include(name)) continue;
             string sql;
             using (var stream = typeof(Migrations).Assembly.GetManifestResourceStream(resource)!)
             using (var reader = new StreamReader(stream))

@@ -11,8 +11,8 @@ namespace Tallomir.Services.Voice;
 internal sealed class VoiceChannels : IDisposable
 {
     private readonly object gate = new();
-    private readonly Dictionary<string, VoicePeer[]> channels = new(StringComparer.Ordinal);
-    private readonly HashSet<VoicePeer> connected = [];
+    private readonly Dictionary<string, VoiceSession[]> channels = new(StringComparer.Ordinal);
+    private readonly HashSet<VoiceSession> connected = [];
     private readonly TimeProvider time;
     private readonly VoiceSettings settings;
     private readonly ILogger logger;
@@ -32,7 +32,7 @@ internal sealed class VoiceChannels : IDisposable
     }
 
     /// <summary>A connection the sweep watches, joined or not yet.</summary>
-    public void Connected(VoicePeer peer)
+    public void Connected(VoiceSession peer)
     {
         lock (gate)
         {
@@ -42,10 +42,10 @@ internal sealed class VoiceChannels : IDisposable
     }
 
     /// <summary>Puts a checked peer into its channel; the refusal when it cannot go in.</summary>
-    public (VoiceErrorCode Code, string Message) Join(VoicePeer peer)
+    public (VoiceErrorCode Code, string Message) Join(VoiceSession peer)
     {
-        VoicePeer? replaced = null;
-        VoicePeer[] others;
+        VoiceSession? replaced = null;
+        VoiceSession[] others;
         lock (gate)
         {
             channels.TryGetValue(peer.ChannelName, out var members);
@@ -82,9 +82,9 @@ internal sealed class VoiceChannels : IDisposable
     }
 
     /// <summary>Takes a peer out of its channel (once) and tells the others why.</summary>
-    public void Leave(VoicePeer peer, VoiceOfflineReason reason)
+    public void Leave(VoiceSession peer, VoiceOfflineReason reason)
     {
-        VoicePeer[] others = [];
+        VoiceSession[] others = [];
         var wasMember = false;
         lock (gate)
         {
@@ -111,7 +111,7 @@ internal sealed class VoiceChannels : IDisposable
     /// <summary>A room has ended: those who came into its channel through it are taken out and told why.</summary>
     public void RoomEnded(string roomId)
     {
-        VoicePeer[] members;
+        VoiceSession[] members;
         lock (gate) members = channels.Values.SelectMany(m => m).Where(p => p.RoomId == roomId).ToArray();
         foreach (var peer in members)
         {
@@ -122,18 +122,18 @@ internal sealed class VoiceChannels : IDisposable
     }
 
     /// <summary>Sends one audio packet (uid already stamped) to every other member of the sender's channel.</summary>
-    public void Relay(VoicePeer from, byte[] packet)
+    public void Relay(VoiceSession from, byte[] packet)
     {
-        VoicePeer[]? members;
+        VoiceSession[]? members;
         lock (gate) channels.TryGetValue(from.ChannelName, out members);
         if (members == null) return;
         foreach (var member in members)
             if (member != from) member.SendAudio(packet);
     }
 
-    public void Announce(VoicePeer from, VoiceMessage message)
+    public void Announce(VoiceSession from, VoiceMessage message)
     {
-        VoicePeer[]? members;
+        VoiceSession[]? members;
         lock (gate) channels.TryGetValue(from.ChannelName, out members);
         if (members == null) return;
         foreach (var member in members)
@@ -144,11 +144,11 @@ internal sealed class VoiceChannels : IDisposable
     {
         var now = time.GetUtcNow();
         var timeout = TimeSpan.FromSeconds(settings.HeartbeatTimeoutSeconds);
-        VoicePeer[] all;
+        VoiceSession[] all;
         lock (gate) all = [.. connected];
         foreach (var peer in all)
         {
-            if (peer.Silence(now) > timeout)
+            if (peer.Idle > timeout)
             {
                 logger.LogInformation("Voice member {Uid} of {Channel} went silent; dropped", peer.Uid, peer.ChannelName);
                 Leave(peer, VoiceOfflineReason.Dropped);
@@ -166,7 +166,7 @@ internal sealed class VoiceChannels : IDisposable
     /// <summary>The services are stopping: every connection is closed properly, so the host does not wait on them.</summary>
     public void CloseAll()
     {
-        VoicePeer[] all;
+        VoiceSession[] all;
         lock (gate) all = [.. connected];
         foreach (var peer in all) peer.Close(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The voice service is stopping.");
     }

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Voice;
+using Tallomir.Services.Realtime;
 using Tallomir.Services.Sessions;
 using Tallomir.Services.Storage;
 
@@ -26,7 +27,6 @@ public static class VoiceModule
         services.AddSingleton(sp => VoiceCertificate.Load(settings, sp.GetRequiredService<ServiceFolders>().DataFolder));
         services.AddSingleton<VoiceKeys>();
         services.AddSingleton<VoiceChannels>();
-        services.AddSingleton<VoiceConnection>();
         return services;
     }
 
@@ -40,17 +40,14 @@ public static class VoiceModule
 
         app.MapPost(VoiceProtocol.KeysPath, IssueKeyAsync);
 
-        app.Map(VoiceProtocol.ChannelPath, async (HttpContext context, VoiceConnection connection) =>
-        {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                await context.Response.WriteAsync("The voice channel speaks WebSocket only.");
-                return;
-            }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            await connection.RunAsync(socket, context.RequestAborted);
-        });
+        var settings = app.Services.GetRequiredService<VoiceSettings>();
+        var limits = VoiceSession.Limits(settings);
+        var keys = app.Services.GetRequiredService<VoiceKeys>();
+        var records = app.Services.GetRequiredService<IRoomRecordStore>();
+        // The channels watch their members' silence and close them when the services stop.
+        app.Map(VoiceProtocol.ChannelPath, context => PeerEndpoint.AcceptAsync(context, "Voice", limits,
+            "The voice channel speaks WebSocket only.", monitored: false, stopWithHost: false,
+            (peer, time, logger) => new VoiceSession(peer, channels, keys, records, settings, time, logger)));
         return app;
     }
 

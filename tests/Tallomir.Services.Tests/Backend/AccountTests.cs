@@ -55,7 +55,7 @@ public class AccountTests
         var hash = await connection.ExecuteScalarAsync<string>("SELECT device_secret_hash FROM backend_accounts WHERE id = @id", new { id = created.PlayerId });
         Assert.StartsWith("pbkdf2-sha256$1000$", hash);
         Assert.DoesNotContain("guest-secret-1", hash);
-        Assert.Equal(0, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM backend_sessions WHERE ticket_hash = @t", new { t = created.SessionTicket }));
+        Assert.Equal(0, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM session_tickets WHERE ticket_hash = @t", new { t = created.SessionTicket }));
     }
 
     [Theory]
@@ -88,6 +88,27 @@ public class AccountTests
         var title = await fresh.Fails<LoginResult>((ok, fail) => fresh.Backend.LoginWithEmailAddress(
             new LoginWithEmailAddressRequest { TitleId = "OTHER", Email = "layla@example.org", Password = "correct horse" }, ok, fail));
         Assert.Equal(BackendErrorCodes.InvalidTitleId, title.Error);
+    }
+
+    [Fact]
+    public async Task Parallel_wrong_passwords_reach_the_hash_no_more_often_than_the_limit()
+    {
+        var gate = new HashGate();
+        await using var host = await BackendHost.StartAsync(TestStores.Sqlite, configure: services =>
+            services.AddSingleton<Tallomir.Services.Backend.PasswordHasher>(sp => new GatedHasher(sp.GetRequiredService<Tallomir.Services.Backend.BackendSettings>(), gate)));
+        using var player = await host.NewPlayerAsync("Nour");
+        await player.Ok<AddUsernamePasswordResult>((ok, fail) => player.Backend.AddUsernamePassword(
+            new AddUsernamePasswordRequest { Username = player.PlayerId, Email = "nour@example.org", Password = "right password" }, ok, fail));
+
+        using var guesser = host.NewClient();
+        var throttle = host.Services.Services.GetRequiredService<LoginThrottle>();
+        var answers = await gate.GuessAllAtOnceAsync(100, 5, throttle, i => guesser.Backend.SendAsync<LoginWithEmailAddressRequest, LoginResult>(
+            BackendRoutes.LoginWithEmailAddress,
+            new LoginWithEmailAddressRequest { TitleId = "TALLOMIR", Email = "nour@example.org", Password = "guess " + i }, needsSession: false));
+
+        Assert.Equal(5, gate.Calls);
+        Assert.Equal(5, answers.Count(a => a.Error?.Error == BackendErrorCodes.InvalidUsernameOrPassword));
+        Assert.Equal(95, answers.Count(a => a.Error?.Error == BackendErrorCodes.TooManyRequests));
     }
 
     [Fact]
@@ -260,5 +281,14 @@ public class AccountTests
         Assert.Contains(host.Logs.Lines, line => line.Contains("reset through a recovery link", StringComparison.Ordinal));
         foreach (var secret in (string[])["device-secret-log", "password-log", login.SessionTicket, token, Uri.EscapeDataString(token)])
             Assert.DoesNotContain(host.Logs.Lines, line => line.Contains(secret, StringComparison.Ordinal));
+    }
+
+    private sealed class GatedHasher(Tallomir.Services.Backend.BackendSettings settings, HashGate gate) : Tallomir.Services.Backend.PasswordHasher(settings)
+    {
+        public override bool Verify(string secret, string? stored)
+        {
+            gate.Enter();
+            return base.Verify(secret, stored);
+        }
     }
 }

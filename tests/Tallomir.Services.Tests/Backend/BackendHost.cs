@@ -30,7 +30,8 @@ internal sealed class BackendHost : IAsyncDisposable
     public ServicesOptions Options { get; }
     public LogSink Logs { get; }
 
-    public static async Task<BackendHost> StartAsync(string kind, IDictionary<string, string?>? settings = null)
+    public static async Task<BackendHost> StartAsync(string kind, IDictionary<string, string?>? settings = null,
+        Action<IServiceCollection>? configure = null)
     {
         var options = TestStores.NewOptions(kind);
         var time = new FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1_800_000_000));
@@ -45,6 +46,7 @@ internal sealed class BackendHost : IAsyncDisposable
         {
             services.AddSingleton<ISocialAccounts>(social);
             services.AddSingleton<ILoggerProvider>(logs);
+            configure?.Invoke(services);
         };
         var running = await ServicesHost.StartAsync(options);
         return new BackendHost(running, time, social, options, logs);

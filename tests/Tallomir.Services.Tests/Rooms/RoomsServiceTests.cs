@@ -97,7 +97,14 @@ public class RoomsServiceTests
         if (situation == "closed") host.SetRoomOpen(false);
         if (situation == "hidden") host.SetRoomVisible(false);
         if (situation is "closed" or "hidden") c[1].LeaveRoom(); // a free seat, so only the flag can refuse
-        await h.UntilAsync(() => situation is not ("closed" or "hidden") || host.CurrentRoom!.PlayerCount == 1);
+        // The flag and the leave go over two connections: wait until the service has applied both (the host hears the
+        // flag back only once it is set), or the stranger may come in before the room is closed or hidden.
+        await h.UntilAsync(() => situation switch
+        {
+            "closed" => host.CurrentRoom!.PlayerCount == 1 && !host.CurrentRoom.IsOpen,
+            "hidden" => host.CurrentRoom!.PlayerCount == 1 && !host.CurrentRoom.IsVisible,
+            _ => true,
+        });
 
         var stranger = await h.ConnectAsync("Stranger");
         (RoomErrorCode, string)? failure = null;
@@ -114,7 +121,12 @@ public class RoomsServiceTests
         Assert.Equal(expected, failure!.Value.Item1);
         Assert.False(string.IsNullOrWhiteSpace(failure.Value.Item2));
         Assert.Equal(ClientState.ConnectedToMaster, stranger.State);
-        Assert.True(stranger.JoinRoom("Room # 1") || expected != RoomErrorCode.None); // may try again at once
+
+        // A refusal leaves the client free to try again at once, and the next answer comes as well.
+        failure = null;
+        Assert.True(stranger.JoinRoom("Room # 1"));
+        await h.UntilAsync(() => failure != null);
+        Assert.Equal(situation is "missing" or "taken" ? RoomErrorCode.RoomFull : expected, failure!.Value.Item1);
     }
 
     [Fact]

@@ -44,8 +44,9 @@ public sealed class ServicesUnderTest : IAsyncDisposable
     public HttpClient Http { get; }
     public CallbackQueue Callbacks { get; } = new();
 
-    public static Task<ServicesUnderTest> StartAsync(string kind, IDictionary<string, string?>? settings = null) =>
-        StartAsync(TestStores.NewOptions(kind), new FakeTimeProvider(Start), new FakeSessions(), settings);
+    public static Task<ServicesUnderTest> StartAsync(string kind, IDictionary<string, string?>? settings = null,
+        Action<IServiceCollection>? configure = null) =>
+        StartAsync(TestStores.NewOptions(kind), new FakeTimeProvider(Start), new FakeSessions(), settings, configure);
 
     /// <summary>Starts again on the same database and data folder (a restart).</summary>
     public async Task<ServicesUnderTest> RestartAsync(IDictionary<string, string?>? settings = null)
@@ -56,12 +57,17 @@ public sealed class ServicesUnderTest : IAsyncDisposable
         return await StartAsync(options, Clock, Sessions, settings);
     }
 
-    private static async Task<ServicesUnderTest> StartAsync(ServicesOptions options, FakeTimeProvider clock, FakeSessions sessions, IDictionary<string, string?>? settings)
+    private static async Task<ServicesUnderTest> StartAsync(ServicesOptions options, FakeTimeProvider clock, FakeSessions sessions,
+        IDictionary<string, string?>? settings, Action<IServiceCollection>? configure = null)
     {
         options.Time = clock;
         options.Settings["Social:PasswordIterations"] = "1000";
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) options.Settings[key] = value;
-        options.ConfigureServices = services => services.AddSingleton<ISessionValidator>(sessions);
+        options.ConfigureServices = services =>
+        {
+            services.AddSingleton<ISessionValidator>(sessions);
+            configure?.Invoke(services);
+        };
         return new ServicesUnderTest(await ServicesHost.StartAsync(options), clock, sessions, options);
     }
 

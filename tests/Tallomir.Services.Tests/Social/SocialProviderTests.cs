@@ -76,6 +76,23 @@ public class SocialProviderTests
         Assert.Null(await accounts.ValidateAccessTokenAsync(fresh.AccessToken));
     }
 
+    [Fact]
+    public async Task Parallel_wrong_passwords_reach_the_hash_no_more_often_than_the_limit()
+    {
+        var gate = new HashGate();
+        await using var host = await ServicesUnderTest.StartAsync(TestStores.Sqlite, configure: services =>
+            services.AddSingleton<Tallomir.Services.Social.SocialPasswords>(sp => new GatedPasswords(sp.GetRequiredService<Tallomir.Services.Social.SocialSettings>(), gate)));
+        await RegisterAsync(host, "Nour", "nour@example.org");
+
+        var throttle = host.Services.Services.GetRequiredService<Tallomir.Services.Social.SocialNetwork>().SignInThrottle;
+        var answers = await gate.GuessAllAtOnceAsync(100, 5, throttle,
+            i => PostJsonAsync(host, SocialRoutes.SignIn, new SocialSignInRequest("nour@example.org", "guess " + i, null)));
+
+        Assert.Equal(5, gate.Calls);
+        Assert.Equal(5, answers.Count(a => a.StatusCode == HttpStatusCode.Unauthorized));
+        Assert.Equal(95, answers.Count(a => a.StatusCode == HttpStatusCode.TooManyRequests));
+    }
+
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task Wrong_passwords_are_refused_and_throttled_per_address(string kind)
@@ -236,5 +253,14 @@ public class SocialProviderTests
         var answer = await AddFriendRequestAsync(host, token, id);
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         return (await answer.Content.ReadFromJsonAsync<SocialFriendAdded>(Wire.Json))!.Added;
+    }
+
+    private sealed class GatedPasswords(Tallomir.Services.Social.SocialSettings settings, HashGate gate) : Tallomir.Services.Social.SocialPasswords(settings)
+    {
+        public override bool Verify(string password, string stored)
+        {
+            gate.Enter();
+            return base.Verify(password, stored);
+        }
     }
 }

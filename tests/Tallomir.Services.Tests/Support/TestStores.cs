@@ -37,12 +37,18 @@ public static class TestStores
     /// <summary>A bare store of the given kind on a new empty database, migrations applied.</summary>
     public static async Task<IStore> NewStoreAsync(string kind)
     {
-        var options = NewOptions(kind);
-        IStore store = kind == Postgres
-            ? new PostgresStore(options.PostgresConnectionString!)
-            : new SqliteStore(Path.Combine(options.DataFolder, "tallomir.db"));
+        var store = NewEmptyStore(kind);
         await Migrations.ApplyAsync(store, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         return store;
+    }
+
+    /// <summary>A bare store of the given kind on a new empty database, no migration applied.</summary>
+    public static IStore NewEmptyStore(string kind)
+    {
+        var options = NewOptions(kind);
+        return kind == Postgres
+            ? new PostgresStore(options.PostgresConnectionString!)
+            : new SqliteStore(Path.Combine(options.DataFolder, "tallomir.db"));
     }
 
     private static string NewPostgresDatabase()

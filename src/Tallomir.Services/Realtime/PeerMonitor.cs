@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
-namespace Tallomir.Services.Rooms;
+namespace Tallomir.Services.Realtime;
 
 /// <summary>
 /// Cuts peers that have sent nothing (not even a heartbeat) for longer than their time-out, so a dead client is

@@ -1,6 +1,6 @@
 using Tallomir.Services.Client.Voice;
 
-namespace Tallomir.Services.Tests.Voice;
+namespace Tallomir.Services.Client.Tests.Voice;
 
 public class JitterBufferTests
 {

@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
 
-namespace Tallomir.Services.Client.Rooms;
+namespace Tallomir.Services.Client.Realtime;
 
 /// <summary>Why a link ended.</summary>
 internal enum LinkEnd
@@ -14,19 +14,22 @@ internal enum LinkEnd
 }
 
 /// <summary>
-/// The socket under a real-time client: connects, sends from a background queue, receives on its own loop,
-/// sends a heartbeat on the client's clock and gives up on a server that has been silent too long.
-/// Frames arrive on a network thread; the owner moves what matters to the game's main thread.
+/// The socket under a real-time client (rooms, chat and voice each keep their own): connects, sends from a
+/// background queue, receives on its own loop, sends a heartbeat on the client's clock and gives up on a server that
+/// has been silent too long. Frames arrive on a network thread; the owner moves what matters to the game's main thread.
 /// </summary>
 internal sealed class WebSocketLink
 {
-    private const int MaxFrameBytes = 8 * 1024 * 1024;
+    private const int DefaultMaxFrameBytes = 8 * 1024 * 1024;
     private readonly ClientWebSocket socket = new();
-    private readonly Channel<byte[]> outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Outgoing> outbound = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource cancel = new();
     private readonly TimeProvider time;
     private readonly Action<ReadOnlyMemory<byte>> onFrame;
+    private readonly Action<ReadOnlyMemory<byte>>? onBinary;
     private readonly Action<LinkEnd, string> onEnd;
+    private readonly int maxFrameBytes;
+    private int queuedDroppable;
     private ITimer? heartbeat;
     private Func<byte[]>? ping;
     private TimeSpan timeout;
@@ -34,11 +37,19 @@ internal sealed class WebSocketLink
     private int ended;
     private int closing;
 
-    public WebSocketLink(TimeProvider time, Action<ReadOnlyMemory<byte>> onFrame, Action<LinkEnd, string> onEnd)
+    /// <param name="time">The client's clock, for the heartbeat.</param>
+    /// <param name="onFrame">Each text frame, on the receive loop.</param>
+    /// <param name="onEnd">Once, when the link ends, with why.</param>
+    /// <param name="onBinary">Each binary frame; without it binary frames are ignored.</param>
+    /// <param name="maxFrameBytes">Largest frame taken from the server; a longer one loses the link.</param>
+    public WebSocketLink(TimeProvider time, Action<ReadOnlyMemory<byte>> onFrame, Action<LinkEnd, string> onEnd,
+        Action<ReadOnlyMemory<byte>>? onBinary = null, int maxFrameBytes = DefaultMaxFrameBytes)
     {
         this.time = time;
         this.onFrame = onFrame;
+        this.onBinary = onBinary;
         this.onEnd = onEnd;
+        this.maxFrameBytes = maxFrameBytes;
         socket.Options.KeepAliveInterval = TimeSpan.Zero; // our own heartbeat does this on the injected clock
         lastReceived = time.GetTimestamp();
     }
@@ -73,17 +84,35 @@ internal sealed class WebSocketLink
         heartbeat = time.CreateTimer(_ => Beat(), null, interval, interval);
     }
 
+    /// <summary>Queues a text frame; nothing is ever dropped from the queue.</summary>
     public void Send(byte[] frame)
     {
-        if (Volatile.Read(ref closing) == 0) outbound.Writer.TryWrite(frame);
+        if (Volatile.Read(ref closing) == 0) outbound.Writer.TryWrite(new Outgoing(frame, WebSocketMessageType.Text, false));
     }
 
-    /// <summary>Sends what is queued, then closes.</summary>
-    public void Close()
+    /// <summary>
+    /// Queues a binary frame that is worthless late (live audio) unless <paramref name="maxQueued"/> of them wait
+    /// already; false when it was left out.
+    /// </summary>
+    public bool SendDroppable(byte[] frame, int maxQueued)
+    {
+        if (Volatile.Read(ref closing) != 0) return false;
+        if (Interlocked.Increment(ref queuedDroppable) > maxQueued)
+        {
+            Interlocked.Decrement(ref queuedDroppable);
+            return false;
+        }
+        if (outbound.Writer.TryWrite(new Outgoing(frame, WebSocketMessageType.Binary, true))) return true;
+        Interlocked.Decrement(ref queuedDroppable);
+        return false;
+    }
+
+    /// <summary>Sends what is queued, then closes; gives up on a server that has not answered after <paramref name="grace"/> (3 s).</summary>
+    public void Close(TimeSpan? grace = null)
     {
         if (Interlocked.Exchange(ref closing, 1) != 0) return;
         outbound.Writer.TryComplete();
-        cancel.CancelAfter(TimeSpan.FromSeconds(3));
+        cancel.CancelAfter(grace ?? TimeSpan.FromSeconds(3));
     }
 
     /// <summary>Cuts the socket at once, as a lost network would.</summary>
@@ -114,7 +143,10 @@ internal sealed class WebSocketLink
             var reader = outbound.Reader;
             while (await reader.WaitToReadAsync(cancel.Token))
                 while (reader.TryRead(out var frame))
-                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, cancel.Token);
+                {
+                    if (frame.Droppable) Interlocked.Decrement(ref queuedDroppable);
+                    await socket.SendAsync(frame.Data, frame.Type, true, cancel.Token);
+                }
             if (socket.State == WebSocketState.Open)
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", cancel.Token);
         }
@@ -126,7 +158,7 @@ internal sealed class WebSocketLink
 
     private async Task ReceiveLoopAsync()
     {
-        var buffer = new byte[16 * 1024];
+        var buffer = new byte[Math.Min(16 * 1024, maxFrameBytes)];
         try
         {
             while (true)
@@ -137,8 +169,8 @@ internal sealed class WebSocketLink
                 {
                     if (count == buffer.Length)
                     {
-                        if (buffer.Length >= MaxFrameBytes) throw new WebSocketException("frame too large");
-                        Array.Resize(ref buffer, buffer.Length * 2);
+                        if (buffer.Length >= maxFrameBytes) throw new WebSocketException("The server sent a frame over the size limit.");
+                        Array.Resize(ref buffer, Math.Min(buffer.Length * 2, maxFrameBytes));
                     }
                     result = await socket.ReceiveAsync(buffer.AsMemory(count), cancel.Token);
                     count += result.Count;
@@ -152,6 +184,7 @@ internal sealed class WebSocketLink
                 }
                 Interlocked.Exchange(ref lastReceived, time.GetTimestamp());
                 if (result.MessageType == WebSocketMessageType.Text) onFrame(buffer.AsMemory(0, count));
+                else onBinary?.Invoke(buffer.AsMemory(0, count));
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
@@ -172,4 +205,6 @@ internal sealed class WebSocketLink
         heartbeat?.Dispose();
         onEnd(why, detail);
     }
+
+    private readonly record struct Outgoing(byte[] Data, WebSocketMessageType Type, bool Droppable);
 }

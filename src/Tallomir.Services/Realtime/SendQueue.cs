@@ -1,0 +1,91 @@
+using System.Net.WebSockets;
+using System.Threading.Channels;
+
+namespace Tallomir.Services.Realtime;
+
+/// <summary>What became of a frame handed to a <see cref="SendQueue"/>.</summary>
+public enum Queued
+{
+    /// <summary>It waits its turn.</summary>
+    Yes,
+
+    /// <summary>A droppable frame was left out: the listener is behind.</summary>
+    Dropped,
+
+    /// <summary>A frame that may not be dropped found the queue full: the peer cannot keep up and must go.</summary>
+    Overflow,
+
+    /// <summary>The queue is closed; nothing more goes out.</summary>
+    Closed,
+}
+
+/// <summary>
+/// The frames waiting to go out on one connection, in the order they were added, read by one send loop.
+/// Two kinds share the order but not the limit: frames that may not be lost (a full queue of them means the
+/// peer is too slow and is cut off) and droppable frames such as live audio, which are left out instead
+/// once too many wait. The same frame memory may sit in many peers' queues.
+/// </summary>
+public sealed class SendQueue
+{
+    private readonly Channel<OutgoingFrame> frames = Channel.CreateUnbounded<OutgoingFrame>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly int maxFrames;
+    private readonly int maxDroppable;
+    private int waiting;
+    private int waitingDroppable;
+
+    /// <param name="maxFrames">Frames that may not be dropped allowed to wait at once.</param>
+    /// <param name="maxDroppable">Droppable frames allowed to wait at once (0: none are queued).</param>
+    public SendQueue(int maxFrames, int maxDroppable = 0)
+    {
+        if (maxFrames < 1) throw new ArgumentOutOfRangeException(nameof(maxFrames), "At least one frame must fit.");
+        this.maxFrames = maxFrames;
+        this.maxDroppable = Math.Max(0, maxDroppable);
+    }
+
+    /// <summary>Frames that may not be dropped allowed at once.</summary>
+    public int Limit => maxFrames;
+
+    /// <summary>Frames waiting now, of both kinds.</summary>
+    public int Count => Volatile.Read(ref waiting) + Volatile.Read(ref waitingDroppable);
+
+    public Queued Add(ReadOnlyMemory<byte> frame, WebSocketMessageType type = WebSocketMessageType.Text)
+    {
+        if (Interlocked.Increment(ref waiting) > maxFrames)
+        {
+            Interlocked.Decrement(ref waiting);
+            return Queued.Overflow;
+        }
+        if (frames.Writer.TryWrite(new OutgoingFrame(frame, type, false))) return Queued.Yes;
+        Interlocked.Decrement(ref waiting);
+        return Queued.Closed;
+    }
+
+    public Queued AddDroppable(ReadOnlyMemory<byte> frame, WebSocketMessageType type)
+    {
+        if (Interlocked.Increment(ref waitingDroppable) > maxDroppable)
+        {
+            Interlocked.Decrement(ref waitingDroppable);
+            return Queued.Dropped;
+        }
+        if (frames.Writer.TryWrite(new OutgoingFrame(frame, type, true))) return Queued.Yes;
+        Interlocked.Decrement(ref waitingDroppable);
+        return Queued.Closed;
+    }
+
+    /// <summary>No more frames; the reader gets what is queued, then the end.</summary>
+    public void Complete() => frames.Writer.TryComplete();
+
+    /// <summary>Waits until a frame can be taken; false once the queue is complete and empty.</summary>
+    public ValueTask<bool> WaitAsync(CancellationToken cancellationToken) => frames.Reader.WaitToReadAsync(cancellationToken);
+
+    public bool TryTake(out OutgoingFrame frame)
+    {
+        if (!frames.Reader.TryRead(out frame)) return false;
+        if (frame.Droppable) Interlocked.Decrement(ref waitingDroppable);
+        else Interlocked.Decrement(ref waiting);
+        return true;
+    }
+}
+
+/// <summary>One frame on its way out.</summary>
+public readonly record struct OutgoingFrame(ReadOnlyMemory<byte> Data, WebSocketMessageType Type, bool Droppable);
