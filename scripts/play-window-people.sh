@@ -18,6 +18,7 @@ OUT="${OUT:-docs/screenshots}"
 mkdir -p "$OUT"
 WORK="$(mktemp -d)"
 RUN="people-$$"
+echo "logs in $WORK"
 
 dotnet build src/Tallomir -c Release -m:4 -v q -nologo > "$WORK/build.log" || { cat "$WORK/build.log"; exit 1; }
 GAME=src/Tallomir/bin/Release/net10.0/Tallomir

@@ -184,10 +184,10 @@ public static class GamePlaySceneBuilder
         next.playerDisplayName.Font = FontFamily.DefaultBold;
         Place(next.playerDisplayName.GameObject, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(210, 24));
         var lines = Label("Lines", content.Transform, MatchTexts.Own(MatchTexts.Lines), 14, GamePlayLook.Muted, TextAnchor.MiddleRight);
-        Place(lines.GameObject, new Vector2(0.5f, 1), new Vector2(-22, -64), new Vector2(100, 20));
+        Place(lines.GameObject, new Vector2(0.5f, 1), new Vector2(-28, -64), new Vector2(100, 20));
         next.playerScore = Label("Score", content.Transform, "", 16, GamePlayLook.Gold, TextAnchor.MiddleLeft);
         next.playerScore.Font = FontFamily.DefaultBold;
-        Place(next.playerScore.GameObject, new Vector2(0.5f, 1), new Vector2(44, -64), new Vector2(40, 20));
+        Place(next.playerScore.GameObject, new Vector2(0.5f, 1), new Vector2(50, -64), new Vector2(40, 20));
         content.GameObject.SetActive(false);
         return next;
     }
