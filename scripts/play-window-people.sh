@@ -6,6 +6,8 @@
 # "PEOPLE windows played N turns to the result" last; exits 0 only then.
 # Needs: Xvfb, xdotool, ImageMagick (apt-get install -y xvfb xdotool imagemagick), python3, the .NET SDK.
 # Usage: scripts/play-window-people.sh PEOPLE [en|ar]        PEOPLE is 2, 3 or 4
+# DISPLAY_NUMBER is the first of the PEOPLE displays (default :111 up), OUT the screenshot folder; the services
+# listen on a free port that the system picks, so runs side by side need only displays apart.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 PEOPLE="${1:?usage: scripts/play-window-people.sh PEOPLE [en|ar]}"
@@ -20,7 +22,10 @@ WORK="$(mktemp -d)"
 RUN="people-$$"
 echo "logs in $WORK"
 
-dotnet build src/Tallomir -c Release -m:4 -v q -nologo > "$WORK/build.log" || { cat "$WORK/build.log"; exit 1; }
+# BUILD=0 plays the build that is there (several runs at once share one build).
+if [ "${BUILD:-1}" != 0 ]; then
+  dotnet build src/Tallomir -c Release -m:4 -v q -nologo > "$WORK/build.log" || { cat "$WORK/build.log"; exit 1; }
+fi
 GAME=src/Tallomir/bin/Release/net10.0/Tallomir
 
 PIDS=(); XVFBS=(); PLAYERS=()
