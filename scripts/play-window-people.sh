@@ -6,6 +6,8 @@
 # "PEOPLE windows played N turns to the result" last; exits 0 only then.
 # Needs: Xvfb, xdotool, ImageMagick (apt-get install -y xvfb xdotool imagemagick), python3, the .NET SDK.
 # Usage: scripts/play-window-people.sh PEOPLE [en|ar]        PEOPLE is 2, 3 or 4
+# DISPLAY_NUMBER is the first of the PEOPLE displays (default :111 up), OUT the screenshot folder; the services
+# listen on a free port that the system picks, so runs side by side need only displays apart.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 PEOPLE="${1:?usage: scripts/play-window-people.sh PEOPLE [en|ar]}"
@@ -18,8 +20,12 @@ OUT="${OUT:-docs/screenshots}"
 mkdir -p "$OUT"
 WORK="$(mktemp -d)"
 RUN="people-$$"
+echo "logs in $WORK"
 
-dotnet build src/Tallomir -c Release -m:4 -v q -nologo > "$WORK/build.log" || { cat "$WORK/build.log"; exit 1; }
+# BUILD=0 plays the build that is there (several runs at once share one build).
+if [ "${BUILD:-1}" != 0 ]; then
+  dotnet build src/Tallomir -c Release -m:4 -v q -nologo > "$WORK/build.log" || { cat "$WORK/build.log"; exit 1; }
+fi
 GAME=src/Tallomir/bin/Release/net10.0/Tallomir
 
 PIDS=(); XVFBS=(); PLAYERS=()
@@ -64,23 +70,51 @@ for _ in $(seq 60); do SERVER="$(grep -o 'services at http://[^ ]*' "$WORK/game-
 [ -n "$SERVER" ] || { echo "window 1 named no services address"; cat "$WORK/game-0.log"; exit 1; }
 echo "services at $SERVER"
 for ((i = 1; i < PEOPLE; i++)); do start_window "$i" --server "$SERVER"; done
-sleep 12   # splash, version check, guest sign-in, menu
-
 click() {   # index x y
   local D=":$((FIRST_DISPLAY + $1))"
   DISPLAY="$D" xdotool mousemove --window "${WINDOWS[$1]}" "$2" "$3"; sleep 0.2
   DISPLAY="$D" xdotool mousedown 1; sleep 0.15; DISPLAY="$D" xdotool mouseup 1
 }
+pixel() {   # index x y: "R G B" of one screen pixel
+  DISPLAY=":$((FIRST_DISPLAY + $1))" import -window root -crop "1x1+$2+$3" -depth 8 rgb:- 2>/dev/null | od -An -tu1 | xargs
+}
+# What a player sees, read from a pixel or two: the table tile's gold button, the table panel's dark blue face,
+# the green of the match screen.
+tile_ready() { local r g b; read -r r g b <<< "$(pixel "$1" $((X - 60)) 585)"; [ "${r:-0}" -gt 200 ] && [ "${g:-0}" -gt 140 ] && [ "${b:-255}" -lt 120 ]; }
+panel_open() {
+  local r g b r2 g2 b2
+  read -r r g b <<< "$(pixel "$1" 500 300)"; read -r r2 g2 b2 <<< "$(pixel "$1" 780 300)"
+  [ "${r:-99}" -lt 40 ] && [ "${b:-0}" -gt "${r:-99}" ] && [ "${r2:-99}" -lt 40 ] && [ "${b2:-0}" -gt "${r2:-99}" ]
+}
+in_match() { local r g b; read -r r g b <<< "$(pixel "$1" 300 300)"; [ "${g:-0}" -gt $((${r:-255} + 40)) ] && [ "${g:-0}" -gt $((${b:-255} + 20)) ]; }
+until_seen() {   # seconds what index: waits until the window shows it
+  local end=$((SECONDS + $1))
+  until "$2" "$3"; do [ "$SECONDS" -lt "$end" ] || { echo "window $(($3 + 1)): no $2 within $1 s"; return 1; }; sleep 0.3; done
+}
+open_panel() {   # index: the table tile's button opens the table panel; pressed again only while the tile still shows
+  click "$1" "$X" 567
+  until_seen 15 panel_open "$1" > /dev/null && return 0
+  tile_ready "$1" && ! panel_open "$1" && click "$1" "$X" 567
+  until_seen 15 panel_open "$1"
+}
 # The table tiles read right to left in Arabic: 1 vs 1, 1 vs 1 vs 1, 2 vs 2.
 case "$PEOPLE" in 2) X=310;; 3) X=640;; 4) X=970;; esac
 [ "$LANG_CODE" = ar ] && X=$((1280 - X))
+# Splash, version check, guest sign-in: each window is on the menu once its tile's button shows.
+for ((i = 0; i < PEOPLE; i++)); do until_seen 120 tile_ready "$i"; done
+sleep 1   # the menu's own fade
 for ((i = 0; i < PEOPLE; i++)); do DISPLAY=":$((FIRST_DISPLAY + i))" import -window root "$OUT/people-$PEOPLE-$LANG_CODE-w$((i + 1))-0-menu.png"; done
-click 0 "$X" 567; sleep 1.2; click 0 640 560
-# The others press Play once the first window's table is in their lobby: well within its 5 s wait for people.
-sleep 1.5
+for ((i = 0; i < PEOPLE; i++)); do open_panel "$i"; done
+sleep 0.5   # the panel's own fade
+# Window 1 opens the table; the others press Play once it is in its room, so that the room is in their lobby,
+# well within its 5 s wait for people.
+click 0 640 560
+until_seen 60 in_match 0
+sleep 0.5
 CLICKS=()
-for ((i = 1; i < PEOPLE; i++)); do (click "$i" "$X" 567; sleep 1.2; click "$i" 640 560) & CLICKS+=($!); done
+for ((i = 1; i < PEOPLE; i++)); do click "$i" 640 560 & CLICKS+=($!); done
 for c in "${CLICKS[@]}"; do wait "$c"; done
+for ((i = 1; i < PEOPLE; i++)); do until_seen 60 in_match "$i"; done
 
 for ((i = 0; i < PEOPLE; i++)); do
   DISPLAY=":$((FIRST_DISPLAY + i))" WINDOW="${WINDOWS[$i]}" python3 scripts/play-window-people.py "$OUT" "people-$PEOPLE-$LANG_CODE-w$((i + 1))" \

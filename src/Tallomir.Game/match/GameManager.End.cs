@@ -29,6 +29,9 @@ public partial class GameManager
         ForgetBoughtCards();
         Outcome = draw ? MatchOutcome.Draw : win ? MatchOutcome.Win : MatchOutcome.Lose;
         CancelSkipTimer();
+        // A turn change that came in the same frame as the deciding move may have passed the turn on already:
+        // once decided, no seat has the turn and no hand can be played.
+        ShowTurn(-1);
         var photon = Photon;
         if (photon?.CurrentRoom is { } current) matchRoomName = current.Name;
 

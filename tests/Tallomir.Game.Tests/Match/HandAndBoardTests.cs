@@ -184,4 +184,20 @@ public sealed class HandAndBoardTests
         Assert.False(m.Game.skipTimer!.timerStarted);
         Assert.Equal(GameManager.MatchOutcome.Draw, m.Game.Outcome);
     }
+
+    [Fact]
+    public void The_end_takes_the_turn_from_the_seat_it_had_just_passed_to()
+    {
+        // The next seat's turn is applied before the deciding move's check at the end of the frame.
+        using var m = new MatchScene(2, 0);
+        var hand = m.Hand("5-tree");
+        m.Game.gameStarted = true;
+        m.Game.onTurnChanged(0);
+        Assert.True(m.Scene.Seats[0].currentPlayerPointer!.ActiveSelf);
+
+        m.Game.OnGameEnded(false, false, null, -1);
+        Assert.DoesNotContain(m.Scene.Seats, seat => seat.currentPlayerPointer?.ActiveSelf == true);
+        Assert.False(hand.draggable);
+        Assert.False(m.Game.skipTimer!.timerStarted);
+    }
 }

@@ -173,7 +173,10 @@ public static class GamePlaySceneBuilder
         return new GamePlayScene(game, boardScene.Board, seats, ui, result, reconnectPopup, details, exit, canvas);
     }
 
-    /// <summary>Whose turn comes next and the lines that side has, in the corner between the voice buttons and the local seat.</summary>
+    /// <summary>
+    /// Whose turn comes next and the lines that side has, in the corner between the voice buttons and the local seat.
+    /// The three rows keep inside the panel's frame, which the picture draws a little in from its edges.
+    /// </summary>
     private static UIGamePlayNextChallenger NextTurnPanel(Transform root)
     {
         var holder = Node("Next Challenger", root, GamePlayLook.NextTurnSize);
@@ -183,15 +186,15 @@ public static class GamePlaySceneBuilder
         content.RectTransform.StretchToParent();
         next.content = content.GameObject;
         var title = Label("Title", content.Transform, MatchTexts.Own(MatchTexts.NextTurn), 14, GamePlayLook.Muted, TextAnchor.MiddleCenter);
-        Place(title.GameObject, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(200, 20));
+        Place(title.GameObject, new Vector2(0.5f, 1), new Vector2(0, -21), new Vector2(200, 20));
         next.playerDisplayName = Label("Name", content.Transform, "", GamePlayLook.NameFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
         next.playerDisplayName.Font = FontFamily.DefaultBold;
         Place(next.playerDisplayName.GameObject, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(210, 24));
         var lines = Label("Lines", content.Transform, MatchTexts.Own(MatchTexts.Lines), 14, GamePlayLook.Muted, TextAnchor.MiddleRight);
-        Place(lines.GameObject, new Vector2(0.5f, 1), new Vector2(-22, -64), new Vector2(100, 20));
+        Place(lines.GameObject, new Vector2(0.5f, 1), new Vector2(-28, -58), new Vector2(100, 20));
         next.playerScore = Label("Score", content.Transform, "", 16, GamePlayLook.Gold, TextAnchor.MiddleLeft);
         next.playerScore.Font = FontFamily.DefaultBold;
-        Place(next.playerScore.GameObject, new Vector2(0.5f, 1), new Vector2(44, -64), new Vector2(40, 20));
+        Place(next.playerScore.GameObject, new Vector2(0.5f, 1), new Vector2(50, -58), new Vector2(40, 20));
         content.GameObject.SetActive(false);
         return next;
     }
