@@ -98,6 +98,9 @@ public sealed class WindowHost : IDisposable
             if (audio != null) World.Audio.UseDevice(audio);
             else log("No sound device found: sound is off.");
         }
+        // Muted, the device search happens later, in the voice output; where there is no device it would fill the
+        // terminal with the sound library's probe, which a muted player has no use for.
+        else AlsaMessages.Silence();
         World.DrawSurface = new RaylibDrawSurface();
         World.App.FrameSource = GrabScreen;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

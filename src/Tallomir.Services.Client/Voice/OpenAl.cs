@@ -44,6 +44,7 @@ internal sealed unsafe class OpenAl
         lock (LoadGate)
         {
             if (Loaded.TryGetValue(library, out var known)) return known;
+            QuietLibraryLog();
             OpenAl? binding = null;
             foreach (var name in library == DefaultLibrary ? DefaultCandidates : [library])
             {
@@ -55,6 +56,24 @@ internal sealed unsafe class OpenAl
             return binding;
         }
     }
+
+    /// <summary>
+    /// The library writes its own errors to standard error (a missing playback device, for one); the voice engine
+    /// reports what matters in its log, so the library stays quiet unless the user set its level. Its level is read
+    /// from the process environment when it loads, which the runtime's own environment table does not reach.
+    /// </summary>
+    private static void QuietLibraryLog()
+    {
+        if (OperatingSystem.IsWindows() || Environment.GetEnvironmentVariable("ALSOFT_LOGLEVEL") != null) return;
+        try
+        {
+            setenv("ALSOFT_LOGLEVEL", "0", 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv(string name, string value, int overwrite);
 
     private static OpenAl? TryBind(nint handle)
     {
