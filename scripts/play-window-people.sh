@@ -130,4 +130,8 @@ done
 PLAYERS=()
 for f in "$OUT"/people-"$PEOPLE-$LANG_CODE"-w*.png; do convert "$f" +dither -colors 128 "PNG8:$f"; done   # small files
 [ "$ok" = 1 ] || { echo "the match between $PEOPLE windows did not reach its result"; exit 1; }
+# One table of people: a window that came too late sits at a table of its own, filled with bots, which play.
+for ((i = 0; i < PEOPLE; i++)); do
+  if grep -q '^bot .* plays ' "$WORK/game-$i.log"; then echo "window $((i + 1)) played bots, not the others"; exit 1; fi
+done
 echo "$PEOPLE windows played $turns turns to the result"
