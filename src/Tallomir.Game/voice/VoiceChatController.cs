@@ -267,7 +267,7 @@ public sealed class VoiceChatController : MonoBehaviour, IRoomVoiceChat
 
     internal void OnAudioRouteChangedHandler(VoiceAudioRoute route)
     {
-        Log("audio route " + route);
+        // The voice engine logs the route itself.
         switch (route)
         {
             case VoiceAudioRoute.Earpiece or VoiceAudioRoute.Speakerphone or VoiceAudioRoute.Loudspeaker:
