@@ -1,10 +1,12 @@
+using Tallomir.Services.Contracts.Backend;
+
 namespace Tallomir.Game;
 
 /// <summary>Codes of the back-end's virtual currencies and of the real-money price kinds.</summary>
 public static class CurrencyKeys
 {
     /// <summary>Coins, the game's money ("G0", gems, is written by its callers).</summary>
-    public const string Quinrows = "S0";
+    public const string Quinrows = BackendCurrencies.Coins;
     public const string realMoney = "RM";
     public const string USD = "USD";
 

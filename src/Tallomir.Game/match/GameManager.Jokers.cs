@@ -15,7 +15,7 @@ public partial class GameManager
 {
     public const string PriceRateKey = "PriceRate";
     public const string FirstBuyAttemptKey = "FirstBuyAttempt";
-    public const string GemsCurrency = "G0";
+    public const string GemsCurrency = Tallomir.Services.Contracts.Backend.BackendCurrencies.Gems;
 
     /// <summary>The rate stops doubling here, so that three times it still fits a balance.</summary>
     public const int MaxPriceRate = 1 << 28;

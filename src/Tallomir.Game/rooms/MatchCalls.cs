@@ -1,24 +1,22 @@
+using Tallomir.Services.Contracts.Match;
+
 namespace Tallomir.Game;
 
-/// <summary>The remote calls of a match, by the method names every device registers.</summary>
+/// <summary>The remote calls of a match, by the method names every device registers; their arguments are the records of <see cref="MatchCallCodec"/>.</summary>
 public static class MatchCalls
 {
-    public const string changeGameState = nameof(changeGameState);
-    public const string turnDataReceived = nameof(turnDataReceived);
-    public const string changeMaster = nameof(changeMaster);
-    public const string OnMasterPlayerSwithced = nameof(OnMasterPlayerSwithced);
-    public const string ResendLastTurnData = nameof(ResendLastTurnData);
-    public const string DroppedTurnDataReceived = nameof(DroppedTurnDataReceived);
-    public const string DroppedMasterDataReceived = nameof(DroppedMasterDataReceived);
-    public const string OnGetMessage = nameof(OnGetMessage);
-    public const string PlayerLeftGame = nameof(PlayerLeftGame);
-    public const string InitNewBot = nameof(InitNewBot);
+    public const string changeGameState = MatchCallNames.changeGameState;
+    public const string turnDataReceived = MatchCallNames.turnDataReceived;
+    public const string changeMaster = MatchCallNames.changeMaster;
+    public const string OnMasterPlayerSwithced = MatchCallNames.OnMasterPlayerSwithced;
+    public const string ResendLastTurnData = MatchCallNames.ResendLastTurnData;
+    public const string DroppedTurnDataReceived = MatchCallNames.DroppedTurnDataReceived;
+    public const string DroppedMasterDataReceived = MatchCallNames.DroppedMasterDataReceived;
+    public const string OnGetMessage = MatchCallNames.OnGetMessage;
+    public const string PlayerLeftGame = MatchCallNames.PlayerLeftGame;
+    public const string InitNewBot = MatchCallNames.InitNewBot;
 
-    public static readonly IReadOnlyList<string> All =
-    [
-        changeGameState, turnDataReceived, changeMaster, OnMasterPlayerSwithced, ResendLastTurnData,
-        DroppedTurnDataReceived, DroppedMasterDataReceived, OnGetMessage, PlayerLeftGame, InitNewBot,
-    ];
+    public static readonly IReadOnlyList<string> All = MatchCallNames.All;
 }
 
 /// <summary>Keys of the room's own properties during a match.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tallomir.Game.Presentation;
 using Tallomir.Services.Client.Rooms;
+using Tallomir.Services.Contracts.Match;
 using Tallomir.Services.Contracts.Rooms;
 using Random = Tallomir.Engine.Random;
 
@@ -185,7 +186,7 @@ public sealed partial class PhotonController
     public void leaveRoom(Action<bool>? callback)
     {
         ResetSavedRoom();
-        if (InRoom) Count(client!.Rpc(MatchCalls.PlayerLeftGame, RpcTarget.Others, playerName));
+        if (InRoom) Count(Send(RpcTarget.Others, new PlayerLeftGameCall(playerName)));
         voiceChat?.LeaveChannel();
         if (client == null || !Count(client.LeaveRoom()).Accepted)
         {

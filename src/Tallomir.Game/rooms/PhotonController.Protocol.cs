@@ -3,6 +3,7 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Game.Presentation;
 using Tallomir.Services.Client.Rooms;
+using Tallomir.Services.Contracts.Match;
 using Random = Tallomir.Engine.Random;
 
 namespace Tallomir.Game;
@@ -25,7 +26,7 @@ public sealed partial class PhotonController
         {
             Dispatch(call);
         }
-        catch (MalformedCall bad)
+        catch (MalformedMatchCallException bad)
         {
             Reject(call, bad.Message);
         }
@@ -33,28 +34,28 @@ public sealed partial class PhotonController
 
     private void Dispatch(RemoteCall call)
     {
-        var a = call.Args;
         var sender = call.Sender?.NickName;
         var fromMaster = call.SenderActor != 0 && CurrentRoom?.MasterClientId == call.SenderActor;
         switch (call.Method)
         {
             case MatchCalls.changeGameState:
                 if (!fromMaster) { Reject(call, "only the master client deals"); return; }
-                if (gameStarted && Bool(a, 0)) { Reject(call, "the match is dealt already"); return; }
-                OnChangeGameState(Bool(a, 0), Grid(a, 1));
+                var deal = Read<ChangeGameStateCall>(call);
+                if (gameStarted && deal.GameState) { Reject(call, "the match is dealt already"); return; }
+                OnChangeGameState(deal.GameState, deal.PlayersStartingCards);
                 return;
 
             case MatchCalls.turnDataReceived:
                 if (catchingUp) { deferredCalls.Add(call); return; }
                 if (!HoldsTurn(call, sender, fromMaster)) { Reject(call, "the sender's seat does not hold the turn"); return; }
-                var playerIndex = Int(a, 4);
-                if (playerIndex != MasterPlayer) { Reject(call, $"the turn names seat {playerIndex}, the turn is seat {MasterPlayer}'s"); return; }
-                ApplyTurn(Text(a, 0), Int(a, 1), Int(a, 2), Texts(a, 3), playerIndex, Text(a, 5), Int(a, 6), Int(a, 7));
+                var turn = Read<TurnDataReceivedCall>(call);
+                if (turn.PlayerIndex != MasterPlayer) { Reject(call, $"the turn names seat {turn.PlayerIndex}, the turn is seat {MasterPlayer}'s"); return; }
+                ApplyTurn(turn);
                 return;
 
             case MatchCalls.changeMaster:
                 if (!IsMasterClient) return;
-                var passed = Int(a, 0);
+                var passed = Read<ChangeMasterCall>(call).CurrentMaster;
                 if (passed != MasterPlayer) { Reject(call, $"seat {passed} passes, the turn is seat {MasterPlayer}'s"); return; }
                 if (!HoldsTurn(call, sender, fromMaster)) { Reject(call, "the sender's seat does not hold the turn"); return; }
                 changeMaster(passed);
@@ -63,36 +64,39 @@ public sealed partial class PhotonController
             case MatchCalls.OnMasterPlayerSwithced:
                 if (catchingUp) { deferredCalls.Add(call); return; }
                 if (!fromMaster && !HoldsTurn(call, sender, fromMaster)) { Reject(call, "only the turn holder or the master client moves the turn on"); return; }
-                OnMasterPlayerSwitchedHandling(SeatIndex(Int(a, 0)));
+                OnMasterPlayerSwitchedHandling(SeatIndex(Read<MasterPlayerSwitchedCall>(call).NewMasterPlayer));
                 return;
 
             case MatchCalls.ResendLastTurnData:
                 if (!IsMasterClient) return;
-                if (sender == null || sender != Text(a, 0)) { Reject(call, "a resend is asked for by the player it names"); return; }
-                ResendLastTurnData(sender, Int(a, 1));
+                if (sender == null) { Reject(call, "a resend is asked for by the player it names"); return; }
+                var resend = Read<ResendLastTurnDataCall>(call);
+                if (sender != resend.PlayerName) { Reject(call, "a resend is asked for by the player it names"); return; }
+                ResendLastTurnData(sender, resend.PlayedTurns);
                 return;
 
             case MatchCalls.DroppedTurnDataReceived:
-                if (Text(a, 0) != playerName) return;
+                if (MatchCallCodec.ReadAddressee(call.Args) != playerName) return;
                 if (!fromMaster) { Reject(call, "only the master client resends turns"); return; }
-                OnDroppedTurnDataReceived(Text(a, 1), Int(a, 2), Int(a, 3), Texts(a, 4), Int(a, 5));
+                var dropped = Read<DroppedTurnDataReceivedCall>(call);
+                OnDroppedTurnDataReceived(dropped.LastPlayedCard, dropped.Row, dropped.Col, dropped.Deck, dropped.PlayerIndex);
                 return;
 
             case MatchCalls.DroppedMasterDataReceived:
-                if (Text(a, 0) != playerName) return;
+                if (MatchCallCodec.ReadAddressee(call.Args) != playerName) return;
                 if (!fromMaster) { Reject(call, "only the master client tells the turn holder"); return; }
-                OnDroppedMasterDataReceived(SeatIndex(Int(a, 1)));
+                OnDroppedMasterDataReceived(SeatIndex(Read<DroppedMasterDataReceivedCall>(call).MasterIndex));
                 return;
 
             case MatchCalls.OnGetMessage:
-                var from = Text(a, 0);
-                var botName = autoPlayersList.Any(b => b.NickName == from);
-                if (from != sender && !(botName && fromMaster)) { Reject(call, "a message comes from its named sender"); return; }
-                if (MatchSceneUp) GameManager.instance!.onMessegeReceived(from, Text(a, 1));
+                var line = Read<GetMessageCall>(call);
+                var botName = autoPlayersList.Any(b => b.NickName == line.Sender);
+                if (line.Sender != sender && !(botName && fromMaster)) { Reject(call, "a message comes from its named sender"); return; }
+                if (MatchSceneUp) GameManager.instance!.onMessegeReceived(line.Sender, line.Message);
                 return;
 
             case MatchCalls.PlayerLeftGame:
-                var leaver = Text(a, 0);
+                var leaver = Read<PlayerLeftGameCall>(call).PlayerName;
                 if (sender == null || sender != leaver) { Reject(call, "a player leaves only for itself"); return; }
                 if (!MatchSceneUp) return;
                 var seat = GetPlayer(leaver);
@@ -103,7 +107,7 @@ public sealed partial class PhotonController
 
             case MatchCalls.InitNewBot:
                 if (!fromMaster) { Reject(call, "only the master client adds bots"); return; }
-                OnInitNewBot(Text(a, 0), Text(a, 1), Int(a, 2), Int(a, 3), Text(a, 4), Int(a, 5), Int(a, 6));
+                OnInitNewBot(Read<InitNewBotCall>(call));
                 return;
         }
     }
@@ -120,6 +124,11 @@ public sealed partial class PhotonController
         return sender != null && holder.NickName == sender;
     }
 
+    // The case a call is dispatched under names its record, so the cast holds.
+    private static T Read<T>(RemoteCall call) where T : MatchCall => (T)MatchCallCodec.Read(call.Method, call.Args);
+
+    private RoomRequest Send(RpcTarget target, MatchCall call) => client!.Rpc(call.Method, target, MatchCallCodec.Write(call));
+
     private void Reject(RemoteCall call, string why)
     {
         RejectedCalls++;
@@ -128,7 +137,8 @@ public sealed partial class PhotonController
 
     // ---- the start ----
 
-    public void SendStartGameSignal(params object?[] parameters) => Count(client!.Rpc(MatchCalls.changeGameState, RpcTarget.All, parameters));
+    public void SendStartGameSignal(bool gameState, string[][] playersStartingCards) =>
+        Count(Send(RpcTarget.All, new ChangeGameStateCall(gameState, playersStartingCards)));
 
     private void OnChangeGameState(bool gameState, string[][] playersStartingCards)
     {
@@ -154,11 +164,12 @@ public sealed partial class PhotonController
 
     /// <summary>Sends the move of the seat whose turn it is to every device, this one included.</summary>
     public void sendTurnData(string lastPlayedCard, int row, int col, string[] deck, string newDrawedCard, int replacedCardRow, int replacedCardCol) =>
-        Count(client!.Rpc(MatchCalls.turnDataReceived, RpcTarget.All,
-            lastPlayedCard, row, col, deck, MasterPlayer, newDrawedCard ?? "", replacedCardRow, replacedCardCol));
+        Count(Send(RpcTarget.All,
+            new TurnDataReceivedCall(lastPlayedCard, row, col, deck, MasterPlayer, newDrawedCard ?? "", replacedCardRow, replacedCardCol)));
 
-    private void ApplyTurn(string card, int row, int col, string[] deck, int playerIndex, string newDrawedCard, int replacedRow, int replacedCol)
+    private void ApplyTurn(TurnDataReceivedCall turn)
     {
+        var (card, row, col, deck, playerIndex, newDrawedCard, replacedRow, replacedCol) = turn;
         lastTurnData.Add(new TurnData(card, row, col, deck, playerIndex));
         var seat = players[playerIndex];
         if (IsMasterClient)
@@ -203,7 +214,7 @@ public sealed partial class PhotonController
     {
         if (IsMasterClient) SetRoomProperties(new() { [RoomKeys.LastPlayTime] = client!.ServerTimestamp });
         var next = players.Count == 0 ? 0 : (currentMaster + 1) % players.Count;
-        Count(client!.Rpc(MatchCalls.OnMasterPlayerSwithced, RpcTarget.All, next));
+        Count(Send(RpcTarget.All, new MasterPlayerSwitchedCall(next)));
     }
 
     /// <summary>Passes a turn without a move (time up, or a bot with nothing to play), through the master client.</summary>
@@ -214,7 +225,7 @@ public sealed partial class PhotonController
             Log($"pass of seat {playerIndex} dropped: not connected");
             return;
         }
-        Count(client.Rpc(MatchCalls.changeMaster, RpcTarget.MasterClient, playerIndex));
+        Count(Send(RpcTarget.MasterClient, new ChangeMasterCall(playerIndex)));
     }
 
     private void OnMasterPlayerSwitchedHandling(int newMasterPlayer)
@@ -232,7 +243,7 @@ public sealed partial class PhotonController
         droppedDataReceivedCallback = callback;
         if (client is not { InRoom: true }) return;
         catchingUp = true;
-        Count(client.Rpc(MatchCalls.ResendLastTurnData, RpcTarget.MasterClient, playerName, lastTurnData.Count));
+        Count(Send(RpcTarget.MasterClient, new ResendLastTurnDataCall(playerName, lastTurnData.Count)));
     }
 
     /// <summary>
@@ -244,9 +255,9 @@ public sealed partial class PhotonController
         for (var k = Math.Max(0, playedTurns); k < lastTurnData.Count; k++)
         {
             var t = lastTurnData[k];
-            Count(client!.Rpc(MatchCalls.DroppedTurnDataReceived, RpcTarget.All, requester, t.playedCard, t.row, t.col, t.deck ?? [], t.playerIndex));
+            Count(Send(RpcTarget.All, new DroppedTurnDataReceivedCall(requester, t.playedCard, t.row, t.col, t.deck ?? [], t.playerIndex)));
         }
-        Count(client!.Rpc(MatchCalls.DroppedMasterDataReceived, RpcTarget.All, requester, MasterPlayer));
+        Count(Send(RpcTarget.All, new DroppedMasterDataReceivedCall(requester, MasterPlayer)));
     }
 
     private void OnDroppedTurnDataReceived(string card, int row, int col, string[] deck, int playerIndex)
@@ -281,11 +292,11 @@ public sealed partial class PhotonController
     {
         try
         {
-            var a = call.Args;
-            var turn = new TurnData(Text(a, 0), Int(a, 1), Int(a, 2), Texts(a, 3), Int(a, 4));
+            var sent = Read<TurnDataReceivedCall>(call);
+            var turn = new TurnData(sent.LastPlayedCard, sent.Row, sent.Col, sent.Deck, sent.PlayerIndex);
             return lastTurnData.Any(t => t.SameTurnAs(turn));
         }
-        catch (MalformedCall)
+        catch (MalformedMatchCallException)
         {
             return false;
         }
@@ -297,7 +308,7 @@ public sealed partial class PhotonController
 
     // ---- messages ----
 
-    public void sendPublicMessage(string sender, string message) => Count(client!.Rpc(MatchCalls.OnGetMessage, RpcTarget.All, sender, message));
+    public void sendPublicMessage(string sender, string message) => Count(Send(RpcTarget.All, new GetMessageCall(sender, message)));
 
     // ---- bots ----
 
@@ -309,18 +320,20 @@ public sealed partial class PhotonController
         var loses = account?.userMatches.loses ?? 0;
         var coins = account?.coins ?? 0;
         var lastActor = players.Count > 0 ? players[^1].ActorNumber : client?.LocalPlayer?.ActorNumber ?? 0;
-        Count(client!.Rpc(MatchCalls.InitNewBot, RpcTarget.All,
+        Count(Send(RpcTarget.All, new InitNewBotCall(
             "Guest" + Random.Range(0, 99999).ToString(CultureInfo.InvariantCulture),
             AvatarManager.GetRandomAvatarUrl(),
             wins > 0 ? Random.Range(0, wins) : 0,
             loses > 0 ? Random.Range(0, loses) : 0,
             account?.userCountryCode ?? "",
             coins > 0 ? Random.Range(0, coins) : 0,
-            lastActor + 100));
+            lastActor + 100)));
     }
 
-    private void OnInitNewBot(string botName, string url, int wins, int loses, string country, int coins, int actorId)
+    private void OnInitNewBot(InitNewBotCall call)
     {
+        // The country is carried but not used: a bot shows the receiving device's own.
+        var (botName, url, wins, loses, _, coins, actorId) = call;
         // A device that only dropped still has its bots (and their hands); a second copy would take a seat's place.
         if (autoPlayersList.Any(b => b.NickName == botName)) return;
         var bot = new BotPhotonPlayer(true, actorId, botName);
@@ -392,24 +405,5 @@ public sealed partial class PhotonController
     // ---- arguments ----
 
     private int SeatIndex(int index) =>
-        (uint)index < (uint)Math.Max(players.Count, getRoomMaxPlayers()) ? index : throw new MalformedCall($"seat {index} does not exist");
-
-    private static string Text(IReadOnlyList<object?> a, int i) => i < a.Count && a[i] is string s ? s : throw new MalformedCall($"argument {i} is not a text");
-
-    private static int Int(IReadOnlyList<object?> a, int i) => i < a.Count && a[i] is int v ? v : throw new MalformedCall($"argument {i} is not a whole number");
-
-    private static bool Bool(IReadOnlyList<object?> a, int i) => i < a.Count && a[i] is bool b ? b : throw new MalformedCall($"argument {i} is not a yes or no");
-
-    private static string[] Texts(IReadOnlyList<object?> a, int i) => i < a.Count && a[i] is string[] t ? t : throw new MalformedCall($"argument {i} is not a list of texts");
-
-    private static string[][] Grid(IReadOnlyList<object?> a, int i) => i < a.Count
-        ? a[i] switch
-        {
-            string[][] g => g,
-            string[] { Length: 0 } => [],
-            _ => throw new MalformedCall($"argument {i} is not a list of hands"),
-        }
-        : throw new MalformedCall($"argument {i} is missing");
-
-    private sealed class MalformedCall(string message) : Exception(message);
+        (uint)index < (uint)Math.Max(players.Count, getRoomMaxPlayers()) ? index : throw new MalformedMatchCallException($"seat {index} does not exist");
 }

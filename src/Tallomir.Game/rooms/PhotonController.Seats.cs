@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Services.Client.Rooms;
+using Tallomir.Services.Contracts.Match;
 using RoomMember = Tallomir.Services.Client.Rooms.Player;
 
 namespace Tallomir.Game;
@@ -157,7 +158,7 @@ public sealed partial class PhotonController
     {
         // An answer to missed turns will not come from a master client that is gone: ask the new one.
         if (catchingUp && master != null && client!.InRoom)
-            Count(client.Rpc(MatchCalls.ResendLastTurnData, RpcTarget.MasterClient, playerName, lastTurnData.Count));
+            Count(Send(RpcTarget.MasterClient, new ResendLastTurnDataCall(playerName, lastTurnData.Count)));
         if (master == null || !master.IsLocal) return;
         if (lastTurnData.Count > 0) SetRoomProperties(new() { [RoomKeys.LastPlayedCard] = lastTurnData[^1].playedCard });
         // This device plays the bots from now on: their hands are the ones the room keeps, not this device's copies.

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
+using Tallomir.Services.Contracts.Match;
 using Random = Tallomir.Engine.Random;
 
 namespace Tallomir.Game;
@@ -48,16 +49,14 @@ public sealed class BotPhotonPlayer : PhotonPlayer
     }
 
     /// <summary>The seven values that recreate this bot on another device, in the order of the "InitNewBot" call.</summary>
-    public object[] GetInfoForRPCParameters() =>
-    [
+    public object[] GetInfoForRPCParameters() => MatchCallCodec.Write(new InitNewBotCall(
         NickName,
         Property(SeatKeys.Url),
         ParseInt(Property(SeatKeys.Wins)),
         ParseInt(Property(SeatKeys.Loses)),
         Property(SeatKeys.Country),
         ParseInt(Property(SeatKeys.Coins)),
-        ActorNumber,
-    ];
+        ActorNumber));
 
     /// <summary>Takes the hand dealt to this bot's seat.</summary>
     public void SetStartingCards(string[][] startingCards)

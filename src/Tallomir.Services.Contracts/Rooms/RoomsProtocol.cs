@@ -16,7 +16,7 @@ public static class RoomsProtocol
     public const string ReservedPrefix = "$";
 
     /// <summary>The remote call that deals the match when its first argument is true; the service records the first one.</summary>
-    public const string DealCall = "changeGameState";
+    public const string DealCall = Match.MatchCallNames.changeGameState;
 
     public const int MinPlayers = 1;
     public const int MaxPlayers = 4;
