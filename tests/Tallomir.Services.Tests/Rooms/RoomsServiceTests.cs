@@ -97,7 +97,14 @@ public class RoomsServiceTests
         if (situation == "closed") host.SetRoomOpen(false);
         if (situation == "hidden") host.SetRoomVisible(false);
         if (situation is "closed" or "hidden") c[1].LeaveRoom(); // a free seat, so only the flag can refuse
-        await h.UntilAsync(() => situation is not ("closed" or "hidden") || host.CurrentRoom!.PlayerCount == 1);
+        // The flag and the leave travel on two connections: the stranger comes only once the host has seen both, or
+        // its join can reach the service before the flag and take the free seat.
+        await h.UntilAsync(() => situation switch
+        {
+            "closed" => host.CurrentRoom!.PlayerCount == 1 && !host.CurrentRoom.IsOpen,
+            "hidden" => host.CurrentRoom!.PlayerCount == 1 && !host.CurrentRoom.IsVisible,
+            _ => true,
+        });
 
         var stranger = await h.ConnectAsync("Stranger");
         (RoomErrorCode, string)? failure = null;
