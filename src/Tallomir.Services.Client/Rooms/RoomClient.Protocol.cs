@@ -44,8 +44,9 @@ public sealed partial class RoomClient
             return;
         }
         if (message == null) return;
-        Interlocked.Increment(ref messagesReceived);
+        // Queued before it is counted: whoever sees the count can rely on the next Service() applying it.
         queue.Post(() => Apply(linkGeneration, message));
+        Interlocked.Increment(ref messagesReceived);
     }
 
     private void OnPong(PongMessage pong)

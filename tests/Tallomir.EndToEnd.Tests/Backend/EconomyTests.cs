@@ -207,14 +207,16 @@ public class EconomyTests
         Assert.Equal("LocalTallomirAvatar_female03", profile.PlayerProfile.AvatarUrl);
 
         // A warning is counted on the back-end, shown, and the app quits three seconds later.
-        var warnedAt = run.Host.Clock.Seconds;
+        // Counted in frames: a difference of two clock readings rounds one way or the other depending on how many
+        // frames the earlier steps happened to run (three seconds may read 2.9999999999999982).
+        var warnedAt = run.Host.FrameCount;
+        var threeSeconds = (int)Math.Round(3 / run.Host.FrameSeconds);
         facade.ReportWarning(run.Runner);
         Assert.Equal(FacadeRun.Text("hackMessage"), userManagerPlayfab.serverMessage);
-        run.Host.Advance(2.5);
-        Assert.False(run.Host.HasQuit);
+        run.Host.Step(threeSeconds - 1);
+        Assert.False(run.Host.HasQuit, "still running a frame before the three seconds");
         run.Until(() => run.Host.HasQuit, "the quit");
-        // Frames of a sixtieth of a second add up with rounding: three seconds may read 2.9999999999999982.
-        Assert.True(run.Host.Clock.Seconds - warnedAt >= 3 - 1e-9, $"quit after {run.Host.Clock.Seconds - warnedAt} s");
+        Assert.True(run.Host.FrameCount - warnedAt >= threeSeconds, $"quit after {run.Host.FrameCount - warnedAt} frames");
         var next = world.NewRun("phone");
         next.Init();
         Assert.True(next.AutoLogin().CalledBack, userManagerPlayfab.serverMessage);

@@ -9,6 +9,8 @@ namespace Tallomir.EndToEnd.Tests.Match;
 /// <summary>
 /// The rooms service's own host, counted: every request a connection made of it and every message it sent to that
 /// connection. A harness that knows what each client sent and received can then tell when nothing is in flight.
+/// The counts must match the client's one for one: a request counted twice, or an answer the connection sends
+/// beside the host left uncounted, lets the harness move on while a message is still on its way.
 /// </summary>
 internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
 {
@@ -25,6 +27,12 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
     {
         public long Requests;
         public long Delivered;
+
+        /// <summary>The connection watches the lobby (only its own session thread reads and writes these two).</summary>
+        internal bool Watching;
+
+        /// <summary>A room was just entered from the lobby: the connection leaves the lobby on its own, unasked.</summary>
+        internal bool LeavesLobbyOnEntry;
     }
 
     /// <summary>(connections seen, requests and deliveries of the latest) for a nickname.</summary>
@@ -74,6 +82,8 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
     {
         var s = Wrap(who, sink);
         inner.JoinLobby(who, s);
+        s.Counter.Watching = true;
+        s.Counter.LeavesLobbyOnEntry = false;
         Interlocked.Increment(ref s.Counter.Requests);
     }
 
@@ -81,6 +91,15 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
     {
         var s = Wrap(who, sink);
         inner.LeaveLobby(who, s);
+        s.Counter.Watching = false;
+        if (s.Counter.LeavesLobbyOnEntry)
+        {
+            // Part of the create or join just counted, not a request of the client's.
+            s.Counter.LeavesLobbyOnEntry = false;
+            return;
+        }
+        // Asked for: the connection answers that the lobby was left.
+        Interlocked.Increment(ref s.Counter.Delivered);
         Interlocked.Increment(ref s.Counter.Requests);
     }
 
@@ -89,7 +108,7 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
         var s = Wrap(who, sink);
         var result = inner.Create(who, s, request, out var m);
         membership = m == null ? null : new CountingMembership(m, s.Counter, this);
-        Interlocked.Increment(ref s.Counter.Requests);
+        Entered(s.Counter, result);
         return result;
     }
 
@@ -98,8 +117,16 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
         var s = Wrap(who, sink);
         var result = inner.Join(who, s, name, out var m);
         membership = m == null ? null : new CountingMembership(m, s.Counter, this);
-        Interlocked.Increment(ref s.Counter.Requests);
+        Entered(s.Counter, result);
         return result;
+    }
+
+    private static void Entered(Counter counter, RoomResult result)
+    {
+        if (result.Succeeded) counter.LeavesLobbyOnEntry = counter.Watching;
+        // A refusal goes back to the client as a failure message of the connection's own.
+        else Interlocked.Increment(ref counter.Delivered);
+        Interlocked.Increment(ref counter.Requests);
     }
 
     public int RoomCount => inner.RoomCount;
@@ -145,6 +172,8 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
 
         private RoomResult Counted(RoomResult result)
         {
+            // A refusal goes back to the client as an error message of the connection's own.
+            if (!result.Succeeded) Interlocked.Increment(ref counter.Delivered);
             Interlocked.Increment(ref counter.Requests);
             return result;
         }

@@ -83,15 +83,19 @@ public static partial class MatchClientDriver
         });
     }
 
-    /// <summary>Requests sent and messages received on the current connection, the number of connections, and the state (0 off, 1 connecting, 2 on).</summary>
+    /// <summary>Requests sent and messages received on the current connection, the number of connections, the state (0 off,
+    /// 1 connecting, 2 on), and back-end calls and web requests under way.</summary>
     public static long[] Net()
     {
+        // The match waits on the back-end too (the stake is taken before the master client loads the match): game
+        // time must not run on while an answer is out, or a slow one lands hundreds of frames late.
+        var web = WebRequest.Pending + (BackendConnection.Existing?.Client.InFlight ?? 0);
         var c = photon?.client;
-        if (c == null) return [0, 0, 0, 0, 0];
+        if (c == null) return [0, 0, 0, 0, web];
         // A connection on its way counts as settled once its outcome (welcome or failure) waits to be applied.
         var state = c.State == ClientState.Connecting ? (c.PendingEvents > 0 ? 0 : 1) : c.IsConnected ? 2 : 0;
         var p = photon!;
-        return [p.RequestsSent - p.RequestsAtConnect, c.MessagesReceived - p.MessagesAtConnect, p.Connections, state, 0];
+        return [p.RequestsSent - p.RequestsAtConnect, c.MessagesReceived - p.MessagesAtConnect, p.Connections, state, web];
     }
 
     public static void SetAutopilot(bool on, double delaySeconds)
