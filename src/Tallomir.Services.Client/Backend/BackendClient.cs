@@ -83,6 +83,11 @@ public sealed partial class BackendClient : IDisposable
                 beforeCallback?.Invoke(result!);
                 if (resultCallback != null) callbacks.Post(() => resultCallback(result!));
             }
+            catch (Exception e)
+            {
+                // Whatever ended the call, its caller hears of it: a call that ends in silence leaves a screen waiting.
+                if (errorCallback != null) callbacks.Post(() => errorCallback(Unreachable(e.GetType().Name + ": " + e.Message)));
+            }
             finally
             {
                 Interlocked.Decrement(ref inFlight);

@@ -185,12 +185,15 @@ internal sealed class MatchHarness : IAsyncDisposable
 
     private bool Settled(MatchDevice device)
     {
-        if (!device.Alive || !device.Plugged) return true;
+        // Frozen, nothing under way ends before the thaw: game time goes on without it.
+        if (!device.Alive || device.Frozen) return true;
         var net = device.Net();
-        // A connection on its way is waited for: game time must not run ahead of it.
+        // A connection on its way is waited for: game time must not run ahead of it. Through a pulled cable it
+        // fails at once, and game time must not run ahead of that failure either.
         if (net[3] == 1) return false;
         // So are back-end calls and web requests (the way through the menus makes many).
         if (net.Length > 4 && net[4] > 0) return false;
+        if (!device.Plugged) return true;
         if (net[3] == 0 || net[2] == 0) return true;
         var (connections, requests, delivered) = Rooms.Latest(device.Name);
         if (net[0] > 0 && connections + device.ConnectionsToOldHosts < net[2]) return false;
@@ -238,6 +241,8 @@ internal sealed class MatchDevice : IDisposable
     private readonly NetworkCable? cable;
 
     public bool Plugged => cable?.Plugged ?? true;
+
+    public bool Frozen => cable?.Frozen ?? false;
 
     public void Retarget(Uri services) => cable?.Retarget(services);
 

@@ -37,6 +37,12 @@ internal sealed class NetworkCable : IDisposable
 
     public bool Plugged => plugged && thawed.Task.IsCompleted;
 
+    /// <summary>Pulled: whatever is under way fails at once.</summary>
+    public bool Pulled => !plugged;
+
+    /// <summary>Frozen: whatever is under way hangs until the thaw.</summary>
+    public bool Frozen => !thawed.Task.IsCompleted;
+
     /// <summary>Holds every byte both ways, and new connections unanswered, until <see cref="Thaw"/>.</summary>
     public void Freeze() => thawed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 

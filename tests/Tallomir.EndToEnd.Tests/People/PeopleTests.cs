@@ -147,7 +147,11 @@ public sealed class PeopleTests
         foreach (var d in devices) d.Cable.Thaw();
         await h.RunUntilAsync(() => devices.All(d => d.Get("state") == "Joined" && d.Get("notice") == ""), 60, "both at the table again");
         moves = lina.Get("board").Count(char.IsDigit);
-        await h.RunUntilAsync(() => lina.Get("board").Count(char.IsDigit) >= moves + 4 && lina.Get("board") == sara.Get("board"), 120, "play going on after the pause");
+        await h.RunUntilAsync(() => lina.Get("board").Count(char.IsDigit) >= moves + 2 && lina.Get("board") == sara.Get("board"), 120, "play going on after the pause");
+        // From here nobody places a chip, so the match is still running when the connection goes for good (a
+        // device whose match is over has nothing to be told).
+        foreach (var d in devices) d.Autopilot(false);
+        Assert.False(sara.Is("ended"));
 
         // Longer than the two minutes of reconnection: told, while the way back in cannot reach the services either,
         // then again on the menu once it can; from there Play works again.

@@ -127,6 +127,8 @@ public static class PersonDriver
             ["seat"] = (p?.getCurrentPlayerIndex() ?? -1).ToString(CultureInfo.InvariantCulture),
             ["state"] = p?.client?.State.ToString() ?? "",
             ["loading"] = (facade.currentLoadingObject != null).ToString(),
+            ["net"] = string.Join("/", Net()),
+            ["signInStatus"] = EngineObject.FindObjectOfType<AutoGuestLogin>() is { } signIn ? (signIn.statusText?.Value ?? "") + (signIn.loggedIn ? " (in)" : "") : "",
             ["signInError"] = EngineObject.FindObjectOfType<AutoGuestLogin>() is { errorPanel.ActiveSelf: true } login ? login.errorText?.Value ?? "" : "",
         };
         if (gm != null)
