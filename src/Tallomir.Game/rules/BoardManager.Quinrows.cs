@@ -48,7 +48,8 @@ public partial class BoardManager
         foreach (var line in lines)
         {
             found.Add(new Quinrow(new CardPosition(line.StartRow, line.StartCol), new CardPosition(line.EndRow, line.EndCol), (QuinrowType)line.Direction, line.Owner));
-            foreach (var (row, col) in line.Cells()) MarkQuinrowCell(boardCards[row][col]);
+            var (dRow, dCol) = Lines.Step(line.Direction);
+            for (var i = 0; i < Lines.Length; i++) MarkQuinrowCell(boardCards[line.StartRow + i * dRow][line.StartCol + i * dCol]);
         }
         return found;
     }
