@@ -1,6 +1,7 @@
 using System.Collections;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Rules;
 
 namespace Tallomir.Game;
 
@@ -23,24 +24,22 @@ public partial class BoardCard : IDropHandler, IPointerClickHandler, IPointerEnt
     public IEnumerator DropProcess(UserCard? card)
     {
         var gm = FindController();
-        if (card != null && card.draggable && !IsCornerCard() && gm != null)
+        if (card != null && card.draggable && gm != null)
         {
             var name = card.CardName;
-            if (isCardHasCoin())
+            var cell = State;
+            // The own colour matters only on a chip; it is not asked for elsewhere.
+            var local = cell.Taken && !cell.IsCorner ? gm.getColorIndexForPlayer(gm.room?.getCurrentPlayerIndex() ?? 0) : Cell.NoOwner;
+            var kind = MoveRules.KindOf(name, cell, local);
+            if (kind == MoveKind.Swap)
             {
-                var local = gm.getColorIndexForPlayer(gm.room?.getCurrentPlayerIndex() ?? 0);
-                if ((CardNames.IsBlackJack(name) || name == CardNames.RedJoker) && !isAPartOfAQuinrow && getCoinIndex() != local)
-                    userCardMatched(name, card, null);
-                else if (name == CardNames.BlackJoker && !isAPartOfAQuinrow)
-                {
-                    selected = true;
-                    yield return StartCoroutine(gm.blackJokerChipSelected(this));
-                    selected = false;
-                    // The turn may have run out while the second chip was being chosen.
-                    if (!card.IsDestroyed && card.draggable) userCardMatched(CardNames.BlackJoker, card, gm.replacedCard);
-                }
+                selected = true;
+                yield return StartCoroutine(gm.blackJokerChipSelected(this));
+                selected = false;
+                // The turn may have run out while the second chip was being chosen.
+                if (!card.IsDestroyed && card.draggable) userCardMatched(CardNames.BlackJoker, card, gm.replacedCard);
             }
-            else if (name == PictureName || CardNames.IsRedJack(name))
+            else if (kind != MoveKind.None)
                 userCardMatched(name, card, null);
         }
         gm?.RemoveHighLight();
@@ -50,7 +49,7 @@ public partial class BoardCard : IDropHandler, IPointerClickHandler, IPointerEnt
     public void Tap()
     {
         var gm = FindController();
-        if (gm == null || IsCornerCard() || !isCardHasCoin() || selected || !gm.receiveClicks) return;
+        if (gm == null || !MoveRules.CanSwapWith(State) || selected || !gm.receiveClicks) return;
         StartCoroutine(gm.blackJokerChipSelected(this));
         gm.receiveClicks = false;
     }

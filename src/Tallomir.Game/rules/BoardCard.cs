@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Rules;
 
 namespace Tallomir.Game;
 
@@ -10,13 +11,13 @@ namespace Tallomir.Game;
 /// </summary>
 public partial class BoardCard : MonoBehaviour
 {
-    public const string redJack1Name = "j-tree";
-    public const string redJack2Name = "j-caroh";
-    public const string blackJack1Name = "j-red-heart";
-    public const string blackJack2Name = "j-black-heart";
+    public const string redJack1Name = Cards.RedJack1;
+    public const string redJack2Name = Cards.RedJack2;
+    public const string blackJack1Name = Cards.BlackJack1;
+    public const string blackJack2Name = Cards.BlackJack2;
 
     /// <summary>Owner of a corner: a chip of every colour.</summary>
-    public const int WildcardOwner = 1234;
+    public const int WildcardOwner = Cell.AnyOwner;
 
     public const string CoinName = "Coin";
     public const string NoCoinSpriteName = "NA";
@@ -60,6 +61,9 @@ public partial class BoardCard : MonoBehaviour
     /// <summary>The name of the picture the cell shows (a card name, or "joker" on the corners).</summary>
     public string PictureName => Picture.Sprite?.Name ?? "";
 
+    /// <summary>The cell as the rules see it, read from what it shows now.</summary>
+    public Cell State => new(PictureName, isCardHasCoin(), getCoinIndex(), isAPartOfAQuinrow);
+
     public bool isCardHasCoin() => Transform.ChildCount > 0 || IsCornerCard();
 
     public bool IsCornerCard() => PictureName == CardNames.Joker;
@@ -69,11 +73,11 @@ public partial class BoardCard : MonoBehaviour
     {
         // A corner always counts as holding a chip, so testing it first gives the same answer as "no chip" first.
         if (IsCornerCard()) return WildcardOwner;
-        if (Transform.ChildCount == 0) return -1;
+        if (Transform.ChildCount == 0) return Cell.NoOwner;
         var chipPicture = getCoinSpriteName();
         for (var i = 0; i < coinSprites.Length; i++)
             if (coinSprites[i] != null && coinSprites[i].Name == chipPicture) return i;
-        return -1;
+        return Cell.NoOwner;
     }
 
     public string getCoinSpriteName()

@@ -1,5 +1,6 @@
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Rules;
 
 namespace Tallomir.Game;
 
@@ -22,7 +23,7 @@ public partial class GameManager : MonoBehaviour
 
     /// <summary>The colour of the seat after <paramref name="playerIndex"/> in the seat list, wrapping to seat 0.</summary>
     public int getNextPlayerColorIndex(int playerIndex) =>
-        getColorIndexForPlayer((playerIndex + 1) % Math.Max(1, Room.getPlayersCount()));
+        Teams.NextSeatColour(playerIndex, Room.getPlayersCount(), Room.getRoomMaxPlayers());
 
     /// <summary>The first picture whose name occurs inside <paramref name="cardSpriteName"/>; none for the empty name.</summary>
     public Sprite? getCardSpriteForName(string cardSpriteName)
@@ -33,9 +34,9 @@ public partial class GameManager : MonoBehaviour
         return null;
     }
 
-    public static int ColorIndexForSeat(int seat, int roomMaxPlayers) => roomMaxPlayers == 4 ? seat % 2 : seat;
+    public static int ColorIndexForSeat(int seat, int roomMaxPlayers) => Teams.ColourOfSeat(seat, roomMaxPlayers);
 
-    public static int NumberOfTeams(int roomMaxPlayers) => roomMaxPlayers == 4 ? 2 : roomMaxPlayers;
+    public static int NumberOfTeams(int roomMaxPlayers) => Teams.Count(roomMaxPlayers);
 
-    public static int RequiredQuinrows(int roomMaxPlayers) => roomMaxPlayers == 3 ? 1 : 2;
+    public static int RequiredQuinrows(int roomMaxPlayers) => WinningRule.RequiredLines(roomMaxPlayers);
 }

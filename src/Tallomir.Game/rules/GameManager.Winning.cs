@@ -1,4 +1,5 @@
 using Tallomir.Engine;
+using Tallomir.Rules;
 
 namespace Tallomir.Game;
 
@@ -56,16 +57,13 @@ public partial class GameManager
         }
 
         var required = getNumberOfRequiredQuinrows();
-        var counters = new int[getNumberOfTeams()];
-        if (allQuinrows != null)
-            foreach (var line in allQuinrows)
-            {
-                // Owners are colours 0 .. teams-1; anything else cannot win.
-                if ((uint)line.owner >= (uint)counters.Length) continue;
-                if (++counters[line.owner] < required) continue;
-                var mine = line.owner == getColorIndexForPlayer(Room.getCurrentPlayerIndex());
-                return new WinningDecision(formed, mine ? WinningOutcome.Won : WinningOutcome.Lost, line.owner);
-            }
+        var teams = getNumberOfTeams();
+        var winner = allQuinrows == null ? -1 : WinningRule.Winner(allQuinrows.Select(line => line.owner), teams, required);
+        if (winner >= 0)
+        {
+            var mine = winner == getColorIndexForPlayer(Room.getCurrentPlayerIndex());
+            return new WinningDecision(formed, mine ? WinningOutcome.Won : WinningOutcome.Lost, winner);
+        }
 
         if (Board.isBoardIsFull()) return new WinningDecision(formed, WinningOutcome.Draw, -1);
         return new WinningDecision(formed, WinningOutcome.None, -1);

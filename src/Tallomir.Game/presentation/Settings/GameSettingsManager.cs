@@ -64,8 +64,8 @@ public sealed class GameSettingsManager
     /// <summary>The settings, loaded from the store on the first call.</summary>
     public static GameSettingsManager instance => current ??= new GameSettingsManager();
 
-    /// <summary>Whether the interface is in Arabic: the package's current set is entry 0 of the language sets.</summary>
-    public static bool IsArabic => Localization.CurrentLanguageSet == LanguageSetNames[0];
+    /// <summary>Whether the interface is in Arabic (entry 0 of the language sets); the localization decides it.</summary>
+    public static bool IsArabic => Localization.IsArabicActive;
 
     public void SetSoundSettings(bool soundOn)
     {
