@@ -14,10 +14,10 @@ namespace Tallomir.Game;
 /// </summary>
 public sealed class ShellPictures
 {
-    public static readonly SKColor Gold = new(0xF2, 0xC1, 0x4E);
-    public static readonly SKColor GoldDark = new(0xB9, 0x83, 0x1F);
-    public static readonly SKColor Ink = new(0x0B, 0x1A, 0x22);
-    public static readonly SKColor Cream = new(0xFB, 0xF4, 0xE4);
+    private static readonly SKColor Gold = Palette.Gold;
+    private static readonly SKColor GoldDark = Palette.GoldDark;
+    private static readonly SKColor Ink = Palette.Ink;
+    private static readonly SKColor Cream = Palette.Cream;
 
     private static readonly Lazy<ShellPictures> shared = new(() => new ShellPictures());
 
@@ -50,7 +50,7 @@ public sealed class ShellPictures
         StudioMark = PaintStudioMark();
         Coin = PaintCoin();
         Ring = PaintRing();
-        Halo = Paint("halo", 256, 256, canvas =>
+        Halo = ArtPaint.Paint("halo", 256, 256, canvas =>
         {
             using var glow = new SKPaint
             {
@@ -147,7 +147,7 @@ public sealed class ShellPictures
             using var font = new SKFont(bold, size);
             var width = (int)MathF.Ceiling(font.MeasureText(text)) + size;
             var height = (int)(size * 1.9f);
-            var sprite = Paint("word:" + text, Math.Max(8, width), height, canvas =>
+            var sprite = ArtPaint.Paint("word:" + text, Math.Max(8, width), height, canvas =>
             {
                 var x = size / 2f;
                 var baseline = height * 0.66f;
@@ -171,7 +171,7 @@ public sealed class ShellPictures
     private Sprite PaintFelt(string name, SKColor centre, SKColor edge)
     {
         const int w = 1920, h = 1080;
-        return Paint(name, w, h, canvas =>
+        return ArtPaint.Paint(name, w, h, canvas =>
         {
             using var fill = new SKPaint
             {
@@ -208,11 +208,9 @@ public sealed class ShellPictures
     /// <summary>A rounded rectangle with a vertical gradient and a rim, sliced at its corners.</summary>
     private static Sprite PaintRounded(string name, int size, float radius, SKColor top, SKColor bottom, SKColor rim, float rimWidth)
     {
-        var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        var border = MathF.Ceiling(radius + rimWidth + 2);
+        return ArtPaint.Paint(name, size, size, canvas =>
         {
-            canvas.Clear(SKColors.Transparent);
             var box = new SKRect(rimWidth / 2f + 1, rimWidth / 2f + 1, size - rimWidth / 2f - 1, size - rimWidth / 2f - 1);
             using var fill = new SKPaint
             {
@@ -226,16 +224,13 @@ public sealed class ShellPictures
             canvas.DrawRoundRect(inner, Math.Max(1, radius - rimWidth), Math.Max(1, radius - rimWidth), shine);
             using var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = rimWidth, Color = rim };
             canvas.DrawRoundRect(box, radius, radius, edge);
-        }
-        var texture = new Texture2D(size, size, bitmap.Bytes) { Name = name };
-        var border = MathF.Ceiling(radius + rimWidth + 2);
-        return Sprite.Create(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, name, new Vector4(border, border, border, border));
+        }, border);
     }
 
     private Sprite PaintEmblem()
     {
         const int s = 512;
-        return Paint("emblem", s, s, canvas =>
+        return ArtPaint.Paint("emblem", s, s, canvas =>
         {
             using var glow = new SKPaint
             {
@@ -291,7 +286,7 @@ public sealed class ShellPictures
     private Sprite PaintStudioMark()
     {
         const int s = 384;
-        return Paint("studio", s, s, canvas =>
+        return ArtPaint.Paint("studio", s, s, canvas =>
         {
             using var disc = new SKPaint
             {
@@ -317,7 +312,7 @@ public sealed class ShellPictures
     private Sprite PaintCoin()
     {
         const int s = 96;
-        return Paint("coin", s, s, canvas =>
+        return ArtPaint.Paint("coin", s, s, canvas =>
         {
             var c = s / 2f;
             using var body = new SKPaint
@@ -334,7 +329,7 @@ public sealed class ShellPictures
         });
     }
 
-    private static Sprite PaintIcon(string name, Action<SKCanvas, SKPaint> draw) => Paint(name, 64, 64, canvas =>
+    private static Sprite PaintIcon(string name, Action<SKCanvas, SKPaint> draw) => ArtPaint.Paint(name, 64, 64, canvas =>
     {
         using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, Color = SKColors.White };
         draw(canvas, paint);
@@ -359,7 +354,7 @@ public sealed class ShellPictures
     private static Sprite PaintRing()
     {
         const int s = 128;
-        return Paint("ring", s, s, canvas =>
+        return ArtPaint.Paint("ring", s, s, canvas =>
         {
             using var ring = new SKPaint
             {
@@ -379,7 +374,7 @@ public sealed class ShellPictures
         var vs = ArabicFixer.Fix(versusWord);
         const int w = 360, h = 200;
         var colours = BoardPictures.ChipColours;
-        return Paint(name, w, h, canvas =>
+        return ArtPaint.Paint(name, w, h, canvas =>
         {
             var r = 46f;
             using var versus = new SKFont(bold, 40);
@@ -409,24 +404,4 @@ public sealed class ShellPictures
 
     private static void DrawCentred(SKCanvas canvas, string text, float x, float baseline, SKFont font, SKPaint paint) =>
         canvas.DrawText(text, x - font.MeasureText(text) / 2f, baseline, SKTextAlign.Left, font, paint);
-
-    /// <summary>Paints with Skia into straight RGBA bytes and wraps them as a named sprite.</summary>
-    private static Sprite Paint(string name, int width, int height, Action<SKCanvas> draw)
-    {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-        }
-        var texture = new Texture2D(width, height, bitmap.Bytes) { Name = name };
-        return Sprite.Create(texture, name);
-    }
-}
-
-internal static class ShellColourExtensions
-{
-    public static SKColor Darken(this SKColor c, float amount) => new(
-        (byte)(c.Red * (1 - amount)), (byte)(c.Green * (1 - amount)), (byte)(c.Blue * (1 - amount)), c.Alpha);
 }
