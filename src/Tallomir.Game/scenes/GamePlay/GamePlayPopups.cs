@@ -24,11 +24,7 @@ public static partial class GamePlaySceneBuilder
     /// <summary>The loading cover while the connection comes back: a turning spinner, what is happening and the way out.</summary>
     private static ReconnectPopup ReconnectNotice(Transform root, GamePlaySceneUIController ui)
     {
-        var reconnect = Panel("Reconnect Notice", root, GamePlayLook.Dim);
-        reconnect.RectTransform.StretchToParent();
-        reconnect.RaycastTarget = true;
-        var reconnectBox = Picture("Box", reconnect.Transform, GamePlayLook.Ui(UiArt.Popup), sliced: true);
-        Place(reconnectBox.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 280));
+        var (reconnect, reconnectBox) = Popup("Reconnect Notice", root, new Vector2(540, 280));
         var spinner = Picture("Spinner", reconnectBox.Transform, GamePlayLook.Ui(UiArt.Spinner));
         Place(spinner.GameObject, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(64, 64));
         spinner.GameObject.AddComponent<Spin>();
@@ -45,11 +41,8 @@ public static partial class GamePlaySceneBuilder
 
     private static UIExitPopup ExitQuestion(Transform root)
     {
-        var panel = Panel("Exit Question", root, GamePlayLook.Dim);
-        panel.RectTransform.StretchToParent();
+        var (panel, box) = Popup("Exit Question", root, new Vector2(500, 250));
         var exit = panel.GameObject.AddComponent<UIExitPopup>();
-        var box = Picture("Box", panel.Transform, GamePlayLook.Ui(UiArt.Popup), sliced: true);
-        Place(box.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 250));
         var question = Label("Question", box.Transform, "", GamePlayLook.BodyFontSize + 6, GamePlayLook.Ink, TextAnchor.MiddleCenter);
         question.Font = FontFamily.DefaultBold;
         Place(question.GameObject, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(460, 50));

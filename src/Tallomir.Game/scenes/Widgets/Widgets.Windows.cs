@@ -43,6 +43,20 @@ public static partial class Widgets
         return (panel.GameObject, box);
     }
 
+    /// <summary>
+    /// A match popup: a backdrop dimming the whole screen (it takes the pointer; it is what opens and closes) and the
+    /// light box in its middle, <paramref name="size"/> big, that the caller fills with its question and buttons.
+    /// </summary>
+    public static (Image Backdrop, Image Box) Popup(string name, Transform root, Vector2 size)
+    {
+        var backdrop = Panel(name, root, GamePlayLook.Dim);
+        backdrop.RectTransform.StretchToParent();
+        backdrop.RaycastTarget = true;
+        var box = Picture("Box", backdrop.Transform, GamePlayLook.Ui(UiArt.Popup), sliced: true);
+        Place(box.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return (backdrop, box);
+    }
+
     /// <summary>A window of the match screen: the dark panel with its gold rim; it takes the pointer.</summary>
     public static Image Window(string name, Transform parent)
     {
