@@ -97,19 +97,12 @@ public static class ArtPaint
     }
 
     /// <summary>
-    /// Paints straight into a transparent bitmap of straight RGBA and wraps it as a sprite named <paramref name="name"/>
-    /// (on its texture too), nine-sliced by <paramref name="border"/> when given.
+    /// Paints a picture (see <see cref="Render"/>) and wraps it as a sprite named <paramref name="name"/> (on its
+    /// texture too), nine-sliced by <paramref name="border"/> on every side when given.
     /// </summary>
     public static Sprite Paint(string name, int width, int height, Action<SKCanvas> draw, float? border = null)
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-        }
-        var texture = new Texture2D(width, height, bitmap.Bytes) { Name = name };
+        var texture = new Texture2D(width, height, Render(width, height, draw)) { Name = name };
         if (border is not { } b) return Sprite.Create(texture, name);
         return Sprite.Create(texture, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), 100f, name, new Vector4(b, b, b, b));
     }
