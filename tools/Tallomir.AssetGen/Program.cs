@@ -6,7 +6,7 @@ namespace Tallomir.AssetGen;
 
 /// <summary>
 /// Writes the game's own pictures and sounds into the assets folder.
-/// Usage: Tallomir.AssetGen [avatars|flags|sounds|gameart|all|text-preview|window] [--assets DIR] [--preview DIR] [--only SOUNDNAME] [--sheet avatars|flags|texts|gameplay-art|gameplay-art-720]
+/// Usage: Tallomir.AssetGen [avatars|flags|sounds|gameart|all|text-preview|window] [--assets DIR] [--preview DIR] [--only SOUNDNAME] [--sheet avatars|flags|texts|gameplay-art|gameplay-art-720|widgets-en|widgets-ar]
 /// </summary>
 public static class Program
 {
@@ -30,7 +30,8 @@ public static class Program
                 break;
             case "window":
                 var sheet = Option(args, "--sheet") ?? "avatars";
-                if (MatchArt.GameArtSheet.Sheets.Contains(sheet)) MatchArt.GameArtSheet.Run(sheet, Path.Combine(preview ?? ".", $"window-{sheet}.png"));
+                if (Previews.WidgetSheet.Sheets.Contains(sheet)) Previews.WidgetSheet.Run(sheet, Path.Combine(preview ?? ".", $"{sheet}.png"));
+                else if (MatchArt.GameArtSheet.Sheets.Contains(sheet)) MatchArt.GameArtSheet.Run(sheet, Path.Combine(preview ?? ".", $"window-{sheet}.png"));
                 else Previews.WindowSheets.Run(sheet, Path.Combine(preview ?? ".", $"window-{sheet}.png"));
                 break;
             case "gameart":

@@ -1,3 +1,5 @@
+using Tallomir.Engine.Platform;
+
 namespace Tallomir.Engine;
 
 /// <summary>Screenshots of the drawn frame.</summary>
@@ -72,8 +74,13 @@ public sealed class CapturedFrame
         return rgb;
     }
 
-    /// <summary>The frame encoded as a 24-bit RGB PNG.</summary>
-    public byte[] EncodePng() => PngWriter.EncodeRgb(Width, Height, ToRgb24());
+    /// <summary>The frame encoded as PNG, every pixel opaque (a window's alpha means nothing on a screenshot).</summary>
+    public byte[] EncodePng()
+    {
+        var opaque = (byte[])Rgba.Clone();
+        for (var i = 3; i < opaque.Length; i += 4) opaque[i] = 255;
+        return ImageCodec.EncodePng(new RgbaImage(Width, Height, opaque));
+    }
 
     /// <summary>Writes the PNG to a file, replacing an older one; the file appears whole or not at all.</summary>
     public void SavePng(string path)

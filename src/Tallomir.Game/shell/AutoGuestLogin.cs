@@ -176,7 +176,7 @@ public sealed class AutoGuestLogin : MonoBehaviour
         if (statusText != null) statusText.Value = "";
         // Why the match was left stays readable while the way back in fails.
         var notice = userManagerPlayfab.menuNotice;
-        if (errorText != null) ShellWidgets.SetWrapped(errorText, notice.Length > 0 ? notice + "\n" + message : message);
+        if (errorText != null) Widgets.SetWrapped(errorText, notice.Length > 0 ? notice + "\n" + message : message);
         errorPanel?.SetActive(true);
         return true;
     }

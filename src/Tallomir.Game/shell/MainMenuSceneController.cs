@@ -336,7 +336,7 @@ public sealed class MainMenuSceneController : MonoBehaviour
     private void ShowMessage(string message)
     {
         shownMessage = message;
-        if (messageText != null) ShellWidgets.SetWrapped(messageText, message);
+        if (messageText != null) Widgets.SetWrapped(messageText, message);
         messagePanel?.SetActive(true);
         messageShownAt = Time.RealtimeSinceStartup;
     }

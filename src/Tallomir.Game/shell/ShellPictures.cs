@@ -14,11 +14,6 @@ namespace Tallomir.Game;
 /// </summary>
 public sealed class ShellPictures
 {
-    public static readonly SKColor Gold = new(0xF2, 0xC1, 0x4E);
-    public static readonly SKColor GoldDark = new(0xB9, 0x83, 0x1F);
-    public static readonly SKColor Ink = new(0x0B, 0x1A, 0x22);
-    public static readonly SKColor Cream = new(0xFB, 0xF4, 0xE4);
-
     private static readonly Lazy<ShellPictures> shared = new(() => new ShellPictures());
 
     private readonly SKTypeface bold;
@@ -39,18 +34,18 @@ public sealed class ShellPictures
             PaintFelt("felt-teal", new SKColor(0x12, 0x5E, 0x73), new SKColor(0x04, 0x1E, 0x2A)),
             PaintFelt("felt-wine", new SKColor(0x70, 0x1F, 0x3A), new SKColor(0x24, 0x07, 0x12)),
         ];
-        Panel = PaintRounded("panel", 96, 28, new SKColor(0x0E, 0x22, 0x2C, 0xF0), new SKColor(0x0A, 0x17, 0x1E, 0xF4), Gold.WithAlpha(0xC0), 3);
+        Panel = PaintRounded("panel", 96, 28, new SKColor(0x0E, 0x22, 0x2C, 0xF0), new SKColor(0x0A, 0x17, 0x1E, 0xF4), Palette.Gold.WithAlpha(0xC0), 3);
         Card = PaintRounded("card", 96, 24, new SKColor(0xFF, 0xFF, 0xFF, 0x24), new SKColor(0xFF, 0xFF, 0xFF, 0x10), new SKColor(0xFF, 0xFF, 0xFF, 0x50), 2);
         ButtonGold = PaintRounded("button-gold", 96, 30, new SKColor(0xFF, 0xD7, 0x6A), new SKColor(0xE0, 0x9B, 0x22), new SKColor(0x8A, 0x5A, 0x10), 3);
-        ButtonDark = PaintRounded("button-dark", 96, 30, new SKColor(0x2B, 0x44, 0x52), new SKColor(0x18, 0x2A, 0x34), Gold.WithAlpha(0x90), 2);
-        Pill = PaintRounded("pill", 96, 46, new SKColor(0x00, 0x00, 0x00, 0x70), new SKColor(0x00, 0x00, 0x00, 0x90), Gold.WithAlpha(0x70), 2);
+        ButtonDark = PaintRounded("button-dark", 96, 30, new SKColor(0x2B, 0x44, 0x52), new SKColor(0x18, 0x2A, 0x34), Palette.Gold.WithAlpha(0x90), 2);
+        Pill = PaintRounded("pill", 96, 46, new SKColor(0x00, 0x00, 0x00, 0x70), new SKColor(0x00, 0x00, 0x00, 0x90), Palette.Gold.WithAlpha(0x70), 2);
         Round = PaintRounded("round", 96, 47, new SKColor(0xFF, 0xD7, 0x6A), new SKColor(0xE0, 0x9B, 0x22), new SKColor(0x8A, 0x5A, 0x10), 3);
         Dim = Sprite.Solid("dim", new Color(0, 0, 0, 0.62f));
         Emblem = PaintEmblem();
         StudioMark = PaintStudioMark();
         Coin = PaintCoin();
         Ring = PaintRing();
-        Halo = Paint("halo", 256, 256, canvas =>
+        Halo = ArtPaint.Paint("halo", 256, 256, canvas =>
         {
             using var glow = new SKPaint
             {
@@ -147,17 +142,17 @@ public sealed class ShellPictures
             using var font = new SKFont(bold, size);
             var width = (int)MathF.Ceiling(font.MeasureText(text)) + size;
             var height = (int)(size * 1.9f);
-            var sprite = Paint("word:" + text, Math.Max(8, width), height, canvas =>
+            var sprite = ArtPaint.Paint("word:" + text, Math.Max(8, width), height, canvas =>
             {
                 var x = size / 2f;
                 var baseline = height * 0.66f;
-                using var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = size * (title ? 0.16f : 0.12f), Color = Ink.WithAlpha(0xE0), StrokeJoin = SKStrokeJoin.Round };
+                using var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = size * (title ? 0.16f : 0.12f), Color = Palette.Ink.WithAlpha(0xE0), StrokeJoin = SKStrokeJoin.Round };
                 using var shadow = new SKPaint { IsAntialias = true, Color = SKColors.Black.WithAlpha(0x80), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size * 0.08f) };
                 using var fill = new SKPaint
                 {
                     IsAntialias = true,
                     Shader = SKShader.CreateLinearGradient(new SKPoint(0, baseline - size), new SKPoint(0, baseline),
-                        [new SKColor(0xFF, 0xF1, 0xB8), Gold, GoldDark], [0f, 0.55f, 1f], SKShaderTileMode.Clamp),
+                        [new SKColor(0xFF, 0xF1, 0xB8), Palette.Gold, Palette.GoldDark], [0f, 0.55f, 1f], SKShaderTileMode.Clamp),
                 };
                 canvas.DrawText(text, x + size * 0.04f, baseline + size * 0.07f, SKTextAlign.Left, font, shadow);
                 canvas.DrawText(text, x, baseline, SKTextAlign.Left, font, outline);
@@ -171,7 +166,7 @@ public sealed class ShellPictures
     private Sprite PaintFelt(string name, SKColor centre, SKColor edge)
     {
         const int w = 1920, h = 1080;
-        return Paint(name, w, h, canvas =>
+        return ArtPaint.Paint(name, w, h, canvas =>
         {
             using var fill = new SKPaint
             {
@@ -208,11 +203,9 @@ public sealed class ShellPictures
     /// <summary>A rounded rectangle with a vertical gradient and a rim, sliced at its corners.</summary>
     private static Sprite PaintRounded(string name, int size, float radius, SKColor top, SKColor bottom, SKColor rim, float rimWidth)
     {
-        var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        var border = MathF.Ceiling(radius + rimWidth + 2);
+        return ArtPaint.Paint(name, size, size, canvas =>
         {
-            canvas.Clear(SKColors.Transparent);
             var box = new SKRect(rimWidth / 2f + 1, rimWidth / 2f + 1, size - rimWidth / 2f - 1, size - rimWidth / 2f - 1);
             using var fill = new SKPaint
             {
@@ -226,20 +219,17 @@ public sealed class ShellPictures
             canvas.DrawRoundRect(inner, Math.Max(1, radius - rimWidth), Math.Max(1, radius - rimWidth), shine);
             using var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = rimWidth, Color = rim };
             canvas.DrawRoundRect(box, radius, radius, edge);
-        }
-        var texture = new Texture2D(size, size, bitmap.Bytes) { Name = name };
-        var border = MathF.Ceiling(radius + rimWidth + 2);
-        return Sprite.Create(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, name, new Vector4(border, border, border, border));
+        }, border);
     }
 
     private Sprite PaintEmblem()
     {
         const int s = 512;
-        return Paint("emblem", s, s, canvas =>
+        return ArtPaint.Paint("emblem", s, s, canvas =>
         {
             using var glow = new SKPaint
             {
-                Shader = SKShader.CreateRadialGradient(new SKPoint(s / 2f, s / 2f), s / 2f, [Gold.WithAlpha(0x60), SKColors.Transparent], SKShaderTileMode.Clamp),
+                Shader = SKShader.CreateRadialGradient(new SKPoint(s / 2f, s / 2f), s / 2f, [Palette.Gold.WithAlpha(0x60), SKColors.Transparent], SKShaderTileMode.Clamp),
             };
             canvas.DrawCircle(s / 2f, s / 2f, s / 2f, glow);
             var cards = new (float Angle, string Rank, string Suit, SKColor Colour)[]
@@ -255,9 +245,9 @@ public sealed class ShellPictures
                 var card = new SKRect(s * 0.34f, s * 0.16f, s * 0.66f, s * 0.62f);
                 using var shadow = new SKPaint { IsAntialias = true, Color = SKColors.Black.WithAlpha(0x70), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8) };
                 canvas.DrawRoundRect(new SKRect(card.Left + 4, card.Top + 8, card.Right + 4, card.Bottom + 8), 16, 16, shadow);
-                using var face = new SKPaint { IsAntialias = true, Color = Cream };
+                using var face = new SKPaint { IsAntialias = true, Color = Palette.Cream };
                 canvas.DrawRoundRect(card, 16, 16, face);
-                using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = GoldDark };
+                using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = Palette.GoldDark };
                 canvas.DrawRoundRect(card, 16, 16, rim);
                 using var ink = new SKPaint { IsAntialias = true, Color = colour };
                 using var rankFont = new SKFont(bold, 40);
@@ -291,7 +281,7 @@ public sealed class ShellPictures
     private Sprite PaintStudioMark()
     {
         const int s = 384;
-        return Paint("studio", s, s, canvas =>
+        return ArtPaint.Paint("studio", s, s, canvas =>
         {
             using var disc = new SKPaint
             {
@@ -299,15 +289,15 @@ public sealed class ShellPictures
                 Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, s), [new SKColor(0x20, 0x36, 0x44), new SKColor(0x0A, 0x14, 0x1A)], SKShaderTileMode.Clamp),
             };
             canvas.DrawCircle(s / 2f, s / 2f, s * 0.46f, disc);
-            using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 10, Color = Gold };
+            using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 10, Color = Palette.Gold };
             canvas.DrawCircle(s / 2f, s / 2f, s * 0.46f, rim);
-            using var thin = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = Gold.WithAlpha(0x90) };
+            using var thin = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = Palette.Gold.WithAlpha(0x90) };
             canvas.DrawCircle(s / 2f, s / 2f, s * 0.39f, thin);
             using var font = new SKFont(bold, 200);
             using var letter = new SKPaint
             {
                 IsAntialias = true,
-                Shader = SKShader.CreateLinearGradient(new SKPoint(0, s * 0.25f), new SKPoint(0, s * 0.75f), [new SKColor(0xFF, 0xF1, 0xB8), Gold, GoldDark], [0f, 0.5f, 1f], SKShaderTileMode.Clamp),
+                Shader = SKShader.CreateLinearGradient(new SKPoint(0, s * 0.25f), new SKPoint(0, s * 0.75f), [new SKColor(0xFF, 0xF1, 0xB8), Palette.Gold, Palette.GoldDark], [0f, 0.5f, 1f], SKShaderTileMode.Clamp),
             };
             var width = font.MeasureText("T");
             canvas.DrawText("T", s / 2f - width / 2f, s * 0.66f, SKTextAlign.Left, font, letter);
@@ -317,13 +307,13 @@ public sealed class ShellPictures
     private Sprite PaintCoin()
     {
         const int s = 96;
-        return Paint("coin", s, s, canvas =>
+        return ArtPaint.Paint("coin", s, s, canvas =>
         {
             var c = s / 2f;
             using var body = new SKPaint
             {
                 IsAntialias = true,
-                Shader = SKShader.CreateRadialGradient(new SKPoint(c * 0.7f, c * 0.6f), s * 0.7f, [new SKColor(0xFF, 0xF0, 0xA8), Gold, GoldDark], [0f, 0.5f, 1f], SKShaderTileMode.Clamp),
+                Shader = SKShader.CreateRadialGradient(new SKPoint(c * 0.7f, c * 0.6f), s * 0.7f, [new SKColor(0xFF, 0xF0, 0xA8), Palette.Gold, Palette.GoldDark], [0f, 0.5f, 1f], SKShaderTileMode.Clamp),
             };
             canvas.DrawCircle(c, c, c - 3, body);
             using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = new SKColor(0x8A, 0x5A, 0x10) };
@@ -334,7 +324,7 @@ public sealed class ShellPictures
         });
     }
 
-    private static Sprite PaintIcon(string name, Action<SKCanvas, SKPaint> draw) => Paint(name, 64, 64, canvas =>
+    private static Sprite PaintIcon(string name, Action<SKCanvas, SKPaint> draw) => ArtPaint.Paint(name, 64, 64, canvas =>
     {
         using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, Color = SKColors.White };
         draw(canvas, paint);
@@ -359,7 +349,7 @@ public sealed class ShellPictures
     private static Sprite PaintRing()
     {
         const int s = 128;
-        return Paint("ring", s, s, canvas =>
+        return ArtPaint.Paint("ring", s, s, canvas =>
         {
             using var ring = new SKPaint
             {
@@ -367,7 +357,7 @@ public sealed class ShellPictures
                 Style = SKPaintStyle.Stroke,
                 StrokeWidth = 14,
                 StrokeCap = SKStrokeCap.Round,
-                Shader = SKShader.CreateSweepGradient(new SKPoint(s / 2f, s / 2f), [Gold.WithAlpha(0x10), Gold, new SKColor(0xFF, 0xF1, 0xB8)], [0f, 0.8f, 1f]),
+                Shader = SKShader.CreateSweepGradient(new SKPoint(s / 2f, s / 2f), [Palette.Gold.WithAlpha(0x10), Palette.Gold, new SKColor(0xFF, 0xF1, 0xB8)], [0f, 0.8f, 1f]),
             };
             canvas.DrawCircle(s / 2f, s / 2f, s / 2f - 10, ring);
         });
@@ -379,11 +369,11 @@ public sealed class ShellPictures
         var vs = ArabicFixer.Fix(versusWord);
         const int w = 360, h = 200;
         var colours = BoardPictures.ChipColours;
-        return Paint(name, w, h, canvas =>
+        return ArtPaint.Paint(name, w, h, canvas =>
         {
             var r = 46f;
             using var versus = new SKFont(bold, 40);
-            using var vsPaint = new SKPaint { IsAntialias = true, Color = Cream.WithAlpha(0xE0) };
+            using var vsPaint = new SKPaint { IsAntialias = true, Color = Palette.Cream.WithAlpha(0xE0) };
             switch (players)
             {
                 case 2:
@@ -409,24 +399,4 @@ public sealed class ShellPictures
 
     private static void DrawCentred(SKCanvas canvas, string text, float x, float baseline, SKFont font, SKPaint paint) =>
         canvas.DrawText(text, x - font.MeasureText(text) / 2f, baseline, SKTextAlign.Left, font, paint);
-
-    /// <summary>Paints with Skia into straight RGBA bytes and wraps them as a named sprite.</summary>
-    private static Sprite Paint(string name, int width, int height, Action<SKCanvas> draw)
-    {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-        }
-        var texture = new Texture2D(width, height, bitmap.Bytes) { Name = name };
-        return Sprite.Create(texture, name);
-    }
-}
-
-internal static class ShellColourExtensions
-{
-    public static SKColor Darken(this SKColor c, float amount) => new(
-        (byte)(c.Red * (1 - amount)), (byte)(c.Green * (1 - amount)), (byte)(c.Blue * (1 - amount)), c.Alpha);
 }

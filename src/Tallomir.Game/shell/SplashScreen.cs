@@ -167,7 +167,7 @@ public sealed class SplashScreen : MonoBehaviour
     private void ShowPanel(string message, Action action, bool retry)
     {
         SetStatus("");
-        if (errorText != null) ShellWidgets.SetWrapped(errorText, message);
+        if (errorText != null) Widgets.SetWrapped(errorText, message);
         if (errorBtn != null)
         {
             errorBtn.OnClick.RemoveAllListeners();

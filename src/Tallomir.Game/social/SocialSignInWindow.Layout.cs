@@ -15,6 +15,10 @@ public sealed partial class SocialSignInWindow
     private static readonly Color AccentColour = Color.FromHex("#2F80ED");
     private static readonly Color QuietColour = Color.FromHex("#5B6478");
     private static readonly Color RefusalColour = Color.FromHex("#FF8A80");
+    private static readonly Color FieldInk = Color.FromHex("#1B1F2A");
+    private static readonly Color HintInk = Color.FromHex("#8A93A6");
+    private static readonly Vector2 FieldSize = new(460, 50);
+    private static readonly Vector2 ActionSize = new(230, 52);
 
     public InputField? emailField;
     public InputField? passwordField;
@@ -36,23 +40,23 @@ public sealed partial class SocialSignInWindow
         GameObject.AddComponent<CanvasScaler>();
         var root = GameObject.Transform;
 
-        var dimmer = Box("Dimmer", root, Vector2.Zero, new Vector2(4000, 4000), Dim);
+        var dimmer = Widgets.Panel("Dimmer", root, Vector2.Zero, new Vector2(4000, 4000), Dim);
         dimmer.RaycastTarget = true;
 
-        var panel = Box("Panel", root, Vector2.Zero, new Vector2(560, 520), PanelColour).RectTransform;
-        Label("Title", panel, new Vector2(0, 220), new Vector2(500, 40), Texts(null, "Sign in to your social account"), 28, Color.White, TextAnchor.MiddleCenter);
-        permissionsText = Label("Permissions", panel, new Vector2(0, 178), new Vector2(500, 30),
+        var panel = Widgets.Panel("Panel", root, Vector2.Zero, new Vector2(560, 520), PanelColour).RectTransform;
+        Widgets.Label("Title", panel, new Vector2(0, 220), new Vector2(500, 40), Texts(null, "Sign in to your social account"), 28, Color.White, TextAnchor.MiddleCenter);
+        permissionsText = Widgets.Label("Permissions", panel, new Vector2(0, 178), new Vector2(500, 30),
             PermissionLine(prompt?.Permissions ?? []), 16, Color.FromHex("#C9D1E3"), TextAnchor.MiddleCenter);
 
-        nameField = Field("Name", panel, new Vector2(0, 120), Texts("UserName", "Name"), InputField.InputContentType.Standard);
-        emailField = Field("Email", panel, new Vector2(0, 55), Texts("Email", "E-mail"), InputField.InputContentType.EmailAddress);
-        passwordField = Field("Password", panel, new Vector2(0, -10), Texts("Password", "Password"), InputField.InputContentType.Password);
+        nameField = Widgets.InputRow("Name", panel, new Vector2(0, 120), FieldSize, Texts("UserName", "Name"), InputField.InputContentType.Standard, FieldColour, FieldInk, HintInk);
+        emailField = Widgets.InputRow("Email", panel, new Vector2(0, 55), FieldSize, Texts("Email", "E-mail"), InputField.InputContentType.EmailAddress, FieldColour, FieldInk, HintInk);
+        passwordField = Widgets.InputRow("Password", panel, new Vector2(0, -10), FieldSize, Texts("Password", "Password"), InputField.InputContentType.Password, FieldColour, FieldInk, HintInk);
         passwordField.OnSubmit.AddListener(_ => SubmitTyped());
 
-        refusalText = Label("Refusal", panel, new Vector2(0, -68), new Vector2(500, 44), "", 16, RefusalColour, TextAnchor.MiddleCenter);
+        refusalText = Widgets.Label("Refusal", panel, new Vector2(0, -68), new Vector2(500, 44), "", 16, RefusalColour, TextAnchor.MiddleCenter);
 
-        signInButton = Action("SignIn", panel, new Vector2(-130, -130), Texts("Login", "Sign in"), AccentColour, SubmitTyped);
-        signUpButton = Action("SignUp", panel, new Vector2(130, -130), Texts("Register", "Create account"), QuietColour, () =>
+        signInButton = Widgets.FlatButton("SignIn", panel, new Vector2(-130, -130), ActionSize, Texts("Login", "Sign in"), 22, AccentColour, SubmitTyped);
+        signUpButton = Widgets.FlatButton("SignUp", panel, new Vector2(130, -130), ActionSize, Texts("Register", "Create account"), 22, QuietColour, () =>
         {
             if (!signingUp)
             {
@@ -63,7 +67,7 @@ public sealed partial class SocialSignInWindow
             }
             SignUp(nameField!.Text.Trim(), emailField!.Text.Trim(), passwordField!.Text);
         });
-        cancelButton = Action("Cancel", panel, new Vector2(0, -205), Texts("Cancel", "Cancel"), QuietColour, Cancel);
+        cancelButton = Widgets.FlatButton("Cancel", panel, new Vector2(0, -205), ActionSize, Texts("Cancel", "Cancel"), 22, QuietColour, Cancel);
         Refresh();
     }
 
@@ -108,52 +112,4 @@ public sealed partial class SocialSignInWindow
     }
 
     private static string Shaped(string text) => text;
-
-    private static Image Box(string name, Transform parent, Vector2 position, Vector2 size, Color colour)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        var image = go.AddComponent<Image>();
-        image.RectTransform.SizeDelta = size;
-        image.RectTransform.AnchoredPosition = position;
-        image.Color = colour;
-        return image;
-    }
-
-    private static UiText Label(string name, Transform parent, Vector2 position, Vector2 size, string value, int fontSize, Color colour, TextAnchor alignment)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        var text = go.AddComponent<UiText>();
-        text.RectTransform.SizeDelta = size;
-        text.RectTransform.AnchoredPosition = position;
-        text.FontSize = fontSize;
-        text.Color = colour;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-        text.Value = value;
-        return text;
-    }
-
-    private static InputField Field(string name, Transform parent, Vector2 position, string hint, InputField.InputContentType type)
-    {
-        var box = Box(name, parent, position, new Vector2(460, 50), FieldColour);
-        var text = Label("Text", box.Transform, Vector2.Zero, new Vector2(430, 44), "", 22, Color.FromHex("#1B1F2A"), TextAnchor.MiddleLeft);
-        var placeholder = Label("Placeholder", box.Transform, Vector2.Zero, new Vector2(430, 44), hint, 22, Color.FromHex("#8A93A6"), TextAnchor.MiddleLeft);
-        var field = box.GameObject.AddComponent<InputField>();
-        field.TextComponent = text;
-        field.Placeholder = placeholder;
-        field.ContentType = type;
-        field.CharacterLimit = 128;
-        return field;
-    }
-
-    private static Button Action(string name, Transform parent, Vector2 position, string label, Color colour, Action onClick)
-    {
-        var box = Box(name, parent, position, new Vector2(230, 52), colour);
-        Label("Label", box.Transform, Vector2.Zero, new Vector2(220, 48), label, 22, Color.White, TextAnchor.MiddleCenter);
-        var button = box.GameObject.AddComponent<Button>();
-        button.OnClick.AddListener(onClick);
-        return button;
-    }
 }

@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Tallomir.Game;
 using static Tallomir.Game.ArtPaint;
+using static Tallomir.Game.Palette;
 
 namespace Tallomir.AssetGen.MatchArt;
 
@@ -22,9 +23,9 @@ public static class BannerPainter
     private static void Win(SKCanvas c)
     {
         Ribbon(c, new SKColor(0xF2, 0xC1, 0x3A), new SKColor(0xC8, 0x8A, 0x12), sag: -10);
-        StarAt(c, 300, 30, 26, GoldLight, GoldDark);
-        StarAt(c, 244, 42, 17, GoldLight, GoldDark);
-        StarAt(c, 356, 42, 17, GoldLight, GoldDark);
+        StarAt(c, 300, 30, 26, ArtGoldLight, ArtGoldDark);
+        StarAt(c, 244, 42, 17, ArtGoldLight, ArtGoldDark);
+        StarAt(c, 356, 42, 17, ArtGoldLight, ArtGoldDark);
         using var spark = Fill(SKColors.White);
         foreach (var (x, y, r) in new[] { (200f, 30f, 5f), (402f, 26f, 6f), (150f, 48f, 4f), (452f, 50f, 4f) }) Sparkle(c, x, y, r, spark);
     }

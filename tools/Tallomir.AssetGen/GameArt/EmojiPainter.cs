@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Tallomir.Game;
 using static Tallomir.Game.ArtPaint;
+using static Tallomir.Game.Palette;
 
 namespace Tallomir.AssetGen.MatchArt;
 
@@ -282,7 +283,7 @@ public static class EmojiPainter
         c.DrawPath(hat, hatFill);
         c.Save();
         c.ClipPath(hat, antialias: true);
-        using var stripe = Stroke(Gold, 5);
+        using var stripe = Stroke(ArtGold, 5);
         c.DrawLine(24, 22, 64, 18, stripe);
         c.DrawLine(24, 32, 64, 28, stripe);
         c.Restore();
@@ -291,7 +292,7 @@ public static class EmojiPainter
         c.Restore();
         var confetti = new (float X, float Y, SKColor Colour)[]
         {
-            (100, 16, HeartRed), (114, 30, TearBlue), (96, 34, Gold), (118, 58, new SKColor(0x3C, 0xC0, 0x6C)), (10, 78, TearBlue), (14, 104, Gold),
+            (100, 16, HeartRed), (114, 30, TearBlue), (96, 34, ArtGold), (118, 58, new SKColor(0x3C, 0xC0, 0x6C)), (10, 78, TearBlue), (14, 104, ArtGold),
         };
         foreach (var (x, y, colour) in confetti)
         {

@@ -29,16 +29,16 @@ public static class GameArtAssets
         if (preview == null) return;
         AssetPaths.Override(assets);
         var art = GameArt.Default;
-        ContactSheet.Write([.. art.HandCards, art.CardBack], Path.Combine(preview, "hand-cards.png"), 14, 1f, ArtPaint.Felt);
+        ContactSheet.Write([.. art.HandCards, art.CardBack], Path.Combine(preview, "hand-cards.png"), 14, 1f, Palette.Felt);
         string[] pick = ["1-black-heart", "10-caroh", "j-tree", "j-red-heart", "q-red-heart", "k-tree", "REDJOCKER", "BLACKJOCKER"];
-        ContactSheet.Write([.. pick.Select(art.HandCard), art.CardBack], Path.Combine(preview, "hand-cards-large.png"), 9, 2f, ArtPaint.Felt);
+        ContactSheet.Write([.. pick.Select(art.HandCard), art.CardBack], Path.Combine(preview, "hand-cards-large.png"), 9, 2f, Palette.Felt);
         ContactSheet.Write([.. art.Coins, .. art.Dollers, art.CoinStroke], Path.Combine(preview, "chips.png"), 7, 2f, SKColors.White);
-        ContactSheet.Write(art.Emoji, Path.Combine(preview, "emoji.png"), 8, 1f, ArtPaint.Felt);
-        ContactSheet.Write([.. UiArt.GlyphIcons.Append(UiArt.Coin).Append(UiArt.Gem).Select(art.Ui)], Path.Combine(preview, "icons.png"), 10, 1f, ArtPaint.Wood);
+        ContactSheet.Write(art.Emoji, Path.Combine(preview, "emoji.png"), 8, 1f, Palette.Felt);
+        ContactSheet.Write([.. UiArt.GlyphIcons.Append(UiArt.Coin).Append(UiArt.Gem).Select(art.Ui)], Path.Combine(preview, "icons.png"), 10, 1f, Palette.Wood);
         var rest = UiArt.Pictures.Where(p => p.Width > UiArt.IconSize || !p.Name.StartsWith("icon-", StringComparison.Ordinal))
             .Where(p => p.Width <= 168).Select(p => art.Ui(p.Name)).ToList();
-        ContactSheet.Write(rest, Path.Combine(preview, "pieces.png"), 8, 1f, ArtPaint.Felt);
-        ContactSheet.Write([art.Ui(UiArt.BannerWin), art.Ui(UiArt.BannerLoss), art.Ui(UiArt.BannerDraw)], Path.Combine(preview, "banners.png"), 1, 1f, ArtPaint.FeltDark);
+        ContactSheet.Write(rest, Path.Combine(preview, "pieces.png"), 8, 1f, Palette.Felt);
+        ContactSheet.Write([art.Ui(UiArt.BannerWin), art.Ui(UiArt.BannerLoss), art.Ui(UiArt.BannerDraw)], Path.Combine(preview, "banners.png"), 1, 1f, Palette.FeltDark);
     }
 
     private static void Save(string path, int width, int height, Action<SKCanvas> draw)

@@ -218,7 +218,7 @@ public static class GameArtSheet
         var row = Sliced((RectTransform)light.Transform, art, UiArt.ListCell, 16, 56, 228, 56);
         var trophy = Place<Image>((RectTransform)row.Transform, "trophy", 10, 10, 36, 36);
         trophy.Sprite = art.Ui(UiArt.Trophy);
-        trophy.Color = ArtPaint.ToColor(ArtPaint.GoldDark);
+        trophy.Color = Palette.ToColor(Palette.ArtGoldDark);
         var wins = Place<Text>((RectTransform)row.Transform, "wins", 56, 10, 160, 36);
         wins.Value = "Wins 12  ·  75.0%";
         wins.FontSize = 18;

@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Tallomir.Game;
 using static Tallomir.Game.ArtPaint;
+using static Tallomir.Game.Palette;
 
 namespace Tallomir.AssetGen.MatchArt;
 
@@ -239,25 +240,25 @@ public static class IconPainter
     {
         using var shadow = Shadow(new SKColor(0, 0, 0, 90), 2.5f);
         c.DrawCircle(C, C + 3, 40, shadow);
-        using var edge = Fill(GoldDark);
+        using var edge = Fill(ArtGoldDark);
         c.DrawCircle(C, C + 2, 40, edge);
-        using var face = Radial(new SKPoint(C - 14, C - 16), 60, GoldLight, Gold);
+        using var face = Radial(new SKPoint(C - 14, C - 16), 60, ArtGoldLight, ArtGold);
         c.DrawCircle(C, C, 40, face);
-        using var rim = Stroke(Shade(Gold, 0.8f), 3);
+        using var rim = Stroke(Shade(ArtGold, 0.8f), 3);
         c.DrawCircle(C, C, 31, rim);
-        using var ridge = Stroke(GoldLight.WithAlpha(200), 2);
+        using var ridge = Stroke(ArtGoldLight.WithAlpha(200), 2);
         for (var i = 0; i < 24; i++)
         {
             var a = i * MathF.PI / 12;
             c.DrawLine(C + 35 * MathF.Cos(a), C + 35 * MathF.Sin(a), C + 38 * MathF.Cos(a), C + 38 * MathF.Sin(a), ridge);
         }
         using var star = HandCardPainter.Star(C, C + 1, 19, 8);
-        using var emboss = Fill(Shade(Gold, 0.82f));
+        using var emboss = Fill(Shade(ArtGold, 0.82f));
         c.Save();
         c.Translate(1, 1.5f);
         c.DrawPath(star, emboss);
         c.Restore();
-        using var top = Fill(GoldLight);
+        using var top = Fill(ArtGoldLight);
         c.DrawPath(star, top);
         using var glint = Stroke(SKColors.White.WithAlpha(190), 3);
         c.DrawArc(new SKRect(C - 33, C - 33, C + 33, C + 33), 200, 50, false, glint);

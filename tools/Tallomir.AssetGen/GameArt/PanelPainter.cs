@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Tallomir.Game;
 using static Tallomir.Game.ArtPaint;
+using static Tallomir.Game.Palette;
 
 namespace Tallomir.AssetGen.MatchArt;
 
@@ -53,7 +54,7 @@ public static class PanelPainter
         SoftShadow(c, body, 22, alpha: 130);
         using var fill = Vertical(new SKColor(0x1F, 0x33, 0x2A, 240), new SKColor(0x14, 0x22, 0x1C, 240), body.Top, body.Bottom);
         c.DrawRoundRect(body, 22, 22, fill);
-        using var edge = Stroke(Gold.WithAlpha(150), 2);
+        using var edge = Stroke(ArtGold.WithAlpha(150), 2);
         c.DrawRoundRect(Inset(body, 1), 21, 21, edge);
     }
 
@@ -67,7 +68,7 @@ public static class PanelPainter
         using var rim = Stroke(Shade(WoodDark, 0.7f), 2);
         c.DrawRoundRect(Inset(outer, 1), 29, 29, rim);
         var inner = Inset(outer, 13);
-        using var gold = Stroke(Gold, 3);
+        using var gold = Stroke(ArtGold, 3);
         c.DrawRoundRect(Inset(inner, -2.5f), 19.5f, 19.5f, gold);
         using var paper = Vertical(new SKColor(0xFD, 0xF8, 0xEC), Parchment, inner.Top, inner.Bottom);
         c.DrawRoundRect(inner, 17, 17, paper);
@@ -99,7 +100,7 @@ public static class PanelPainter
         c.DrawCircle(cx, cy + 6, r, lip);
         using var fill = Vertical(WoodLight, Wood, cy - r, cy + r);
         c.DrawCircle(cx, cy, r, fill);
-        using var ring = Stroke(Gold, 3);
+        using var ring = Stroke(ArtGold, 3);
         c.DrawCircle(cx, cy, r - 4, ring);
         using var gloss = Vertical(SKColors.White.WithAlpha(80), SKColors.White.WithAlpha(0), cy - r, cy);
         c.DrawOval(cx, cy - r * 0.45f, r * 0.7f, r * 0.4f, gloss);
@@ -142,7 +143,7 @@ public static class PanelPainter
         var body = new SKRect(3, 3, 61, 45);
         using var fill = Fill(new SKColor(0x10, 0x1A, 0x14, 200));
         c.DrawRoundRect(body, 20, 20, fill);
-        using var edge = Stroke(Gold.WithAlpha(170), 2);
+        using var edge = Stroke(ArtGold.WithAlpha(170), 2);
         c.DrawRoundRect(Inset(body, 1), 19, 19, edge);
     }
 
@@ -163,7 +164,7 @@ public static class PanelPainter
         using var sunkShape = new SKRoundRect(new SKRect(well.Left - 2, well.Top, well.Right + 2, well.Bottom + 6), 16, 16);
         c.DrawRoundRect(sunkShape, sunk);
         c.Restore();
-        using var gold = Stroke(Gold.WithAlpha(200), 1.5f);
+        using var gold = Stroke(ArtGold.WithAlpha(200), 1.5f);
         c.DrawRoundRect(Inset(well, -1.5f), 15.5f, 15.5f, gold);
     }
 
@@ -188,7 +189,7 @@ public static class PanelPainter
         c.ClipPath(ring, antialias: true);
         Grain(c, outer, 20);
         c.Restore();
-        using var gold = Stroke(Gold, 2.5f);
+        using var gold = Stroke(ArtGold, 2.5f);
         c.DrawRoundRect(Inset(hole, -2), 8, 8, gold);
         using var edge = Stroke(Shade(WoodDark, 0.7f), 2);
         c.DrawRoundRect(Inset(outer, 1), 19, 19, edge);

@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Tallomir.Game;
 using static Tallomir.Game.ArtPaint;
+using static Tallomir.Game.Palette;
 
 namespace Tallomir.AssetGen.MatchArt;
 
@@ -82,9 +83,9 @@ public static class SeatPainter
         c.Translate(0, 3);
         c.DrawPath(shape, shadow);
         c.Restore();
-        using var fill = Vertical(GoldLight, GoldDark, 4, 40);
+        using var fill = Vertical(ArtGoldLight, ArtGoldDark, 4, 40);
         c.DrawPath(shape, fill);
-        using var edge = Stroke(Shade(GoldDark, 0.7f), 2);
+        using var edge = Stroke(Shade(ArtGoldDark, 0.7f), 2);
         c.DrawPath(shape, edge);
         using var shine = Stroke(SKColors.White.WithAlpha(170), 2);
         c.DrawLine(15, 9, 41, 9, shine);

@@ -1,30 +1,19 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Rect = Tallomir.Engine.UI.Rect;
 
 namespace Tallomir.Game;
 
 /// <summary>
-/// Brushes and colour helpers shared by every painter of the match art (the game's own and the asset tool's), so
-/// cards, chips, seats, emoji and panels come out of one hand: flat shapes, soft gradients, warm felt-and-wood tones.
+/// Brushes, colour helpers and the canvas every picture of the game is painted on (the match art, the board's
+/// cards and chips, the way-in's felts, panels and words, and the asset tool's pictures), so they come out of one
+/// hand: flat shapes, soft gradients, the colours of <see cref="Palette"/>.
 /// </summary>
 public static class ArtPaint
 {
-    // The house palette: felt, wood, parchment and gold, with two inks.
-    public static readonly SKColor Felt = new(0x1E, 0x5C, 0x3A);
-    public static readonly SKColor FeltDark = new(0x12, 0x3D, 0x26);
-    public static readonly SKColor WoodLight = new(0x9A, 0x64, 0x38);
-    public static readonly SKColor Wood = new(0x6B, 0x42, 0x26);
-    public static readonly SKColor WoodDark = new(0x42, 0x28, 0x16);
-    public static readonly SKColor Parchment = new(0xF7, 0xEF, 0xDD);
-    public static readonly SKColor ParchmentEdge = new(0xD6, 0xC2, 0x9C);
-    public static readonly SKColor Gold = new(0xE8, 0xB8, 0x4A);
-    public static readonly SKColor GoldLight = new(0xFF, 0xE3, 0x8C);
-    public static readonly SKColor GoldDark = new(0xA8, 0x74, 0x14);
-    public static readonly SKColor RedInk = new(0xC6, 0x1F, 0x2D);
-    public static readonly SKColor BlackInk = new(0x1F, 0x23, 0x2B);
-
     public static SKPaint Fill(SKColor colour) => new() { Color = colour, IsAntialias = true, Style = SKPaintStyle.Fill };
 
     public static SKPaint Stroke(SKColor colour, float width) => new()
@@ -66,8 +55,6 @@ public static class ArtPaint
         new((byte)(a.Red + (b.Red - a.Red) * t), (byte)(a.Green + (b.Green - a.Green) * t),
             (byte)(a.Blue + (b.Blue - a.Blue) * t), (byte)(a.Alpha + (b.Alpha - a.Alpha) * t));
 
-    public static Color ToColor(SKColor c) => Color.FromBytes(c.Red, c.Green, c.Blue, c.Alpha);
-
     /// <summary>Paints into a fresh transparent canvas and returns its straight RGBA bytes, top row first.</summary>
     public static byte[] Render(int width, int height, Action<SKCanvas> draw)
     {
@@ -107,5 +94,16 @@ public static class ArtPaint
     {
         var texture = new Texture2D(width, height, rgba) { Name = name };
         return Sprite.Create(texture, name);
+    }
+
+    /// <summary>
+    /// Paints a picture (see <see cref="Render"/>) and wraps it as a sprite named <paramref name="name"/> (on its
+    /// texture too), nine-sliced by <paramref name="border"/> on every side when given.
+    /// </summary>
+    public static Sprite Paint(string name, int width, int height, Action<SKCanvas> draw, float? border = null)
+    {
+        var texture = new Texture2D(width, height, Render(width, height, draw)) { Name = name };
+        if (border is not { } b) return Sprite.Create(texture, name);
+        return Sprite.Create(texture, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), 100f, name, new Vector4(b, b, b, b));
     }
 }

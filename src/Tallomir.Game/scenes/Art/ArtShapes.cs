@@ -65,12 +65,12 @@ public static class ArtShapes
         canvas.DrawPath(centre, midPaint);
         canvas.DrawPath(centre, midEdge);
         var band = new SKRect(18, 57, 82, 71);
-        using var bandPaint = ArtPaint.Fill(ArtPaint.Gold);
-        using var bandEdge = ArtPaint.Stroke(ArtPaint.GoldDark, 2f);
+        using var bandPaint = ArtPaint.Fill(Palette.ArtGold);
+        using var bandEdge = ArtPaint.Stroke(Palette.ArtGoldDark, 2f);
         canvas.DrawRoundRect(band, 5, 5, bandPaint);
         canvas.DrawRoundRect(band, 5, 5, bandEdge);
         using var bells = ArtPaint.Fill(bell);
-        using var bellEdge = ArtPaint.Stroke(ArtPaint.GoldDark, 1.6f);
+        using var bellEdge = ArtPaint.Stroke(Palette.ArtGoldDark, 1.6f);
         foreach (var (x, y) in new[] { (2f, 29f), (69f, 11f), (98f, 29f) })
         {
             canvas.DrawCircle(x, y, 6, bells);
@@ -89,13 +89,13 @@ public static class ArtShapes
         using var body = king
             ? SKPath.ParseSvgPathData("M8,56 L2,14 L28,34 L50,4 L72,34 L98,14 L92,56 Z")
             : SKPath.ParseSvgPathData("M10,56 L4,22 L22,36 L34,16 L50,32 L66,16 L78,36 L96,22 L90,56 Z");
-        using var fill = ArtPaint.Vertical(ArtPaint.GoldLight, ArtPaint.Gold, 4, 60);
-        using var edge = ArtPaint.Stroke(ArtPaint.GoldDark, 3f);
+        using var fill = ArtPaint.Vertical(Palette.ArtGoldLight, Palette.ArtGold, 4, 60);
+        using var edge = ArtPaint.Stroke(Palette.ArtGoldDark, 3f);
         canvas.DrawPath(body, fill);
         canvas.DrawPath(body, edge);
         canvas.DrawRoundRect(new SKRect(8, 50, 92, 62), 4, 4, fill);
         canvas.DrawRoundRect(new SKRect(8, 50, 92, 62), 4, 4, edge);
-        using var jewel = ArtPaint.Fill(ArtPaint.RedInk);
+        using var jewel = ArtPaint.Fill(Palette.RedInk);
         var tips = king ? new[] { (2f, 14f), (50f, 4f), (98f, 14f) } : new[] { (4f, 22f), (34f, 16f), (66f, 16f), (96f, 22f) };
         foreach (var (x, y) in tips) canvas.DrawCircle(x, y, king ? 6 : 5, fill);
         canvas.DrawCircle(50, 56, 4, jewel);

@@ -55,7 +55,7 @@ public static class ChipPainter
             {
                 IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7,
                 Shader = SKShader.CreateLinearGradient(new SKPoint(0, Centre - Radius), new SKPoint(0, Centre + Radius),
-                    [ArtPaint.GoldLight, ArtPaint.Gold, ArtPaint.GoldDark], null, SKShaderTileMode.Clamp),
+                    [Palette.ArtGoldLight, Palette.ArtGold, Palette.ArtGoldDark], null, SKShaderTileMode.Clamp),
             };
             canvas.DrawCircle(Centre, Centre, Radius - 3.5f, rim);
             using var hairline = ArtPaint.Stroke(new SKColor(0x3A, 0x24, 0x05, 200), 1.5f);
@@ -73,7 +73,7 @@ public static class ChipPainter
             canvas.DrawCircle(Centre, Centre, Radius - 5f, lip);
         }
 
-        DrawMark(canvas, colourIndex, lineLook ? ArtPaint.GoldLight : MarkInk(colourIndex), lineLook);
+        DrawMark(canvas, colourIndex, lineLook ? Palette.ArtGoldLight : MarkInk(colourIndex), lineLook);
 
         if (lineLook)
         {

@@ -69,7 +69,7 @@ public sealed class GameArt
     public Sprite CoinStroke => stroke.Value;
 
     /// <summary>Border colours of the seats by colour index, for <c>playersColor</c>: the chips' colours.</summary>
-    public static Color[] PlayersColor => [.. ChipPainter.TeamColours.Select(ArtPaint.ToColor)];
+    public static Color[] PlayersColor => [.. ChipPainter.TeamColours.Select(Palette.ToColor)];
 
     /// <summary>The emoji pictures, for <c>emojiSprites</c>, named as messages name them.</summary>
     public Sprite[] Emoji => [.. emoji.Value];

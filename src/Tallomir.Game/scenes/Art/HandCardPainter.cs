@@ -39,7 +39,7 @@ public sealed class HandCardPainter
         if (dash <= 0) throw new ArgumentException($"'{name}' is not a card name.", nameof(name));
         var rank = name[..dash];
         var suit = name[(dash + 1)..];
-        var ink = ArtShapes.IsRedSuit(suit) ? ArtPaint.RedInk : ArtPaint.BlackInk;
+        var ink = ArtShapes.IsRedSuit(suit) ? Palette.RedInk : Palette.BlackInk;
         var symbol = ArtShapes.Suit(suit);
 
         CardBody(canvas);
@@ -76,7 +76,7 @@ public sealed class HandCardPainter
     public void PaintBack(SKCanvas canvas)
     {
         Shadow(canvas);
-        using var rim = ArtPaint.Vertical(new SKColor(0xFF, 0xFB, 0xF0), ArtPaint.Parchment, Face.Top, Face.Bottom);
+        using var rim = ArtPaint.Vertical(new SKColor(0xFF, 0xFB, 0xF0), Palette.Parchment, Face.Top, Face.Bottom);
         canvas.DrawRoundRect(Face, Radius, Radius, rim);
         var inner = Inset(Face, 7);
         using var back = ArtPaint.Vertical(new SKColor(0x8E, 0x24, 0x34), new SKColor(0x64, 0x14, 0x22), inner.Top, inner.Bottom);
@@ -85,7 +85,7 @@ public sealed class HandCardPainter
         canvas.Save();
         using (var clip = new SKRoundRect(inner, 8, 8))
             canvas.ClipRoundRect(clip, antialias: true);
-        using var lattice = ArtPaint.Stroke(ArtPaint.Gold.WithAlpha(60), 1.4f);
+        using var lattice = ArtPaint.Stroke(Palette.ArtGold.WithAlpha(60), 1.4f);
         for (var d = -Height; d < Width + Height; d += 14)
         {
             canvas.DrawLine(d, 0, d + Height, Height, lattice);
@@ -93,7 +93,7 @@ public sealed class HandCardPainter
         }
         canvas.Restore();
 
-        using var frame = ArtPaint.Stroke(ArtPaint.Gold, 2);
+        using var frame = ArtPaint.Stroke(Palette.ArtGold, 2);
         canvas.DrawRoundRect(Inset(inner, 4), 6, 6, frame);
         var cx = Width / 2f;
         var cy = (Face.Top + Face.Bottom) / 2;
@@ -101,7 +101,7 @@ public sealed class HandCardPainter
         using var pillFill = ArtPaint.Fill(new SKColor(0x4A, 0x0E, 0x18));
         canvas.DrawRoundRect(pill, 24, 24, pillFill);
         canvas.DrawRoundRect(pill, 24, 24, frame);
-        using var dot = ArtPaint.Radial(new SKPoint(cx - 3, cy - 3), 12, ArtPaint.GoldLight, ArtPaint.Gold);
+        using var dot = ArtPaint.Radial(new SKPoint(cx - 3, cy - 3), 12, Palette.ArtGoldLight, Palette.ArtGold);
         for (var i = -2; i <= 2; i++) canvas.DrawCircle(cx, cy + i * 21, 8, dot);
         Edge(canvas);
     }
@@ -149,8 +149,8 @@ public sealed class HandCardPainter
     private static void CourtPanel(SKCanvas canvas, SKPath symbol, SKColor ink, bool king)
     {
         var panel = new SKRect(33, 34, Width - 33, Height - 38);
-        using var wash = ArtPaint.Fill(ArtPaint.Mix(ArtPaint.Parchment, ink, 0.08f));
-        using var frame = ArtPaint.Stroke(ArtPaint.Gold, 2.2f);
+        using var wash = ArtPaint.Fill(ArtPaint.Mix(Palette.Parchment, ink, 0.08f));
+        using var frame = ArtPaint.Stroke(Palette.ArtGold, 2.2f);
         canvas.DrawRoundRect(panel, 10, 10, wash);
         canvas.DrawRoundRect(panel, 10, 10, frame);
         ArtShapes.Crown(canvas, Width / 2f, panel.Top + 40, 50, king);
@@ -164,12 +164,12 @@ public sealed class HandCardPainter
         var panel = new SKRect(33, 34, Width - 33, Height - 38);
         var colour = redJack ? RedJackPanel : BlackJackPanel;
         using var fill = ArtPaint.Vertical(ArtPaint.Mix(colour, SKColors.White, 0.12f), ArtPaint.Shade(colour, 0.85f), panel.Top, panel.Bottom);
-        using var frame = ArtPaint.Stroke(ArtPaint.Gold, 2.2f);
+        using var frame = ArtPaint.Stroke(Palette.ArtGold, 2.2f);
         canvas.DrawRoundRect(panel, 10, 10, fill);
         canvas.DrawRoundRect(panel, 10, 10, frame);
         var cx = Width / 2f;
         ArtShapes.JesterCap(canvas, cx, panel.Top + 36, 52,
-            redJack ? new SKColor(0x2B, 0x2F, 0x38) : RedJackPanel, ArtPaint.Gold, ArtPaint.GoldLight);
+            redJack ? new SKColor(0x2B, 0x2F, 0x38) : RedJackPanel, Palette.ArtGold, Palette.ArtGoldLight);
 
         var cy = panel.Top + 74;
         if (redJack)
@@ -215,24 +215,24 @@ public sealed class HandCardPainter
         Shadow(canvas);
         using var fill = ArtPaint.Vertical(ArtPaint.Mix(colour, SKColors.White, 0.15f), ArtPaint.Shade(colour, 0.78f), Face.Top, Face.Bottom);
         canvas.DrawRoundRect(Face, Radius, Radius, fill);
-        using var frame = ArtPaint.Stroke(ArtPaint.Gold, 3);
+        using var frame = ArtPaint.Stroke(Palette.ArtGold, 3);
         canvas.DrawRoundRect(Inset(Face, 5), 9, 9, frame);
-        using var thin = ArtPaint.Stroke(ArtPaint.GoldLight.WithAlpha(120), 1.2f);
+        using var thin = ArtPaint.Stroke(Palette.ArtGoldLight.WithAlpha(120), 1.2f);
         canvas.DrawRoundRect(Inset(Face, 10), 6, 6, thin);
 
         // Corner marks: small caps where the rank would be.
         var capSide = swap ? RedJackPanel : new SKColor(0x2B, 0x2F, 0x38);
-        ArtShapes.JesterCap(canvas, 24, 34, 26, capSide, ArtPaint.Gold, ArtPaint.GoldLight);
+        ArtShapes.JesterCap(canvas, 24, 34, 26, capSide, Palette.ArtGold, Palette.ArtGoldLight);
         canvas.Save();
         canvas.RotateDegrees(180, Width / 2f, (Face.Top + Face.Bottom) / 2);
-        ArtShapes.JesterCap(canvas, 24, 34, 26, capSide, ArtPaint.Gold, ArtPaint.GoldLight);
+        ArtShapes.JesterCap(canvas, 24, 34, 26, capSide, Palette.ArtGold, Palette.ArtGoldLight);
         canvas.Restore();
 
         var cx = Width / 2f;
-        ArtShapes.JesterCap(canvas, cx, 82, 72, capSide, ArtPaint.Gold, ArtPaint.GoldLight);
+        ArtShapes.JesterCap(canvas, cx, 82, 72, capSide, Palette.ArtGold, Palette.ArtGoldLight);
         var cy = 118f;
-        using var arrow = ArtPaint.Stroke(ArtPaint.GoldLight, 3.5f);
-        using var head = ArtPaint.Fill(ArtPaint.GoldLight);
+        using var arrow = ArtPaint.Stroke(Palette.ArtGoldLight, 3.5f);
+        using var head = ArtPaint.Fill(Palette.ArtGoldLight);
         if (swap)
         {
             // Two chips changing places.

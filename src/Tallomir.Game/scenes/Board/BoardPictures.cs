@@ -83,7 +83,7 @@ public sealed class BoardPictures
     private static Sprite PaintCard(string name, string rank, string suit, SKTypeface text, SKTypeface symbols)
     {
         var ink = IsRed(suit) ? new SKColor(0xc8, 0x1e, 0x1e) : new SKColor(0x1a, 0x1a, 0x1a);
-        return Paint(name, CardWidth, CardHeight, canvas =>
+        return ArtPaint.Paint(name, CardWidth, CardHeight, canvas =>
         {
             CardBackground(canvas, SKColors.White);
             using var label = new SKFont(text, 26);
@@ -98,7 +98,7 @@ public sealed class BoardPictures
 
     private static Sprite PaintJoker(string name, SKColor background, string symbol, SKTypeface symbols, SKColor? ink)
     {
-        return Paint(name, CardWidth, CardHeight, canvas =>
+        return ArtPaint.Paint(name, CardWidth, CardHeight, canvas =>
         {
             CardBackground(canvas, background);
             using var big = new SKFont(symbols, 50);
@@ -118,13 +118,13 @@ public sealed class BoardPictures
 
     private static Sprite PaintChip(string name, SKColor colour, bool lineLook, SKTypeface symbols)
     {
-        return Paint(name, ChipSize, ChipSize, canvas =>
+        return ArtPaint.Paint(name, ChipSize, ChipSize, canvas =>
         {
             var centre = ChipSize / 2f;
             using var body = new SKPaint { Color = colour, IsAntialias = true };
             using var rim = new SKPaint
             {
-                Color = lineLook ? new SKColor(0xf2, 0xc1, 0x2e) : colour.WithAlpha(255).Lighten(0.35f),
+                Color = lineLook ? Palette.Gold : colour.WithAlpha(255).Lighten(0.35f),
                 IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = lineLook ? 6 : 4,
             };
             canvas.DrawCircle(centre, centre, centre - 2, body);
@@ -132,41 +132,18 @@ public sealed class BoardPictures
             if (!lineLook) return;
             // A chip of a finished line carries a gold star.
             using var star = new SKFont(symbols, 30);
-            using var gold = new SKPaint { Color = new SKColor(0xf2, 0xc1, 0x2e), IsAntialias = true };
+            using var gold = new SKPaint { Color = Palette.Gold, IsAntialias = true };
             canvas.DrawText("\u2B50", centre, centre + 11, SKTextAlign.Center, star, gold);
         });
     }
 
     private static Sprite PaintStroke()
     {
-        return Paint("coin-stroke", ChipSize, ChipSize, canvas =>
+        return ArtPaint.Paint("coin-stroke", ChipSize, ChipSize, canvas =>
         {
             var centre = ChipSize / 2f;
             using var ring = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
             canvas.DrawCircle(centre, centre, centre - 2, ring);
         });
     }
-
-    /// <summary>Paints with Skia into straight RGBA bytes and wraps them as a named sprite.</summary>
-    private static Sprite Paint(string name, int width, int height, Action<SKCanvas> draw)
-    {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-        }
-        var texture = new Texture2D(width, height, bitmap.Bytes) { Name = name };
-        return Sprite.Create(texture, name);
-    }
-}
-
-internal static class SkColorExtensions
-{
-    public static SKColor Lighten(this SKColor c, float amount) => new(
-        (byte)(c.Red + (255 - c.Red) * amount),
-        (byte)(c.Green + (255 - c.Green) * amount),
-        (byte)(c.Blue + (255 - c.Blue) * amount),
-        c.Alpha);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
+using static Tallomir.Game.Widgets;
 
 namespace Tallomir.Game;
 
@@ -50,7 +51,7 @@ public static class CardStoreBuilder
         store.gemsText.RectTransform.StretchToParent();
         store.gemsText.RectTransform.OffsetMin = new Vector2(30, 0);
 
-        var close = RoundIcon("Close", window.Transform, CardStoreLook.CloseSize, UiArt.Close);
+        var close = RoundButton("Close", window.Transform, CardStoreLook.CloseSize, UiArt.Close, inset: 0.26f, quiet: true);
         Place(close, new Vector2(1, 1), CardStoreLook.ClosePlace);
         close.GetComponent<Button>()!.OnClick.AddListener(() => panel.SetActive(false));
 
@@ -76,7 +77,7 @@ public static class CardStoreBuilder
         }
 
         // The question covers the cards until it is answered.
-        var confirm = Cover("Confirm", window.Transform);
+        var confirm = Cover("Confirm", window.Transform, CardStoreLook.ErrorCover);
         var confirmBox = Node("Box", confirm.Transform, CardStoreLook.ConfirmBoxSize);
         Place(confirmBox, new Vector2(0.5f, 0.5f), new Vector2(0, -14));
         confirmBox.AddComponent<Image>().Color = CardStoreLook.ConfirmBox;
@@ -100,23 +101,23 @@ public static class CardStoreBuilder
         var priceGemImage = priceGem.AddComponent<Image>();
         priceGemImage.Sprite = gem;
         priceGemImage.RaycastTarget = false;
-        var yes = ButtonObject("Confirm Buy", confirmBox.Transform, CardStoreLook.AnswerSize, Localized(LEKeys.Yes), GamePlayLook.ButtonFace, UiArt.ButtonGreen);
+        var yes = PlainButton("Confirm Buy", confirmBox.Transform, CardStoreLook.AnswerSize, Localized(LEKeys.Yes), GamePlayLook.ButtonFace, UiArt.ButtonGreen);
         Place(yes, new Vector2(0.5f, 0), new Vector2(40 - 66, 34));
         yes.GetComponent<Button>()!.OnClick.AddListener(store.ConfirmPurchase);
-        var no = ButtonObject("Cancel Buy", confirmBox.Transform, CardStoreLook.AnswerSize, Localized(LEKeys.No), GamePlayLook.ButtonFace, UiArt.ButtonRed);
+        var no = PlainButton("Cancel Buy", confirmBox.Transform, CardStoreLook.AnswerSize, Localized(LEKeys.No), GamePlayLook.ButtonFace, UiArt.ButtonRed);
         Place(no, new Vector2(0.5f, 0), new Vector2(40 + 66, 34));
         no.GetComponent<Button>()!.OnClick.AddListener(store.CancelPurchase);
         confirm.SetActive(false);
         store.confirmPanel = confirm;
 
         // The message covers the cards until it is acknowledged.
-        var error = Cover("Error", window.Transform);
+        var error = Cover("Error", window.Transform, CardStoreLook.ErrorCover);
         var box = Node("Box", error.Transform, CardStoreLook.MessageBoxSize);
         Place(box, new Vector2(0.5f, 0.5f), new Vector2(0, -10));
         box.AddComponent<Image>().Color = CardStoreLook.ErrorBox;
         var message = Label("Message", box.Transform, "", CardStoreLook.MessageFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
         Place(message.GameObject, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(CardStoreLook.MessageBoxSize.X - 24, 56));
-        var ok = ButtonObject("OK", box.Transform, new Vector2(110, 40), Localized(LEKeys.OK), GamePlayLook.ButtonFace, UiArt.ButtonWood);
+        var ok = PlainButton("OK", box.Transform, new Vector2(110, 40), Localized(LEKeys.OK), GamePlayLook.ButtonFace, UiArt.ButtonWood);
         Place(ok, new Vector2(0.5f, 0), new Vector2(0, 32));
         ok.GetComponent<Button>()!.OnClick.AddListener(() => error.SetActive(false));
         error.SetActive(false);
@@ -145,34 +146,6 @@ public static class CardStoreBuilder
         game.errorMessage = message;
         game.loadingPanel = loading;
         return new CardStoreScene(panel, buttons, error, message, loading, store);
-    }
-
-    /// <summary>A cover over the store's cards, taking the pointer, for a question or a message.</summary>
-    private static GameObject Cover(string name, Transform window)
-    {
-        var cover = Node(name, window);
-        ((RectTransform)cover.Transform).StretchToParent();
-        cover.AddComponent<Image>().Color = CardStoreLook.ErrorCover;
-        return cover;
-    }
-
-    /// <summary>A round wooden button carrying a white icon.</summary>
-    private static GameObject RoundIcon(string name, Transform parent, Vector2 size, string icon)
-    {
-        var go = Node(name, parent, size);
-        var image = go.AddComponent<Image>();
-        image.Sprite = GamePlayLook.Ui(UiArt.ButtonRound);
-        var button = go.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var glyph = Node("Icon", go.Transform);
-        var glyphRect = (RectTransform)glyph.Transform;
-        glyphRect.StretchToParent();
-        glyphRect.OffsetMin = size * 0.26f;
-        glyphRect.OffsetMax = -size * 0.26f;
-        var glyphImage = glyph.AddComponent<Image>();
-        glyphImage.Sprite = GamePlayLook.Ui(icon);
-        glyphImage.RaycastTarget = false;
-        return go;
     }
 
     /// <summary>One card on sale: its first child is the price tag (the label the prices are written on), then the picture.</summary>
@@ -209,35 +182,4 @@ public static class CardStoreBuilder
 
     /// <summary>The localization gives display-ready texts (Arabic already shaped).</summary>
     private static string Localized(string key) => Localization.Get(key);
-
-    // Nodes and placement are the match screen's own helpers, so the store sits on the screen the same way.
-    private static GameObject Node(string name, Transform parent, Vector2? size = null) => GamePlaySceneBuilder.Node(name, parent, size);
-
-    private static void Place(GameObject go, Vector2 anchor, Vector2 offset, Vector2? size = null) =>
-        GamePlaySceneBuilder.Place(go, anchor, offset, size);
-
-    private static Text Label(string name, Transform parent, string text, int size, Color colour, TextAnchor alignment)
-    {
-        var label = Node(name, parent).AddComponent<Text>();
-        label.Value = text;
-        label.FontSize = size;
-        label.Color = colour;
-        label.Alignment = alignment;
-        label.RaycastTarget = false;
-        return label;
-    }
-
-    private static GameObject ButtonObject(string name, Transform parent, Vector2 size, string label, Color face, string picture)
-    {
-        var go = Node(name, parent, size);
-        var image = go.AddComponent<Image>();
-        image.Sprite = GamePlayLook.Ui(picture);
-        image.Type = Image.ImageType.Sliced;
-        image.Color = face;
-        var button = go.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var text = Label("Label", go.Transform, label, GamePlayLook.BodyFontSize, GamePlayLook.Paper, TextAnchor.MiddleCenter);
-        text.RectTransform.StretchToParent();
-        return go;
-    }
 }

@@ -17,8 +17,8 @@ public static class GamePlayLook
     public static readonly Color Panel = Color.White;
     public static readonly Color PanelLight = Color.White;
     public static readonly Color Ink = Color.FromHex("#2A1A05");
-    public static readonly Color Paper = Color.FromHex("#FBF4E4");
-    public static readonly Color Gold = Color.FromHex("#F2C14E");
+    public static readonly Color Paper = Palette.ToColor(Palette.Cream);
+    public static readonly Color Gold = Palette.ToColor(Palette.Gold);
     public static readonly Color ButtonFace = Color.White;
     public static readonly Color Dim = new(0, 0, 0, 0.6f);
     public static readonly Color Muted = Color.FromHex("#C9BFA8");

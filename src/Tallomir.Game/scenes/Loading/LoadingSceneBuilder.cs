@@ -17,17 +17,17 @@ public static class LoadingSceneBuilder
     public static void Build()
     {
         var pictures = ShellPictures.Default;
-        var canvas = ShellWidgets.Canvas();
-        ShellWidgets.Background(canvas, 1);
-        ShellWidgets.Picture(canvas, "Emblem", new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(220, 220), pictures.Emblem);
+        var canvas = Widgets.Canvas();
+        Widgets.Background(canvas, 1);
+        Widgets.Picture(canvas, "Emblem", new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(220, 220), pictures.Emblem);
 
         var loader = new GameObject("LevelLoader").AddComponent<LevelLoader>();
-        loader.loadingText = ShellWidgets.Label(canvas, "LoadingText", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 90), "", 30,
-            ShellWidgets.TextLight, bold: true);
+        loader.loadingText = Widgets.Label(canvas, "LoadingText", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 90), "", 30,
+            Widgets.TextLight, bold: true);
 
-        var track = ShellWidgets.Box(canvas, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(520, 22));
-        ShellWidgets.Picture(track, pictures.Pill, sliced: true);
-        var fill = ShellWidgets.Picture(ShellWidgets.Fill(track, "Fill", 4), pictures.ButtonGold);
+        var track = Widgets.Box(canvas, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(520, 22));
+        Widgets.Picture(track, pictures.Pill, sliced: true);
+        var fill = Widgets.Picture(Widgets.Fill(track, "Fill", 4), pictures.ButtonGold);
         fill.Type = Image.ImageType.Filled;
         fill.FillMethod = Image.FillMethodKind.Horizontal;
         fill.FillOrigin = Localization.IsArabicActive ? 1 : 0;
@@ -36,7 +36,7 @@ public static class LoadingSceneBuilder
         bar.loader = loader;
         bar.fill = fill;
 
-        var tip = ShellWidgets.Label(canvas, "Tip", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(900, 70), "", 22, ShellWidgets.TextMuted);
-        ShellWidgets.SetWrapped(tip, ShellText.Logical(Tips[Random.Range(0, Tips.Length)]));
+        var tip = Widgets.Label(canvas, "Tip", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(900, 70), "", 22, Widgets.TextMuted);
+        Widgets.SetWrapped(tip, ShellText.Logical(Tips[Random.Range(0, Tips.Length)]));
     }
 }

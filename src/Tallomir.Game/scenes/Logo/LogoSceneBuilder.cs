@@ -11,13 +11,13 @@ public static class LogoSceneBuilder
     public static void Build()
     {
         var pictures = ShellPictures.Default;
-        var canvas = ShellWidgets.Canvas();
-        ShellWidgets.Picture(ShellWidgets.Fill(canvas, "Dark"), pictures.Backgrounds[1]);
+        var canvas = Widgets.Canvas();
+        Widgets.Picture(Widgets.Fill(canvas, "Dark"), pictures.Backgrounds[1]);
 
-        var company = ShellWidgets.Box(canvas, "CompanySplash", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(700, 420));
-        ShellWidgets.Picture(company, "Mark", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(240, 240), pictures.StudioMark);
-        ShellWidgets.Label(company, "Name", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(700, 44),
-            ShellText.Own(ShellText.Studio), 28, ShellWidgets.TextLight, bold: true);
+        var company = Widgets.Box(canvas, "CompanySplash", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(700, 420));
+        Widgets.Picture(company, "Mark", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(240, 240), pictures.StudioMark);
+        Widgets.Label(company, "Name", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(700, 44),
+            ShellText.Own(ShellText.Studio), 28, Widgets.TextLight, bold: true);
         company.GameObject.AddComponent<RiseIn>();
 
         var game = StartupSceneBuilder.TitleCard(canvas, new Vector2(0, 40));

@@ -15,25 +15,25 @@ public static class SplashSceneBuilder
     public static void Build(WayInOptions options)
     {
         var pictures = ShellPictures.Default;
-        var canvas = ShellWidgets.Canvas();
+        var canvas = Widgets.Canvas();
 
-        var content = ShellWidgets.Fill(canvas, "SplashBackground");
-        ShellWidgets.Picture(content, pictures.Backgrounds[0]);
-        var halo = ShellWidgets.Picture(content, "Halo", new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(520, 520), pictures.Halo,
+        var content = Widgets.Fill(canvas, "SplashBackground");
+        Widgets.Picture(content, pictures.Backgrounds[0]);
+        var halo = Widgets.Picture(content, "Halo", new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(520, 520), pictures.Halo,
             new Color(1f, 0.6f, 0.3f, 0.9f));
         halo.GameObject.AddComponent<SplashTintAnimator>();
         StartupSceneBuilder.TitleCard(content, new Vector2(0, 70));
-        ShellWidgets.Label(content, "Studio", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(700, 30),
-            ShellText.Own(ShellText.Studio), 18, ShellWidgets.TextMuted);
+        Widgets.Label(content, "Studio", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(700, 30),
+            ShellText.Own(ShellText.Studio), 18, Widgets.TextMuted);
 
-        var loader = ShellWidgets.Box(canvas, "Loader", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(300, 60));
-        var ring = ShellWidgets.Picture(loader, "Ring", new Vector2(0.5f, 0.5f), new Vector2(-56, 0), new Vector2(40, 40), pictures.Ring);
+        var loader = Widgets.Box(canvas, "Loader", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(300, 60));
+        var ring = Widgets.Picture(loader, "Ring", new Vector2(0.5f, 0.5f), new Vector2(-56, 0), new Vector2(40, 40), pictures.Ring);
         ring.GameObject.AddComponent<LoadingRing>();
-        var percent = ShellWidgets.Label(loader, "Percent", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(110, 40), "", 24,
-            ShellWidgets.GoldText, TextAnchor.MiddleLeft, bold: true);
+        var percent = Widgets.Label(loader, "Percent", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(110, 40), "", 24,
+            Widgets.GoldText, TextAnchor.MiddleLeft, bold: true);
         loader.GameObject.SetActive(false);
 
-        var fader = ShellWidgets.Picture(ShellWidgets.Fill(canvas, "Fader"), null, Color.Black);
+        var fader = Widgets.Picture(Widgets.Fill(canvas, "Fader"), null, Color.Black);
 
         var fade = new GameObject("SceneFadeInOut");
         fade.SetActive(false); // set up whole before it wakes: its routine starts in Awake

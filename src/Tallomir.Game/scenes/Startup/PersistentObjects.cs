@@ -66,11 +66,11 @@ public static class PersistentObjects
     public static GameObject LoadingTemplate(Transform parent)
     {
         var pictures = ShellPictures.Default;
-        var root = ShellWidgets.Fill(parent, "Loading");
-        ShellWidgets.Picture(root, pictures.Dim, new Color(1, 1, 1, 0.7f), raycast: true);
-        var ring = ShellWidgets.Picture(root, "Ring", new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(84, 84), pictures.Ring);
+        var root = Widgets.Fill(parent, "Loading");
+        Widgets.Picture(root, pictures.Dim, new Color(1, 1, 1, 0.7f), raycast: true);
+        var ring = Widgets.Picture(root, "Ring", new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(84, 84), pictures.Ring);
         ring.GameObject.AddComponent<LoadingRing>();
-        var label = ShellWidgets.Label(root, "Text", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(500, 44), "", 24, ShellWidgets.TextLight);
+        var label = Widgets.Label(root, "Text", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(500, 44), "", 24, Widgets.TextLight);
         label.GameObject.AddComponent<LocalizedLabel>().key = LEKeys.Loading;
         root.GameObject.SetActive(false);
         return root.GameObject;

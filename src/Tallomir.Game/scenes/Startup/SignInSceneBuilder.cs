@@ -19,21 +19,21 @@ public static class SignInSceneBuilder
         var pictures = ShellPictures.Default;
         // Named apart from "Canvas": this screen shows its own ring and status line, so the back-end's loading
         // indicator, which goes under the scene's "Canvas", would only add a second ring over the title.
-        var canvas = ShellWidgets.Canvas(CanvasName);
-        ShellWidgets.Background(canvas);
+        var canvas = Widgets.Canvas(CanvasName);
+        Widgets.Background(canvas);
         StartupSceneBuilder.TitleCard(canvas, new Vector2(0, 70));
         yield return 0.8f;
 
         var login = new GameObject("AutoGuestLogin").AddComponent<AutoGuestLogin>();
-        var ring = ShellWidgets.Picture(canvas, "Ring", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(46, 46), pictures.Ring);
+        var ring = Widgets.Picture(canvas, "Ring", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(46, 46), pictures.Ring);
         ring.GameObject.AddComponent<LoadingRing>();
-        login.statusText = ShellWidgets.Label(canvas, "Status", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(800, 40), "", 22, ShellWidgets.TextMuted);
-        var (panel, message, buttons) = ShellWidgets.MessagePanel(canvas, "ErrorPanel");
+        login.statusText = Widgets.Label(canvas, "Status", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(800, 40), "", 22, Widgets.TextMuted);
+        var (panel, message, buttons) = Widgets.MessagePanel(canvas, "ErrorPanel");
         login.errorPanel = panel;
         login.errorText = message;
-        login.retryButton = ShellWidgets.Button(buttons, "Retry", new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(260, 64),
+        login.retryButton = Widgets.Button(buttons, "Retry", new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(260, 64),
             ShellText.Own(ShellText.TryAgain), null);
-        ShellWidgets.Button(buttons, "Exit", new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(260, 64),
+        Widgets.Button(buttons, "Exit", new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(260, 64),
             ShellText.Localized(LEKeys.Exit), Application.Quit, gold: false);
         yield return 1f;
     }

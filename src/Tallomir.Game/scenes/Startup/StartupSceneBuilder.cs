@@ -19,8 +19,8 @@ public static class StartupSceneBuilder
         foreach (var share in PersistentObjects.Ensure()) yield return share * 0.7f;
 
         var pictures = ShellPictures.Default;
-        var canvas = ShellWidgets.Canvas();
-        ShellWidgets.Background(canvas);
+        var canvas = Widgets.Canvas();
+        Widgets.Background(canvas);
         var splashObject = new GameObject("SplashScreen");
         var splash = splashObject.AddComponent<SplashScreen>();
         splash.androidVersionURL = options.VersionUrl.Length > 0 ? options.VersionUrl : GameSettings.Current.EffectiveWebBase + WebForm.Version;
@@ -31,26 +31,26 @@ public static class StartupSceneBuilder
         var title = TitleCard(canvas, new Vector2(0, 70));
         title.GameObject.AddComponent<RiseIn>().seconds = 0.5f;
 
-        var ring = ShellWidgets.Picture(canvas, "Ring", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(46, 46), pictures.Ring);
+        var ring = Widgets.Picture(canvas, "Ring", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(46, 46), pictures.Ring);
         ring.GameObject.AddComponent<LoadingRing>();
         splash.busyRing = ring.GameObject;
-        splash.statusText = ShellWidgets.Label(canvas, "Status", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(800, 40), "", 22, ShellWidgets.TextMuted);
-        ShellWidgets.Label(canvas, "Version", new Vector2(1f, 0f), new Vector2(-90, 26), new Vector2(160, 30),
-            "v" + PlatformInfo.Version, 16, ShellWidgets.TextMuted.WithAlpha(0.7f), TextAnchor.MiddleRight);
+        splash.statusText = Widgets.Label(canvas, "Status", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(800, 40), "", 22, Widgets.TextMuted);
+        Widgets.Label(canvas, "Version", new Vector2(1f, 0f), new Vector2(-90, 26), new Vector2(160, 30),
+            "v" + PlatformInfo.Version, 16, Widgets.TextMuted.WithAlpha(0.7f), TextAnchor.MiddleRight);
 
-        var (panel, message, buttons) = ShellWidgets.MessagePanel(canvas, "ErrorPopUp");
+        var (panel, message, buttons) = Widgets.MessagePanel(canvas, "ErrorPopUp");
         splash.errorPopUp = panel;
         splash.errorText = message;
         // Try again comes first in reading order and is the gold one; quitting is the way out beside it. Without
         // a retry (an outdated app) the one button stands alone in the middle, gold.
         var first = Localization.IsArabicActive ? 150f : -150f;
-        splash.retryBtn = ShellWidgets.Button(buttons, "Retry", new Vector2(0.5f, 0.5f), new Vector2(first, 0), new Vector2(260, 64),
+        splash.retryBtn = Widgets.Button(buttons, "Retry", new Vector2(0.5f, 0.5f), new Vector2(first, 0), new Vector2(260, 64),
             ShellText.Own(ShellText.TryAgain), splash.nextScene);
-        splash.errorBtn = ShellWidgets.Button(buttons, "Button", new Vector2(0.5f, 0.5f), new Vector2(-first, 0), new Vector2(260, 64), "", null, gold: false);
+        splash.errorBtn = Widgets.Button(buttons, "Button", new Vector2(0.5f, 0.5f), new Vector2(-first, 0), new Vector2(260, 64), "", null, gold: false);
         var label = splash.errorBtn.GameObject.AddComponent<StartupButtonLabel>();
         label.splash = splash;
         label.side = -first;
-        ShellWidgets.Label(ShellWidgets.Fill(splash.errorBtn.RectTransform, "Label", 6), "", 26, ShellWidgets.TextLight, bold: true);
+        Widgets.Label(Widgets.Fill(splash.errorBtn.RectTransform, "Label", 6), "", 26, Widgets.TextLight, bold: true);
 
         splashObject.AddComponent<StartupIntro>().splash = splash;
         yield return 1f;
@@ -60,12 +60,12 @@ public static class StartupSceneBuilder
     public static RectTransform TitleCard(RectTransform canvas, Vector2 position, float scale = 1f)
     {
         var pictures = ShellPictures.Default;
-        var card = ShellWidgets.Box(canvas, "Title", new Vector2(0.5f, 0.5f), position, new Vector2(700, 420) * scale);
-        ShellWidgets.Picture(card, "Emblem", new Vector2(0.5f, 1f), new Vector2(0, -130 * scale), new Vector2(260, 260) * scale, pictures.Emblem);
+        var card = Widgets.Box(canvas, "Title", new Vector2(0.5f, 0.5f), position, new Vector2(700, 420) * scale);
+        Widgets.Picture(card, "Emblem", new Vector2(0.5f, 1f), new Vector2(0, -130 * scale), new Vector2(260, 260) * scale, pictures.Emblem);
         var word = pictures.Word(ShellText.Localized(LEKeys.ApplicationName), 96, title: true);
-        ShellWidgets.Picture(card, "Name", new Vector2(0.5f, 0f), new Vector2(0, 110 * scale), word.Size * 0.8f * scale, word, preserveAspect: true);
-        ShellWidgets.Label(card, "Tagline", new Vector2(0.5f, 0f), new Vector2(0, 30 * scale), new Vector2(700, 36) * scale,
-            ShellText.Own(ShellText.Tagline), (int)(22 * scale), ShellWidgets.TextMuted);
+        Widgets.Picture(card, "Name", new Vector2(0.5f, 0f), new Vector2(0, 110 * scale), word.Size * 0.8f * scale, word, preserveAspect: true);
+        Widgets.Label(card, "Tagline", new Vector2(0.5f, 0f), new Vector2(0, 30 * scale), new Vector2(700, 36) * scale,
+            ShellText.Own(ShellText.Tagline), (int)(22 * scale), Widgets.TextMuted);
         return card;
     }
 }
@@ -110,7 +110,7 @@ public sealed class StartupButtonLabel : MonoBehaviour
         if (label.Value != wanted) label.Value = wanted;
         var pictures = ShellPictures.Default;
         if (GameObject.GetComponent<Image>() is { } background) background.Sprite = alone ? pictures.ButtonGold : pictures.ButtonDark;
-        label.Color = alone ? ShellWidgets.TextDark : ShellWidgets.TextLight;
+        label.Color = alone ? Widgets.TextDark : Widgets.TextLight;
         ((RectTransform)Transform).AnchoredPosition = new Vector2(alone ? 0 : side, 0);
     }
 }

@@ -38,9 +38,10 @@ public static class VoicePanelBuilder
         rect.SizeDelta = PanelSize;
         rect.AnchoredPosition = new Vector2(-Gap, -Gap);
 
-        // Before the join the microphone shows off and the others audible, as the join leaves them.
-        var mute = BuildButton(panel.Transform, MuteButtonName, pictures.Ground, pictures.MicOff, 0);
-        var sound = BuildButton(panel.Transform, SoundMuteButtonName, pictures.Ground, pictures.SoundOn, ButtonSize + Gap);
+        // Before the join the microphone shows off and the others audible, as the join leaves them. The glyph is each
+        // button's picture: the voice chat swaps it, and the button's tints (a disabled button fades) apply to it.
+        var mute = Widgets.GlyphButton(panel.Transform, MuteButtonName, IconName, pictures.Ground, pictures.MicOff, ButtonSize, IconSize, 0);
+        var sound = Widgets.GlyphButton(panel.Transform, SoundMuteButtonName, IconName, pictures.Ground, pictures.SoundOn, ButtonSize, IconSize, ButtonSize + Gap);
 
         var controller = panel.AddComponent<VoiceChatController>();
         controller.muteButton = mute;
@@ -51,36 +52,5 @@ public static class VoicePanelBuilder
         controller.soundSprite = pictures.SoundOn;
         panel.SetActive(true);
         return controller;
-    }
-
-    /// <summary>
-    /// A round button with its glyph on top. The glyph is the button's picture: the voice chat swaps it, and the
-    /// button's tints (a disabled button fades) apply to it.
-    /// </summary>
-    private static Button BuildButton(Transform panel, string name, Sprite ground, Sprite icon, float x)
-    {
-        var button = new GameObject(name);
-        var rect = button.AddComponent<RectTransform>();
-        button.Transform.SetParent(panel);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0.5f);
-        rect.SizeDelta = new Vector2(ButtonSize, ButtonSize);
-        rect.AnchoredPosition = new Vector2(x, 0);
-        var background = button.AddComponent<Image>();
-        background.Sprite = ground;
-        background.PreserveAspect = true;
-
-        var glyph = new GameObject(IconName);
-        var glyphRect = glyph.AddComponent<RectTransform>();
-        glyph.Transform.SetParent(button.Transform);
-        glyphRect.AnchorMin = glyphRect.AnchorMax = glyphRect.Pivot = new Vector2(0.5f, 0.5f);
-        glyphRect.SizeDelta = new Vector2(IconSize, IconSize);
-        var image = glyph.AddComponent<Image>();
-        image.Sprite = icon;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-
-        var widget = button.AddComponent<Button>();
-        widget.Image = image;
-        return widget;
     }
 }

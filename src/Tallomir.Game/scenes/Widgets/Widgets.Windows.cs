@@ -1,0 +1,143 @@
+using System.Numerics;
+using Tallomir.Engine;
+using Tallomir.Engine.Text;
+using Tallomir.Engine.UI;
+using Tallomir.Game.Presentation;
+
+namespace Tallomir.Game;
+
+public static partial class Widgets
+{
+    /// <summary>
+    /// A modal message panel over the whole canvas (hidden): the darkened screen, the panel, its text and a button
+    /// row. The caller adds the buttons (OK, cancel, retry) under the returned row.
+    /// </summary>
+    public static (GameObject Panel, Text Message, RectTransform Buttons) MessagePanel(RectTransform canvas, string name = "MessagePanel")
+    {
+        var pictures = ShellPictures.Default;
+        var root = Fill(canvas, name);
+        Picture(root, pictures.Dim, raycast: true);
+        var panel = Box(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 330));
+        Picture(panel, pictures.Panel, sliced: true, raycast: true);
+        var message = Label(Box(panel, "Message", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(620, 170)), "", 26, TextLight);
+        message.HorizontalOverflow = Text.WrapMode.Wrap;
+        var buttons = Box(panel, "Buttons", new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(640, 70));
+        root.GameObject.SetActive(false);
+        return (root.GameObject, message, buttons);
+    }
+
+    /// <summary>
+    /// A window of the match screen over a backdrop that dims the screen under it; a tap beside the window closes it.
+    /// The backdrop is what opens and closes.
+    /// </summary>
+    public static (GameObject Panel, Image Box) Backdropped(string name, Transform root)
+    {
+        var panel = Panel(name + " Backdrop", root, GamePlayLook.Dim);
+        panel.RectTransform.StretchToParent();
+        var close = panel.GameObject.AddComponent<Button>();
+        close.TargetGraphic = panel;
+        close.TransitionMode = Selectable.Transition.None;
+        close.OnClick.AddListener(() => panel.GameObject.SetActive(false));
+        var box = Window(name, panel.Transform);
+        box.GameObject.AddComponent<SwallowClicks>();
+        return (panel.GameObject, box);
+    }
+
+    /// <summary>
+    /// A match popup: a backdrop dimming the whole screen (it takes the pointer; it is what opens and closes) and the
+    /// light box in its middle, <paramref name="size"/> big, that the caller fills with its question and buttons.
+    /// </summary>
+    public static (Image Backdrop, Image Box) Popup(string name, Transform root, Vector2 size)
+    {
+        var backdrop = Panel(name, root, GamePlayLook.Dim);
+        backdrop.RectTransform.StretchToParent();
+        backdrop.RaycastTarget = true;
+        var box = Picture("Box", backdrop.Transform, GamePlayLook.Ui(UiArt.Popup), sliced: true);
+        Place(box.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return (backdrop, box);
+    }
+
+    /// <summary>A window of the match screen: the dark panel with its gold rim; it takes the pointer.</summary>
+    public static Image Window(string name, Transform parent)
+    {
+        var image = Picture(name, parent, GamePlayLook.Ui(UiArt.PanelDark), sliced: true);
+        image.RaycastTarget = true;
+        return image;
+    }
+
+    /// <summary>A match window's heading along its top edge.</summary>
+    public static Text WindowTitle(Transform window, string key)
+    {
+        var title = Label("Title", window, Localization.Get(key), GamePlayLook.BodyFontSize + 4, GamePlayLook.Gold, TextAnchor.MiddleCenter);
+        title.Font = FontFamily.DefaultBold;
+        Place(title.GameObject, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(360, 40));
+        return title;
+    }
+
+    /// <summary>The match screen's typing field picture; it takes the pointer.</summary>
+    public static Image Field(string name, Transform parent)
+    {
+        var image = Picture(name, parent, GamePlayLook.Ui(UiArt.InputField), sliced: true);
+        image.RaycastTarget = true;
+        return image;
+    }
+
+    /// <summary>
+    /// An input row: a light field of one colour with its typed text and its hint, centred in its parent at
+    /// <paramref name="position"/>.
+    /// </summary>
+    public static InputField InputRow(string name, Transform parent, Vector2 position, Vector2 size, string hint, InputField.InputContentType type,
+        Color field, Color ink, Color hintInk, int fontSize = 22, int characterLimit = 128)
+    {
+        var box = Panel(name, parent, position, size, field);
+        var inner = size - new Vector2(30, 6);
+        var text = Label("Text", box.Transform, Vector2.Zero, inner, "", fontSize, ink, TextAnchor.MiddleLeft);
+        var placeholder = Label("Placeholder", box.Transform, Vector2.Zero, inner, hint, fontSize, hintInk, TextAnchor.MiddleLeft);
+        var input = box.GameObject.AddComponent<InputField>();
+        input.TextComponent = text;
+        input.Placeholder = placeholder;
+        input.ContentType = type;
+        input.CharacterLimit = characterLimit;
+        return input;
+    }
+
+    /// <summary>
+    /// A vertical scrolling list clipped to <paramref name="size"/>: rows (made from a template by the owner) go
+    /// under its content, which is as wide as the list and grows downwards from its top.
+    /// </summary>
+    public static ScrollRect ScrollList(string name, Transform parent, Vector2 size, Vector2 offset)
+    {
+        var view = Node(name, parent, size);
+        Place(view, new Vector2(0.5f, 0.5f), offset);
+        view.AddComponent<RectMask2D>();
+        var content = Node("Content", view.Transform, new Vector2(size.X, size.Y));
+        var rect = (RectTransform)content.Transform;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(0, size.Y);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = rect;
+        scroll.Viewport = (RectTransform)view.Transform;
+        scroll.Horizontal = false;
+        return scroll;
+    }
+
+    /// <summary>A bar the player cannot move: its fill stretches over the share it is given.</summary>
+    public static Slider Bar(string name, Transform parent, Color fillColour, Color trackColour)
+    {
+        var bar = Node(name, parent);
+        var track = bar.AddComponent<Image>();
+        track.Color = trackColour;
+        track.RaycastTarget = false;
+        // The slider stretches the fill over the share; a size of its own would be added to that.
+        var fill = Node("Fill", bar.Transform, Vector2.Zero);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Color = fillColour;
+        fillImage.RaycastTarget = false;
+        var slider = bar.AddComponent<Slider>();
+        slider.FillRect = (RectTransform)fill.Transform;
+        slider.Interactable = false;
+        return slider;
+    }
+}
