@@ -169,8 +169,10 @@ public sealed class VoiceChatEndToEndTests
         badr.JoinPrivateMatch("7301", 500);
 
         // Nobody asks for the channel here: the room controller joins it once each player has a seat.
-        await harness.UntilAsync(() => amal.Is("gameStarted") && badr.Is("gameStarted") && amal.ChannelUsers == 2 && badr.ChannelUsers == 2,
-            "the deal, and both in the channel");
+        // In the channel as the panel knows it: the join's own handler sets the microphone off, so a press before it
+        // would be undone.
+        await harness.UntilAsync(() => amal.Is("gameStarted") && badr.Is("gameStarted") && amal.ChannelUsers == 2 && badr.ChannelUsers == 2
+            && amal.Is("micButton") && badr.Is("micButton"), "the deal, and both in the channel");
         Assert.Equal("GamePlay", badr.Get("scene"));
         Assert.Equal("Room # 7301", amal.Get("channel"));
         Assert.Equal(MicOff, amal.Get("micPicture"));
@@ -178,7 +180,12 @@ public sealed class VoiceChatEndToEndTests
 
         amal.PressMicrophone();
         await harness.FramesAsync(50, () => badr.Received == amal.Sent);
+        // Playback begins once the jitter buffer holds enough, which depends on when the packets came in: the last
+        // half second is read once it is all tone, within a bound.
+        static bool Loud(short[] heard) => heard.Length >= 24_000 && Tone.Rms(heard.AsSpan(heard.Length - 24_000)) > 2000;
+        for (var extra = 0; extra < 50 && !Loud(badr.Heard()); extra++) await harness.FramesAsync(1, () => badr.Received == amal.Sent);
         var heard = badr.Heard();
+        Assert.True(Loud(heard), $"half a second of the tone was heard: {heard.Length} samples, the last half second at {(heard.Length >= 24_000 ? Tone.Rms(heard.AsSpan(heard.Length - 24_000)) : 0):0}, {amal.Sent} sent, {badr.Received} received\n{harness.Describe()}");
         Assert.InRange(Tone.Peak(heard.AsSpan(heard.Length - 24_000), VoiceProtocol.SampleRate), 435, 445);
 
         // badr quits the match: his scene and its voice panel go; amal's match ends and leaves the room and the channel.
