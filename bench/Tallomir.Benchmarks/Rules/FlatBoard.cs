@@ -1,4 +1,5 @@
-using Tallomir.Game;
+
+using Tallomir.Game.Rules;
 
 namespace Tallomir.Benchmarks.Rules;
 

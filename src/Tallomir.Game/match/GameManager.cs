@@ -4,9 +4,13 @@ using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>
 /// The controller of the match scene: the deal, the turn loop with its timer, sending the local move and applying
@@ -78,7 +82,7 @@ public partial class GameManager
     public void ShowCoins(int coins)
     {
         if (userQuinrows == null) return;
-        var text = Tallomir.Game.Name.coinsFormat(coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var text = Tallomir.Game.League.Name.coinsFormat(coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
         userQuinrows.Value = text;
     }
 

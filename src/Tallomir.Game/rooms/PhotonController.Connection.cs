@@ -3,10 +3,11 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Client.Rooms;
+using Tallomir.Game.Match;
 using RoomMember = Tallomir.Services.Client.Rooms.Player;
 using Random = Tallomir.Engine.Random;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 // Connecting, the lobby and its room list, losing the connection and coming back.
 public sealed partial class PhotonController

@@ -4,9 +4,11 @@ using Tallomir.Engine;
 using Tallomir.Game.Presentation;
 using Tallomir.Services.Client.Rooms;
 using Tallomir.Services.Contracts.Match;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rules;
 using Random = Tallomir.Engine.Random;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 // The remote calls of a match, each checked against the service's sender stamp before it acts.
 public sealed partial class PhotonController

@@ -1,7 +1,8 @@
 using Tallomir.Engine;
 using Tallomir.Services.Client.Rooms;
+using Tallomir.Game.Match;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 // What the screens need beyond the room protocol to never leave a player waiting for nothing: refusals that come
 // after a request was accepted, a connection that could not be restored, and a way to connect again later.

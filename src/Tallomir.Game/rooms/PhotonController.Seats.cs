@@ -3,9 +3,10 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Services.Client.Rooms;
 using Tallomir.Services.Contracts.Match;
+using Tallomir.Game.Match;
 using RoomMember = Tallomir.Services.Client.Rooms.Player;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 // The seat list: rebuilt in one agreed order until the room is full, patched by nickname after; bots; drops.
 public sealed partial class PhotonController

@@ -1,9 +1,11 @@
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Client.Rooms;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rules;
 using RoomMember = Tallomir.Services.Client.Rooms.Player;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 /// <summary>
 /// The game's one connection to the room service: connection and lobby, matchmaking, the seat list in the same

@@ -1,3 +1,5 @@
+using Tallomir.Game.League;
+
 namespace Tallomir.Game.Tests.Presentation;
 
 /// <summary>

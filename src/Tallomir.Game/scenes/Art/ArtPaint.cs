@@ -3,9 +3,10 @@ using System.Runtime.InteropServices;
 using SkiaSharp;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.League;
 using Rect = Tallomir.Engine.UI.Rect;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// Brushes, colour helpers and the canvas every picture of the game is painted on (the match art, the board's
