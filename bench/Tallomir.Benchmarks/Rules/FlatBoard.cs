@@ -1,4 +1,3 @@
-
 using Tallomir.Game.Rules;
 
 namespace Tallomir.Benchmarks.Rules;

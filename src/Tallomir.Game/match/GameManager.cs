@@ -17,7 +17,7 @@ namespace Tallomir.Game.Match;
 /// every move that arrives, on this device's own board and pile. Seats and messages, the end of the match and
 /// drops are in the other parts of this class.
 /// </summary>
-public partial class GameManager
+public partial class GameManager : IMatchScreen
 {
     public const string GameManagerName = "Game Manager";
     public const string GameControllerTag = "GameController";
@@ -27,6 +27,9 @@ public partial class GameManager
 
     public static GameManager? instance;
 
+    // The room reaches the match screen through its own interface, never through this class.
+    static GameManager() => MatchScreen.Find = () => instance;
+
     public Player[] players = [];
     public Deck? deck;
     public GameObject? uiDeck;
@@ -34,6 +37,7 @@ public partial class GameManager
     public Text? userQuinrows;
     public bool gameStarted;
     public bool sceneInitialized;
+    bool IMatchScreen.sceneInitialized => sceneInitialized;
     public UIRedialTimer? skipTimer;
     public string myUsername = "";
     public bool timerFinished;

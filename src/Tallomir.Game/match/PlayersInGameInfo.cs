@@ -4,7 +4,6 @@ using Tallomir.Engine.Platform;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Backend;
-using Tallomir.Game.League;
 using Tallomir.Game.Presentation;
 using Tallomir.Game.Rooms;
 

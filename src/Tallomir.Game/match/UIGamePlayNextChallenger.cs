@@ -2,7 +2,6 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
-using Tallomir.Game.League;
 using Tallomir.Game.Presentation;
 
 namespace Tallomir.Game.Match;

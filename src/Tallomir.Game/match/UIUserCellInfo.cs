@@ -3,7 +3,6 @@ using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Backend;
-using Tallomir.Game.League;
 using Tallomir.Game.Presentation;
 using Tallomir.Game.Rooms;
 

@@ -73,7 +73,7 @@ public sealed partial class PhotonController
             if (!string.IsNullOrEmpty(saved) && elapsed < SavedRoomRejoinSeconds)
             {
                 if (Count(client.JoinRoom(saved)).Accepted) setProfilePictureUrlForThePlayer(MatchAccount.Current?.GetAvatarUrl() ?? "");
-                else if (GameManager.instance != null) GameManager.instance.OnRoomPlayerRejoinFail();
+                else if (MatchScreen.Current != null) MatchScreen.Current.OnRoomPlayerRejoinFail();
                 ResetSavedRoom();
             }
             else ResetMainVars(); // past the rejoin time "SRK" keeps its value
@@ -108,7 +108,7 @@ public sealed partial class PhotonController
         if (!wasConnected) return;
         wasConnected = false;
         if (!reconnectProcessing) StartCoroutine(ReconnectProcess());
-        if (GameManager.instance != null && GetPlayer(playerName) is { } me)
+        if (MatchScreen.Current != null && GetPlayer(playerName) is { } me)
             UpdatePlayersListInSyncedOrder(me, false);
     }
 

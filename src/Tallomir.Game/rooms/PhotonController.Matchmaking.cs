@@ -179,7 +179,7 @@ public sealed partial class PhotonController
     private void OnJoinRoomFailed(RoomErrorCode code, string message)
     {
         Log($"room join refused: {code} {message}");
-        if (GameManager.instance != null) GameManager.instance.OnRoomPlayerRejoinFail();
+        if (MatchScreen.Current != null) MatchScreen.Current.OnRoomPlayerRejoinFail();
         RoomEntryRefused?.Invoke(message);
     }
 

@@ -1,6 +1,5 @@
 using Tallomir.Engine;
 using Tallomir.Services.Client.Rooms;
-using Tallomir.Game.Match;
 
 namespace Tallomir.Game.Rooms;
 
@@ -39,7 +38,7 @@ public sealed partial class PhotonController
     {
         Log("the connection could not be restored");
         ReconnectionFailed?.Invoke();
-        if (GameManager.instance != null && SceneManager.GetActiveScene().Name == GamePlaySceneName)
-            GameManager.instance.OnReconnectionGaveUp();
+        if (MatchScreen.Current != null && SceneManager.GetActiveScene().Name == GamePlaySceneName)
+            MatchScreen.Current.OnReconnectionGaveUp();
     }
 }

@@ -1,7 +1,6 @@
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Client.Rooms;
-using Tallomir.Game.Match;
 using Tallomir.Game.Rules;
 using RoomMember = Tallomir.Services.Client.Rooms.Player;
 
@@ -112,8 +111,8 @@ public sealed partial class PhotonController : MonoBehaviour, IMatchRoom
         if (elapsed > TimeOutMaxTimeInSec)
         {
             ResetSavedRoom();
-            if (GameManager.instance != null && SceneManager.GetActiveScene().Name == GamePlaySceneName)
-                GameManager.instance.OnRoomPlayerTimeDisconnectTimeout(null);
+            if (MatchScreen.Current != null && SceneManager.GetActiveScene().Name == GamePlaySceneName)
+                MatchScreen.Current.OnRoomPlayerTimeDisconnectTimeout(null);
         }
         else canSetLastActivetime = true;
         if (wasConnected && client is { IsConnectedAndReady: false } && !reconnectProcessing && !string.IsNullOrEmpty(playerName))

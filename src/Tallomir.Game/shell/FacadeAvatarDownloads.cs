@@ -2,7 +2,6 @@ using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Backend;
-using Tallomir.Game.League;
 using Tallomir.Game.Presentation;
 
 namespace Tallomir.Game.Shell;

@@ -1,5 +1,3 @@
-using Tallomir.Game.League;
-
 namespace Tallomir.Game.Tests.Presentation;
 
 /// <summary>

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using SkiaSharp;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
-using Tallomir.Game.League;
 using Rect = Tallomir.Engine.UI.Rect;
 
 namespace Tallomir.Game.Scenes;

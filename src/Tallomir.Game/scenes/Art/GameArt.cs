@@ -3,7 +3,6 @@ using SkiaSharp;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
-using Tallomir.Game.League;
 using Tallomir.Game.Rules;
 
 namespace Tallomir.Game.Scenes;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tallomir.Game.League;
 
 namespace Tallomir.Game.Scenes;
 

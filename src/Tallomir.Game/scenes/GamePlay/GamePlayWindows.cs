@@ -2,7 +2,6 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
-using Tallomir.Game.League;
 using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
 using static Tallomir.Game.Scenes.Widgets;
