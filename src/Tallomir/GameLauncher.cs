@@ -3,9 +3,10 @@ using Microsoft.Extensions.Hosting;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.Rendering;
-using Tallomir.Game;
 using Tallomir.Game.Presentation;
 using Tallomir.Services;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Scenes;
 
 namespace Tallomir;
 

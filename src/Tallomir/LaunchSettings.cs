@@ -49,11 +49,11 @@ public sealed record LaunchSettings
 
     /// <summary>
     /// Reads the flags; an unknown flag or settings section, a missing value or a bad one is reported with the flag
-    /// it came from. The game's own settings (<c>--game:Key=value</c>) are left to <see cref="Game.GameSettings"/>.
+    /// it came from. The game's own settings (<c>--game:Key=value</c>) are left to <see cref="Game.Backend.GameSettings"/>.
     /// </summary>
     public static LaunchSettings Parse(string[] args)
     {
-        var line = CommandLine.Read(args, ValueFlags, Switches, Services.ServicesHost.SettingsSections, Game.GameSettings.FlagPrefix);
+        var line = CommandLine.Read(args, ValueFlags, Switches, Services.ServicesHost.SettingsSections, Game.Backend.GameSettings.FlagPrefix);
         var settings = new LaunchSettings { Help = line.Help, ServiceSettings = line.ServiceSettings };
         if (line.Value("--server") is { } server)
         {

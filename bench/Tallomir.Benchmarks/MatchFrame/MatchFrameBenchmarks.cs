@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Tallomir.Engine;
-using Tallomir.Game;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 
 namespace Tallomir.Benchmarks.MatchFrame;
 

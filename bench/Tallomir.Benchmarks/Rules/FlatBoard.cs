@@ -1,4 +1,4 @@
-using Tallomir.Game;
+using Tallomir.Game.Rules;
 
 namespace Tallomir.Benchmarks.Rules;
 

@@ -4,7 +4,7 @@ using Tallomir.Services.Client;
 using Tallomir.Services.Client.Backend;
 using Tallomir.Services.Client.Social;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 /// <summary>
 /// The game's clients of the back-end and of the social network, made once per run from <see cref="GameSettings"/>.

@@ -4,7 +4,7 @@ using System.Text;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 /// <summary>
 /// Downloads kept in the temporary cache folder, one file per address and kind, so a picture fetched once is

@@ -1,6 +1,6 @@
 using Tallomir.Services.Contracts.Backend;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 /// <summary>
 /// What the back-end facade needs from the game: five hooks (language sets, localized texts, installed version, the

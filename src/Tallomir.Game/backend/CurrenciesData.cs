@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 /// <summary>The player's coin balance as the back-end last reported it.</summary>
 public struct CurrenciesData

@@ -1,6 +1,6 @@
 using Tallomir.Services.Contracts.Backend;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 /// <summary>Codes of the back-end's virtual currencies and of the real-money price kinds.</summary>
 public static class CurrencyKeys

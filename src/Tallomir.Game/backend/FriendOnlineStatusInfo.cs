@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 /// <summary>A friend's online state as the presence stamps report it.</summary>
 public sealed class FriendOnlineStatusInfo

@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 /// <summary>Keys of the back-end's title data.</summary>
 public static class GameKeys

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 /// <summary>
 /// Where the game finds its services and how it names itself to them. Read once per run from the settings file

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 /// <summary>The title data the back-end hands over at login: share links, reward amounts, latest version.</summary>
 public sealed class GameTitleData

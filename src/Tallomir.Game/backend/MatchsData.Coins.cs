@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Tallomir.Engine.Platform;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 public sealed partial class MatchsData
 {

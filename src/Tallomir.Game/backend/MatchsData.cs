@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 /// <summary>
 /// The player's match record and the level derived from it. Level L starts at 15 (L - 1) L wins, so the level

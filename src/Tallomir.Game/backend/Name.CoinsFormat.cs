@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.League;
 
 public partial class Name
 {

@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 /// <summary>Names of the player's data items in the key-value store, protected storage, back-end and room.</summary>
 public static class PlayerKeys

@@ -2,7 +2,7 @@ using System.Globalization;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Contracts.Backend;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 public sealed partial class userManagerPlayfab
 {

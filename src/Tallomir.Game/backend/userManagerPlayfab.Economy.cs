@@ -6,7 +6,7 @@ using Tallomir.Engine.Platform;
 using Tallomir.Services.Client.Backend;
 using Tallomir.Services.Contracts.Backend;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 public sealed partial class userManagerPlayfab
 {

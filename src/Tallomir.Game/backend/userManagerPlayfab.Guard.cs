@@ -3,7 +3,7 @@ using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Contracts.Backend;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 public sealed partial class userManagerPlayfab
 {

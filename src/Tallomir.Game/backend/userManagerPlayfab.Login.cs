@@ -8,7 +8,7 @@ using Tallomir.Services.Client.Social;
 using Tallomir.Services.Contracts.Backend;
 using Tallomir.Services.Contracts.Social;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 public sealed partial class userManagerPlayfab
 {

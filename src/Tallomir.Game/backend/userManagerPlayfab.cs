@@ -4,8 +4,9 @@ using Tallomir.Engine.Platform;
 using Tallomir.Services.Client.Backend;
 using Tallomir.Services.Client.Social;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Game.Social;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Backend;
 
 /// <summary>
 /// The game's one gateway to the back-end: the player's account, records and money, friends and leaderboards.

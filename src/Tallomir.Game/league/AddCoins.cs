@@ -1,8 +1,9 @@
 using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Services.Contracts.Web;
+using Tallomir.Game.Backend;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.League;
 
 /// <summary>
 /// Adds coins to a player's web-league total when it starts; the answer is not used. The web service takes this
@@ -14,7 +15,7 @@ public sealed class AddCoins : MonoBehaviour
     public int coinsToAdd;
     public string addCoins = "";
 
-    protected override void Awake() => addCoins = Tallomir.Game.Name.WebScript(WebForm.AddCoins);
+    protected override void Awake() => addCoins = Tallomir.Game.League.Name.WebScript(WebForm.AddCoins);
 
     protected override void Start()
     {
@@ -24,6 +25,6 @@ public sealed class AddCoins : MonoBehaviour
             new(WebForm.CoinsToAdd, coinsToAdd.ToString(CultureInfo.InvariantCulture)),
             new(WebForm.OperatorKey, BackendConnection.Current.Settings.OperatorKey),
         };
-        StartCoroutine(Tallomir.Game.Name.Post(WebForm.AddCoins, fields, signed: false, _ => { }));
+        StartCoroutine(Tallomir.Game.League.Name.Post(WebForm.AddCoins, fields, signed: false, _ => { }));
     }
 }

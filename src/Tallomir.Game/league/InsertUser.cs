@@ -3,7 +3,7 @@ using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
 using Tallomir.Services.Contracts.Web;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.League;
 
 /// <summary>Puts a player with a picture into the web leagues when it starts; the answer is not used.</summary>
 public sealed class InsertUser : MonoBehaviour
@@ -12,7 +12,7 @@ public sealed class InsertUser : MonoBehaviour
     public Texture2D? thisPlayerPic;
     public string CreateUserURL = "";
 
-    protected override void Awake() => CreateUserURL = Tallomir.Game.Name.WebScript(WebForm.InsertUser);
+    protected override void Awake() => CreateUserURL = Tallomir.Game.League.Name.WebScript(WebForm.InsertUser);
 
     protected override void Start()
     {
@@ -21,7 +21,7 @@ public sealed class InsertUser : MonoBehaviour
             new(WebForm.Username, thisPlayerName),
             new(WebForm.PlayerPic, PictureField(thisPlayerPic)),
         };
-        StartCoroutine(Tallomir.Game.Name.Post(WebForm.InsertUser, fields, signed: true, _ => { }));
+        StartCoroutine(Tallomir.Game.League.Name.Post(WebForm.InsertUser, fields, signed: true, _ => { }));
     }
 
     /// <summary>A picture as the web service takes it: Base64 of its JPEG at quality 75 (empty without a picture).</summary>

@@ -3,8 +3,9 @@ using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Contracts.Backend;
 using Tallomir.Services.Contracts.Web;
+using Tallomir.Game.Backend;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.League;
 
 /// <summary>
 /// The nicknames of the game's web service: the local player's (<see cref="alternativeName"/>), a friend's and those

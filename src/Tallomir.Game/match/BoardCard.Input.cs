@@ -2,8 +2,9 @@ using System.Collections;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Rules;
+using Tallomir.Game.Match;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 // A cell's answer to a dropped hand card and to a tap; the sending device alone decides what is a move.
 public partial class BoardCard : IDropHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler

@@ -1,8 +1,9 @@
 using System.Collections;
 using Tallomir.Engine;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Game.Backend;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>
 /// The match's view of the back-end facade of the game: the logged-in player, the pot, the record, friends,
@@ -24,7 +25,7 @@ public sealed class FacadeMatchAccount : MonoBehaviour, IMatchAccount, IMatchGem
 
     public string SessionTicket => BackendConnection.Current.Client.SessionTicket ?? "";
 
-    public string alternativeName => string.IsNullOrEmpty(Tallomir.Game.Name.alternativeName) ? Facade.displayName : Tallomir.Game.Name.alternativeName;
+    public string alternativeName => string.IsNullOrEmpty(Tallomir.Game.League.Name.alternativeName) ? Facade.displayName : Tallomir.Game.League.Name.alternativeName;
 
     public string userCountryCode => Facade.userCountryCode;
 
@@ -53,7 +54,7 @@ public sealed class FacadeMatchAccount : MonoBehaviour, IMatchAccount, IMatchGem
 
     public void GetPlayersNicknames(IReadOnlyList<string> names, Action<IReadOnlyList<string>> callback)
     {
-        if (Tallomir.Game.Name.instance is not { IsDestroyed: false } web || !web.GameObject.ActiveInHierarchy)
+        if (Tallomir.Game.League.Name.instance is not { IsDestroyed: false } web || !web.GameObject.ActiveInHierarchy)
         {
             callback(names);
             return;
@@ -63,14 +64,14 @@ public sealed class FacadeMatchAccount : MonoBehaviour, IMatchAccount, IMatchGem
         IEnumerator Ask()
         {
             yield return web.GetPlayersNicknames(names);
-            var answer = Tallomir.Game.Name.alternativeNames;
+            var answer = Tallomir.Game.League.Name.alternativeNames;
             callback(answer.Count == names.Count ? answer.ToArray() : names);
         }
     }
 
-    public void GrantGems(string itemId, int amount, Action<int>? callback) => Tallomir.Game.Name.GrantGems(itemId, amount, callback);
+    public void GrantGems(string itemId, int amount, Action<int>? callback) => Tallomir.Game.League.Name.GrantGems(itemId, amount, callback);
 
-    public void DeductGems(string itemId, int amount, Action<int>? callback) => Tallomir.Game.Name.DeductGems(itemId, amount, callback);
+    public void DeductGems(string itemId, int amount, Action<int>? callback) => Tallomir.Game.League.Name.DeductGems(itemId, amount, callback);
 
     public void ReadGems(Action<int> callback) =>
         BackendConnection.Current.Client.AddUserVirtualCurrency(

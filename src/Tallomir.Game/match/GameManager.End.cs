@@ -2,8 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 // The end of a match: each device settles its own player, the winning lines pulse, the result popup shows.
 public partial class GameManager

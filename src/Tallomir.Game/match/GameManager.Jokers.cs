@@ -6,8 +6,10 @@ using Tallomir.Engine.Platform;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 // The card store of the match: jacks and jokers bought with gems at a price that doubles with each purchase of the
 // day, paid on the back-end and flown into the hand. A bought card is made up for by a later move that draws nothing.
@@ -79,7 +81,7 @@ public partial class GameManager
             var button = cardsBtns[i];
             if (button == null || button.Transform.ChildCount == 0) continue;
             if (button.Transform.GetChild(0).GameObject.GetComponentInChildren<Text>(includeInactive: true) is not { } label) continue;
-            var text = Tallomir.Game.Name.coinsFormat((rate * (i < 2 ? 2 : 3)).ToString(CultureInfo.InvariantCulture));
+            var text = Tallomir.Game.League.Name.coinsFormat((rate * (i < 2 ? 2 : 3)).ToString(CultureInfo.InvariantCulture));
             label.Value = text;
         }
     }

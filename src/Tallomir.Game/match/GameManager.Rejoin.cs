@@ -1,9 +1,12 @@
 using System.Collections;
 using Tallomir.Engine;
 using Tallomir.Engine.Text;
+using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Shell;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 // Drops and returns: waiting for a dropped person, catching up after a return, coming back after a restart.
 public partial class GameManager

@@ -3,8 +3,9 @@ using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 // Seats and messages: filling the seat views, nicknames, speech bubbles and the chat window.
 public partial class GameManager

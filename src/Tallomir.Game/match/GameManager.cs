@@ -4,16 +4,20 @@ using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>
 /// The controller of the match scene: the deal, the turn loop with its timer, sending the local move and applying
 /// every move that arrives, on this device's own board and pile. Seats and messages, the end of the match and
 /// drops are in the other parts of this class.
 /// </summary>
-public partial class GameManager
+public partial class GameManager : IMatchScreen
 {
     public const string GameManagerName = "Game Manager";
     public const string GameControllerTag = "GameController";
@@ -23,6 +27,9 @@ public partial class GameManager
 
     public static GameManager? instance;
 
+    // The room reaches the match screen through its own interface, never through this class.
+    static GameManager() => MatchScreen.Find = () => instance;
+
     public Player[] players = [];
     public Deck? deck;
     public GameObject? uiDeck;
@@ -30,6 +37,7 @@ public partial class GameManager
     public Text? userQuinrows;
     public bool gameStarted;
     public bool sceneInitialized;
+    bool IMatchScreen.sceneInitialized => sceneInitialized;
     public UIRedialTimer? skipTimer;
     public string myUsername = "";
     public bool timerFinished;
@@ -78,7 +86,7 @@ public partial class GameManager
     public void ShowCoins(int coins)
     {
         if (userQuinrows == null) return;
-        var text = Tallomir.Game.Name.coinsFormat(coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var text = Tallomir.Game.League.Name.coinsFormat(coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
         userQuinrows.Value = text;
     }
 

@@ -1,8 +1,9 @@
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>The buttons and windows of the match screen: chat, emoji, players, card store and the exit question.</summary>
 public sealed class GamePlaySceneUIController : MonoBehaviour

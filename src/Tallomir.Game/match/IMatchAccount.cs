@@ -1,4 +1,6 @@
-namespace Tallomir.Game;
+using Tallomir.Game.Backend;
+
+namespace Tallomir.Game.Match;
 
 /// <summary>
 /// What the room controller and the match need of the back-end facade: who the player is, the record shown to

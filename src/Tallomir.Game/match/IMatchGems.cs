@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>
 /// What the match's card store needs of the back-end: reading and taking gems, and the facade's one message

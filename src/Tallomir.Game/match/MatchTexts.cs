@@ -1,6 +1,6 @@
 using Tallomir.Game.Presentation;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>
 /// Texts of the match screen that the localization data has no key for: the store's question, the result's board

@@ -5,8 +5,9 @@ using Tallomir.Engine.Platform;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Scenes;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>
 /// One seat view of the match screen: nickname, picture in a border of the seat's colour, the last card played,

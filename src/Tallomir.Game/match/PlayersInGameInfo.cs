@@ -3,9 +3,11 @@ using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>The details of one player, opened by tapping a seat's picture; prepared once per seat view and match.</summary>
 public sealed class PlayersInGameInfo : MonoBehaviour
@@ -100,7 +102,7 @@ public sealed class PlayersInGameInfo : MonoBehaviour
             string Shape(string text) => text;
             if (userWins != null) userWins.Value = Shape(wins.ToString(CultureInfo.InvariantCulture));
             if (userLoses != null) userLoses.Value = Shape(loses.ToString(CultureInfo.InvariantCulture));
-            if (userQuinrows != null) userQuinrows.Value = Shape(Tallomir.Game.Name.coinsFormat(coins.Length == 0 ? "0" : coins));
+            if (userQuinrows != null) userQuinrows.Value = Shape(Tallomir.Game.League.Name.coinsFormat(coins.Length == 0 ? "0" : coins));
             var flag = CountryCodes.GetCountrySprite(code);
             if (userFlag != null) userFlag.Sprite = flag;
             if (country != null) country.Value = flag?.Name ?? CountryCodes.GetCountryName(code);

@@ -2,8 +2,9 @@ using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>The notice shown while this device reconnects, or while others wait for the players who dropped.</summary>
 public sealed class ReconnectPopup : MonoBehaviour

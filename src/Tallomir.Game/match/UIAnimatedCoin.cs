@@ -2,7 +2,7 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Game.Presentation;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>A coin flying into the coin counter at a fixed speed, shrinking as it goes.</summary>
 public sealed class UIAnimatedCoin : MonoBehaviour

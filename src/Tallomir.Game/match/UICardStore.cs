@@ -3,7 +3,7 @@ using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>
 /// The card store's window: each time it opens it shows the prices of the moment (a match can run past midnight,
@@ -46,7 +46,7 @@ public sealed class UICardStore : MonoBehaviour
         if (confirmCard != null) confirmCard.Sprite = game.getCardSpriteForName(cardName);
         if (confirmPrice != null)
         {
-            var text = Tallomir.Game.Name.coinsFormat(GameManager.PriceOf(cardName, GameManager.CurrentPriceRate()).ToString(CultureInfo.InvariantCulture));
+            var text = Tallomir.Game.League.Name.coinsFormat(GameManager.PriceOf(cardName, GameManager.CurrentPriceRate()).ToString(CultureInfo.InvariantCulture));
             confirmPrice.Value = text;
         }
         game.errorPanel?.SetActive(false);
@@ -72,7 +72,7 @@ public sealed class UICardStore : MonoBehaviour
     public void ShowGems(int gems)
     {
         if (gemsText == null) return;
-        gemsText.Value = Tallomir.Game.Name.coinsFormat(gems.ToString(CultureInfo.InvariantCulture));
+        gemsText.Value = Tallomir.Game.League.Name.coinsFormat(gems.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Reads the balance quietly: a failed read leaves the dots and takes nothing from a purchase on its way.</summary>

@@ -3,8 +3,9 @@ using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>
 /// The question before leaving a match, which says what leaving costs: the stake. Closing the window, Ctrl+C or the
@@ -75,7 +76,7 @@ public sealed class UIExitPopup : MonoBehaviour
         if (question != null) question.Value = arabic ? LeaveArabic : LeaveEnglish;
         if (stakeLine == null) return;
         var stake = Stake();
-        var amount = Tallomir.Game.Name.coinsFormat(stake.ToString(CultureInfo.InvariantCulture));
+        var amount = Tallomir.Game.League.Name.coinsFormat(stake.ToString(CultureInfo.InvariantCulture));
         var text = stake <= 0 ? "" : string.Format(CultureInfo.InvariantCulture, arabic ? StakeLostArabic : StakeLostEnglish, amount);
         stakeLine.Value = text;
     }

@@ -4,7 +4,7 @@ using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>
 /// A small panel naming a challenger and a score. On the match screen it names the player whose turn comes next

@@ -6,9 +6,10 @@ using Tallomir.Engine.Platform;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rewards;
 using Random = Tallomir.Engine.Random;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>The result of the match: the player, the headline, the prize with its flying coins, share and back.</summary>
 public sealed class UIGameResultPopup : MonoBehaviour
@@ -92,7 +93,7 @@ public sealed class UIGameResultPopup : MonoBehaviour
         if (shopBtn == null) yield break;
         if (shopBtn.Transform.ChildCount > 0 && shopBtn.Transform.GetChild(0).GameObject.GetComponent<Text>() is { } balance)
         {
-            var text = Tallomir.Game.Name.coinsFormat((MatchAccount.Current?.coins ?? 0).ToString(CultureInfo.InvariantCulture));
+            var text = Tallomir.Game.League.Name.coinsFormat((MatchAccount.Current?.coins ?? 0).ToString(CultureInfo.InvariantCulture));
             balance.Value = text;
         }
         shopBtn.Transform.LocalScale = Vector3.One;

@@ -1,7 +1,7 @@
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>The ring that counts a turn down around the picture of the seat whose turn it is; it counts real time.</summary>
 public sealed class UIRedialTimer : MonoBehaviour

@@ -2,9 +2,11 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>One row of the match's players list: another player's record, with a button to add the player as a friend.</summary>
 public sealed class UIUserCellInfo : MonoBehaviour

@@ -2,7 +2,7 @@ using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 /// <summary>A card of the local hand: dragged onto a cell during the player's own turn, back to its place when let go.</summary>
 public sealed class UserCard : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler

@@ -2,9 +2,10 @@ using System.Collections;
 using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rewards;
 
 /// <summary>
 /// Shares a screenshot with a message. A desktop has no share sheet: the picture is kept in the player's pictures

@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 /// <summary>
 /// The voice channel of a room as the room controller drives it. The voice chat controller registers itself in

@@ -1,6 +1,8 @@
 using Tallomir.Services.Contracts.Match;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 /// <summary>The remote calls of a match, by the method names every device registers; their arguments are the records of <see cref="MatchCallCodec"/>.</summary>
 public static class MatchCalls

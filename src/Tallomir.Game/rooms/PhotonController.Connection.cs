@@ -3,10 +3,11 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Client.Rooms;
+using Tallomir.Game.Match;
 using RoomMember = Tallomir.Services.Client.Rooms.Player;
 using Random = Tallomir.Engine.Random;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 // Connecting, the lobby and its room list, losing the connection and coming back.
 public sealed partial class PhotonController
@@ -72,7 +73,7 @@ public sealed partial class PhotonController
             if (!string.IsNullOrEmpty(saved) && elapsed < SavedRoomRejoinSeconds)
             {
                 if (Count(client.JoinRoom(saved)).Accepted) setProfilePictureUrlForThePlayer(MatchAccount.Current?.GetAvatarUrl() ?? "");
-                else if (GameManager.instance != null) GameManager.instance.OnRoomPlayerRejoinFail();
+                else if (MatchScreen.Current != null) MatchScreen.Current.OnRoomPlayerRejoinFail();
                 ResetSavedRoom();
             }
             else ResetMainVars(); // past the rejoin time "SRK" keeps its value
@@ -107,7 +108,7 @@ public sealed partial class PhotonController
         if (!wasConnected) return;
         wasConnected = false;
         if (!reconnectProcessing) StartCoroutine(ReconnectProcess());
-        if (GameManager.instance != null && GetPlayer(playerName) is { } me)
+        if (MatchScreen.Current != null && GetPlayer(playerName) is { } me)
             UpdatePlayersListInSyncedOrder(me, false);
     }
 

@@ -3,9 +3,10 @@ using Tallomir.Game.Presentation;
 using Tallomir.Services.Client.Rooms;
 using Tallomir.Services.Contracts.Match;
 using Tallomir.Services.Contracts.Rooms;
+using Tallomir.Game.Match;
 using Random = Tallomir.Engine.Random;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 // Public matchmaking, private rooms, entering and leaving.
 public sealed partial class PhotonController
@@ -178,7 +179,7 @@ public sealed partial class PhotonController
     private void OnJoinRoomFailed(RoomErrorCode code, string message)
     {
         Log($"room join refused: {code} {message}");
-        if (GameManager.instance != null) GameManager.instance.OnRoomPlayerRejoinFail();
+        if (MatchScreen.Current != null) MatchScreen.Current.OnRoomPlayerRejoinFail();
         RoomEntryRefused?.Invoke(message);
     }
 

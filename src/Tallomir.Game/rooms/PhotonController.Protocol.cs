@@ -4,9 +4,11 @@ using Tallomir.Engine;
 using Tallomir.Game.Presentation;
 using Tallomir.Services.Client.Rooms;
 using Tallomir.Services.Contracts.Match;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rules;
 using Random = Tallomir.Engine.Random;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 // The remote calls of a match, each checked against the service's sender stamp before it acts.
 public sealed partial class PhotonController
@@ -92,7 +94,7 @@ public sealed partial class PhotonController
                 var line = Read<GetMessageCall>(call);
                 var botName = autoPlayersList.Any(b => b.NickName == line.Sender);
                 if (line.Sender != sender && !(botName && fromMaster)) { Reject(call, "a message comes from its named sender"); return; }
-                if (MatchSceneUp) GameManager.instance!.onMessegeReceived(line.Sender, line.Message);
+                if (MatchSceneUp) MatchScreen.Current!.onMessegeReceived(line.Sender, line.Message);
                 return;
 
             case MatchCalls.PlayerLeftGame:
@@ -102,7 +104,7 @@ public sealed partial class PhotonController
                 var seat = GetPlayer(leaver);
                 if (seat == null) return;
                 players.Remove(seat);
-                GameManager.instance!.OnOtherPlayerLeftGame(seat);
+                MatchScreen.Current!.OnOtherPlayerLeftGame(seat);
                 return;
 
             case MatchCalls.InitNewBot:
@@ -156,7 +158,7 @@ public sealed partial class PhotonController
         gameStarted = gameState;
         if (!gameState) yield break;
         yield return new WaitUntil(() => MatchSceneUp && players.Count == getRoomMaxPlayers());
-        GameManager.instance!.onGameStarted(playersStartingCards);
+        MatchScreen.Current!.onGameStarted(playersStartingCards);
         foreach (var bot in autoPlayersList) bot.SetStartingCards(playersStartingCards);
     }
 
@@ -186,7 +188,7 @@ public sealed partial class PhotonController
         else if (seat is BotPhotonPlayer bot) bot.ReplaceCard(card, newDrawedCard);
         MasterPlayer = playerIndex;
         if (MatchSceneUp)
-            GameManager.instance!.StartCoroutine(GameManager.instance.onTurnDataReceived(card, row, col, deck, playerIndex, replacedRow, replacedCol));
+            MatchScreen.Current!.StartCoroutine(MatchScreen.Current.onTurnDataReceived(card, row, col, deck, playerIndex, replacedRow, replacedCol));
         if (seat.NickName == playerName || (seat is BotPhotonPlayer && IsMasterClient)) changeMaster(playerIndex);
     }
 
@@ -231,7 +233,7 @@ public sealed partial class PhotonController
     private void OnMasterPlayerSwitchedHandling(int newMasterPlayer)
     {
         MasterPlayer = newMasterPlayer;
-        if (MatchSceneUp) GameManager.instance!.onTurnChanged(newMasterPlayer);
+        if (MatchSceneUp) MatchScreen.Current!.onTurnChanged(newMasterPlayer);
         foreach (var bot in autoPlayersList.ToArray()) bot.OnMasterPlayerChanged(newMasterPlayer);
     }
 
@@ -267,7 +269,7 @@ public sealed partial class PhotonController
         lastTurnData.Add(turn);
         if (IsMasterClient) SetRoomProperties(new() { [RoomKeys.LastPlayedCard] = card });
         if (MatchSceneUp)
-            GameManager.instance!.StartCoroutine(GameManager.instance.onTurnDataReceived(card, row, col, deck, playerIndex, -1, -1));
+            MatchScreen.Current!.StartCoroutine(MatchScreen.Current.onTurnDataReceived(card, row, col, deck, playerIndex, -1, -1));
         var next = players.Count == 0 ? 0 : (playerIndex + 1) % players.Count;
         OnMasterPlayerSwitchedHandling(next);
         droppedDataReceivedCallback?.Invoke(next);

@@ -1,7 +1,7 @@
 using Tallomir.Engine;
 using Tallomir.Services.Client.Rooms;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 // What the screens need beyond the room protocol to never leave a player waiting for nothing: refusals that come
 // after a request was accepted, a connection that could not be restored, and a way to connect again later.
@@ -38,7 +38,7 @@ public sealed partial class PhotonController
     {
         Log("the connection could not be restored");
         ReconnectionFailed?.Invoke();
-        if (GameManager.instance != null && SceneManager.GetActiveScene().Name == GamePlaySceneName)
-            GameManager.instance.OnReconnectionGaveUp();
+        if (MatchScreen.Current != null && SceneManager.GetActiveScene().Name == GamePlaySceneName)
+            MatchScreen.Current.OnReconnectionGaveUp();
     }
 }

@@ -5,12 +5,12 @@ using Tallomir.Services.Client.Rooms;
 using Tallomir.Services.Contracts.Match;
 using RoomMember = Tallomir.Services.Client.Rooms.Player;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 // The seat list: rebuilt in one agreed order until the room is full, patched by nickname after; bots; drops.
 public sealed partial class PhotonController
 {
-    private static bool MatchSceneUp => GameManager.instance is { sceneInitialized: true } && SceneManager.GetActiveScene().Name == GamePlaySceneName;
+    private static bool MatchSceneUp => MatchScreen.Current is { sceneInitialized: true } && SceneManager.GetActiveScene().Name == GamePlaySceneName;
 
     private IEnumerator OnJoinedRoomProcess(PhotonPlayer localPlayer)
     {
@@ -32,14 +32,14 @@ public sealed partial class PhotonController
         {
             Count(client!.SetRoomOpen(false));
             Count(client.SetRoomVisible(false));
-            GameManager.instance?.OnGameReadyToStart();
+            MatchScreen.Current?.OnGameReadyToStart();
         }
     }
 
     private void OnPlayerPropertiesUpdated(RoomMember member, IReadOnlyDictionary<string, object?> changes)
     {
         // Pictures and records arrive just after their member; seats already shown are filled again.
-        if (MatchSceneUp && players.Any(p => p.Member == member)) GameManager.instance!.onPlayerListChanged();
+        if (MatchSceneUp && players.Any(p => p.Member == member)) MatchScreen.Current!.onPlayerListChanged();
     }
 
     private void OnPlayerLeftRoom(RoomMember member)
@@ -64,11 +64,11 @@ public sealed partial class PhotonController
             // Original ids give every device the same order, and a returning human its old seat.
             players.AddRange(seats.OrderBy(p => GetPlayerOriginalID(p, disconnected)));
             if (room != null && players.Count == room.MaxPlayers) listIsFull = true;
-            GameManager.instance?.onPlayerListChanged();
+            MatchScreen.Current?.onPlayerListChanged();
             // A device that comes back after the app was closed completes its list here; the arrival that completes
             // it is mostly a bot recreated for it, so the device's own record is what tells.
             if (listIsFull && LocalSeat() is { } me && FindRecord(disconnected, me.NickName) >= 0)
-                GameManager.instance?.OnPlayerRejoinedAfterClosedGame(GetPlayer(me.NickName) ?? me, lastPlayTime ?? 0);
+                MatchScreen.Current?.OnPlayerRejoinedAfterClosedGame(GetPlayer(me.NickName) ?? me, lastPlayTime ?? 0);
             return;
         }
 
@@ -81,7 +81,7 @@ public sealed partial class PhotonController
             {
                 if (players[i].NickName != player.NickName) continue;
                 players[i] = player;
-                if (MatchSceneUp) GameManager.instance!.OnRoomPlayerReJoined(player);
+                if (MatchSceneUp) MatchScreen.Current!.OnRoomPlayerReJoined(player);
             }
             if (connected && player.IsLocal && CurrentRoom is { } back)
             {
@@ -91,7 +91,7 @@ public sealed partial class PhotonController
                     if (players[i].Member != null && back.Players.FirstOrDefault(m => m.NickName == players[i].NickName) is { } member)
                         players[i] = SeatOf(member);
                 if (MatchSceneUp)
-                    foreach (var away in players.Where(p => p.IsInactive).ToArray()) GameManager.instance!.OnRoomPlayerDisconnected(away);
+                    foreach (var away in players.Where(p => p.IsInactive).ToArray()) MatchScreen.Current!.OnRoomPlayerDisconnected(away);
             }
             return;
         }
@@ -105,7 +105,7 @@ public sealed partial class PhotonController
                 SetRoomProperties(new() { [RoomKeys.Disconnected] = (text ?? "") + record });
             }
         }
-        GameManager.instance!.OnRoomPlayerDisconnected(player);
+        MatchScreen.Current!.OnRoomPlayerDisconnected(player);
     }
 
     /// <summary>

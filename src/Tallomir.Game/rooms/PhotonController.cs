@@ -1,9 +1,10 @@
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Client.Rooms;
+using Tallomir.Game.Rules;
 using RoomMember = Tallomir.Services.Client.Rooms.Player;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 /// <summary>
 /// The game's one connection to the room service: connection and lobby, matchmaking, the seat list in the same
@@ -110,8 +111,8 @@ public sealed partial class PhotonController : MonoBehaviour, IMatchRoom
         if (elapsed > TimeOutMaxTimeInSec)
         {
             ResetSavedRoom();
-            if (GameManager.instance != null && SceneManager.GetActiveScene().Name == GamePlaySceneName)
-                GameManager.instance.OnRoomPlayerTimeDisconnectTimeout(null);
+            if (MatchScreen.Current != null && SceneManager.GetActiveScene().Name == GamePlaySceneName)
+                MatchScreen.Current.OnRoomPlayerTimeDisconnectTimeout(null);
         }
         else canSetLastActivetime = true;
         if (wasConnected && client is { IsConnectedAndReady: false } && !reconnectProcessing && !string.IsNullOrEmpty(playerName))

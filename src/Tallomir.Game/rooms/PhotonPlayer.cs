@@ -1,7 +1,7 @@
 using Tallomir.Services.Client.Rooms;
 using RoomMember = Tallomir.Services.Client.Rooms.Player;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 /// <summary>
 /// One entry of the seat list: a member of the room (seen through the room client) or an automatic player that

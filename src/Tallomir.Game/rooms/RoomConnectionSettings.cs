@@ -1,6 +1,7 @@
 using Tallomir.Engine;
+using Tallomir.Game.Backend;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 /// <summary>Where the room service is and who the game is to it. Nothing here is secret.</summary>
 public sealed record RoomConnectionSettings

@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rooms;
 
 /// <summary>One played turn as every device records it; it keeps neither the drawn card nor a swap's second cell.</summary>
 public sealed class TurnData

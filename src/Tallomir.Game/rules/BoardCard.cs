@@ -2,8 +2,9 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Rules;
+using Tallomir.Game.Match;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 /// <summary>
 /// One cell of the board: the card picture it shows, and the chip on it as a child object named "Coin".

@@ -1,7 +1,7 @@
 using Tallomir.Engine;
 using Tallomir.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 public partial class BoardManager
 {

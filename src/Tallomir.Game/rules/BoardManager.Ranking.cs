@@ -3,7 +3,7 @@ using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 public partial class BoardManager
 {

@@ -1,6 +1,6 @@
 using Tallomir.Engine;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 /// <summary>
 /// The 10x10 board. Its children are the rows and each row's children the cells, so the board is read

@@ -3,9 +3,11 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Contracts.Match;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rooms;
 using Random = Tallomir.Engine.Random;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 /// <summary>
 /// An automatic player for a seat no person fills. Every device holds the same one (same name and actor number);

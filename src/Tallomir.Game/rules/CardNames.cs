@@ -1,6 +1,6 @@
 using Tallomir.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 /// <summary>
 /// The names that identify a card everywhere: pile, hand, board cell, turn message, room property.

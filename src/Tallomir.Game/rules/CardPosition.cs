@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 /// <summary>Row and column of a board cell, 0 to 9 from the top left; (-1, -1) in a turn message means no cell.</summary>
 public sealed class CardPosition : IEquatable<CardPosition>

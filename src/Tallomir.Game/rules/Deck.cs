@@ -1,6 +1,6 @@
 using Tallomir.Engine;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 /// <summary>
 /// The draw pile of a match: two full packs of 52 names, drawn at random and never refilled. Each device keeps

@@ -1,8 +1,9 @@
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Rules;
+using Tallomir.Game.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 public partial class GameManager : MonoBehaviour
 {

@@ -1,7 +1,8 @@
 using Tallomir.Engine;
 using Tallomir.Rules;
+using Tallomir.Game.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Match;
 
 public partial class GameManager
 {

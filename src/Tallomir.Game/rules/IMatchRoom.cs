@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 /// <summary>
 /// What the rules read of the room a match is played in. The room controller answers it; the rules only ever

@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 /// <summary>One card of an automatic player's hand with the best cell found for it and that cell's score.</summary>
 public sealed class PlayCardRankInfo

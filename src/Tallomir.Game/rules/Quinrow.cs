@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 /// <summary>A completed line of five cells: first and fifth cell in scan order, direction, owner colour.</summary>
 public readonly record struct Quinrow

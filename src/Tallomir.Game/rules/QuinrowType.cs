@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Rules;
 
 /// <summary>Direction of a line of five.</summary>
 public enum QuinrowType

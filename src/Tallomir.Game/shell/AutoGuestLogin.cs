@@ -3,10 +3,13 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Scenes;
 using Random = Tallomir.Engine.Random;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>
 /// The way to an account until the registration screens exist: the back-end facade is initialized once per run,
@@ -142,14 +145,14 @@ public sealed class AutoGuestLogin : MonoBehaviour
         }
 
         // The nickname other players see; a device new to the nickname table is added to it.
-        var nicknames = Tallomir.Game.Name.instance;
+        var nicknames = Tallomir.Game.League.Name.instance;
         if (nicknames != null)
         {
             yield return nicknames.GetPlayerNickname(facade.displayName);
-            if (Tallomir.Game.Name.alternativeName == facade.displayName)
+            if (Tallomir.Game.League.Name.alternativeName == facade.displayName)
                 yield return nicknames.InsertNewPlayerToInitialTable(facade.displayName);
         }
-        if (string.IsNullOrEmpty(Tallomir.Game.Name.alternativeName)) Tallomir.Game.Name.alternativeName = facade.displayName;
+        if (string.IsNullOrEmpty(Tallomir.Game.League.Name.alternativeName)) Tallomir.Game.League.Name.alternativeName = facade.displayName;
 
         loggedIn = true;
         // From here on the room controller and the match know who plays.

@@ -1,9 +1,10 @@
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>
 /// Hands the avatar manager the back-end facade's avatar address and its cached picture downloads, and the avatar

@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>
 /// What the simple menu asks of the room controller: a connection under the player's display name, public

@@ -4,7 +4,7 @@ using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>
 /// Changes between menu scenes through the "loading" scene: <see cref="LoadLevel"/> names the scene to go to and

@@ -2,9 +2,11 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Scenes;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>
 /// The simple bet-and-play menu: the player's nickname, flag, avatar and coins; a table size (2, 3 or 4 players)
@@ -290,7 +292,7 @@ public sealed class MainMenuSceneController : MonoBehaviour
     private void FillScreen()
     {
         var facade = Facade;
-        var nickname = string.IsNullOrEmpty(Tallomir.Game.Name.alternativeName) ? facade.displayName : Tallomir.Game.Name.alternativeName;
+        var nickname = string.IsNullOrEmpty(Tallomir.Game.League.Name.alternativeName) ? facade.displayName : Tallomir.Game.League.Name.alternativeName;
         if (username != null) username.Value = nickname;
         if (flagImage != null)
         {
@@ -326,7 +328,7 @@ public sealed class MainMenuSceneController : MonoBehaviour
 
     private void ShowCoins()
     {
-        var text = Tallomir.Game.Name.coinsFormat(Facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture));
+        var text = Tallomir.Game.League.Name.coinsFormat(Facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture));
         foreach (var t in coinTexts)
             if (t != null && !t.IsDestroyed) t.Value = text;
     }

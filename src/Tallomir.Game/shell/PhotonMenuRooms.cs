@@ -1,6 +1,7 @@
 using Tallomir.Engine;
+using Tallomir.Game.Rooms;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>The room controller behind the simple menu's buttons.</summary>
 public sealed class PhotonMenuRooms : IMenuRoomController

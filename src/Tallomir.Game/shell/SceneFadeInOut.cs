@@ -2,7 +2,7 @@ using System.Collections;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>
 /// The splash fader: a full-screen image over the logo fades away (the logo fades in), optionally fades back to

@@ -1,7 +1,7 @@
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>Turns its object steadily: the busy ring of the loading indicator and the start-up screen.</summary>
 public sealed class LoadingRing : MonoBehaviour

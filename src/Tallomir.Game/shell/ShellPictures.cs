@@ -3,9 +3,10 @@ using SkiaSharp;
 using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Scenes;
 using Rect = Tallomir.Engine.UI.Rect;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>
 /// The pictures of the way in, painted once per process with the shipped fonts: table-felt backgrounds, panels

@@ -1,6 +1,6 @@
 using Tallomir.Game.Presentation;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>
 /// Texts of the way in: the localized ones by key, and the few the localization data has no key for. All of them

@@ -5,8 +5,10 @@ using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 using Tallomir.Services.Contracts.Web;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Scenes;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>
 /// The start-up screen: before anything else the installed version is checked against the version the game's web

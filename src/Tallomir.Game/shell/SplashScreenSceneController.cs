@@ -1,6 +1,6 @@
 using Tallomir.Engine;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>The timed logo screen: the company's logo, the game's logo from 1.5 s on, and the simple menu at 3 s.</summary>
 public sealed class SplashScreenSceneController : MonoBehaviour

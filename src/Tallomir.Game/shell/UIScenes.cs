@@ -1,4 +1,4 @@
-namespace Tallomir.Game;
+namespace Tallomir.Game.Shell;
 
 /// <summary>
 /// The names of the game's scenes. Every scene change names its target through these, and names are compared

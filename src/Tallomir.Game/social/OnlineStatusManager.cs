@@ -3,8 +3,9 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Game.Backend;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Social;
 
 /// <summary>
 /// Friends' presence without a live channel: every signed-in device stamps its player's public data with the web

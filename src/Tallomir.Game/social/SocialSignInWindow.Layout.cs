@@ -3,9 +3,11 @@ using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Services.Contracts.Social;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Scenes;
 using UiText = Tallomir.Engine.UI.Text;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Social;
 
 public sealed partial class SocialSignInWindow
 {

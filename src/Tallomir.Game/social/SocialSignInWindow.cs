@@ -1,7 +1,7 @@
 using Tallomir.Engine;
 using Tallomir.Services.Client.Social;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Social;
 
 /// <summary>
 /// The small in-game window of the social network's sign-in: e-mail and password (or a new account), the

@@ -1,7 +1,8 @@
 using Tallomir.Services.Client;
 using Tallomir.Services.Client.Voice;
+using Tallomir.Game.Match;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Voice;
 
 /// <summary>
 /// Gets the key the voice service wants for joining a channel. The key is not signed here: a certificate inside

@@ -6,8 +6,9 @@ using Tallomir.Engine.UI;
 using Tallomir.Services.Client;
 using Tallomir.Services.Client.Voice;
 using Tallomir.Services.Contracts.Voice;
+using Tallomir.Game.Rooms;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Voice;
 
 /// <summary>
 /// The voice channel of the room: creates the voice engine, joins and leaves the channel named after the room when

@@ -1,7 +1,8 @@
 using Tallomir.Services.Client.Voice;
 using Tallomir.Services.Contracts.Voice;
+using Tallomir.Game.Backend;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Voice;
 
 /// <summary>
 /// Where the voice service is and which sound devices the voice chat uses. Nothing here is secret: the join keys are

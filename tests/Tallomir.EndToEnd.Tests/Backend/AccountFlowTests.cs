@@ -1,8 +1,8 @@
 using Microsoft.Extensions.DependencyInjection;
 using Tallomir.Engine.Platform;
-using Tallomir.Game;
 using Tallomir.Services.Backend;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Game.Backend;
 
 namespace Tallomir.EndToEnd.Tests.Backend;
 

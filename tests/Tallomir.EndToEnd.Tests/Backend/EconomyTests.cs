@@ -1,7 +1,8 @@
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
-using Tallomir.Game;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Game.Backend;
+using Tallomir.Game.League;
 
 namespace Tallomir.EndToEnd.Tests.Backend;
 

@@ -8,11 +8,13 @@ using Microsoft.Extensions.Time.Testing;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.Rendering;
-using Tallomir.Game;
 using Tallomir.Services;
 using Tallomir.Services.Client;
 using Tallomir.Services.Client.Backend;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Game.Backend;
+using Tallomir.Game.League;
+using Tallomir.Game.Social;
 
 namespace Tallomir.EndToEnd.Tests.Backend;
 

@@ -1,6 +1,6 @@
-using Tallomir.Game;
 using Tallomir.Services.Contracts.Backend;
-using Mode = Tallomir.Game.userManagerPlayfab.LeaderboardMode;
+using Tallomir.Game.Backend;
+using Mode = Tallomir.Game.Backend.userManagerPlayfab.LeaderboardMode;
 
 namespace Tallomir.EndToEnd.Tests.Backend;
 

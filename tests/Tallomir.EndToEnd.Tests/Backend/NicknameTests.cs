@@ -1,6 +1,6 @@
 using Tallomir.Engine;
-using Tallomir.Game;
 using Tallomir.Services.Contracts.Web;
+using Tallomir.Game.League;
 
 namespace Tallomir.EndToEnd.Tests.Backend;
 

@@ -1,5 +1,5 @@
 using Tallomir.Engine;
-using Tallomir.Game;
+using Tallomir.Game.Social;
 
 namespace Tallomir.EndToEnd.Tests.Backend;
 

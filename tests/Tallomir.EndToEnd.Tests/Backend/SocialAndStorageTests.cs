@@ -2,9 +2,11 @@ using System.Text;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
-using Tallomir.Game;
 using Tallomir.Services.Contracts.Backend;
 using Tallomir.Services.Contracts.Web;
+using Tallomir.Game.Backend;
+using Tallomir.Game.League;
+using Tallomir.Game.Social;
 
 namespace Tallomir.EndToEnd.Tests.Backend;
 

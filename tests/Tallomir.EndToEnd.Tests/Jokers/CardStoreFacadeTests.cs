@@ -1,7 +1,12 @@
 using Tallomir.EndToEnd.Tests.Backend;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
-using Tallomir.Game;
+using Tallomir.Game.Backend;
+using Tallomir.Game.League;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 
 namespace Tallomir.EndToEnd.Tests.Jokers;
 

@@ -1,5 +1,6 @@
-using Tallomir.Game;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Match;
 
 namespace Tallomir.EndToEnd.Tests.Match;
 

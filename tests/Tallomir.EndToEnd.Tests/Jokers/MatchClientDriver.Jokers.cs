@@ -2,7 +2,8 @@ using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
-using Tallomir.Game;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
 
 namespace Tallomir.EndToEnd.Tests.Match;

@@ -1,5 +1,6 @@
 using Tallomir.Engine;
-using Tallomir.Game;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Match;
 
 namespace Tallomir.EndToEnd.Tests.Match;
 

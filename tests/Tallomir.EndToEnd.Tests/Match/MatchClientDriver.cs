@@ -2,8 +2,13 @@ using System.Globalization;
 using System.Text;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
-using Tallomir.Game;
 using Tallomir.Services.Client.Rooms;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rewards;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 
 namespace Tallomir.EndToEnd.Tests.Match;
 

@@ -1,5 +1,5 @@
 using Tallomir.EndToEnd.Tests.Match;
-using Tallomir.Game;
+using Tallomir.Game.Shell;
 
 namespace Tallomir.EndToEnd.Tests.People;
 

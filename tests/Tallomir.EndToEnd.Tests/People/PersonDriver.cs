@@ -3,8 +3,13 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
-using Tallomir.Game;
 using Tallomir.Services.Client.Rooms;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
+using Tallomir.Game.Shell;
 
 namespace Tallomir.EndToEnd.Tests.People;
 
@@ -147,7 +152,7 @@ public static class PersonDriver
             info["board"] = Board(gm);
             // The match's coin counter, beside what it should say for the balance now.
             info["coinCounter"] = gm.userQuinrows?.Value ?? "";
-            info["coinCounterDue"] = Tallomir.Game.Name.coinsFormat(facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture));
+            info["coinCounterDue"] = Tallomir.Game.League.Name.coinsFormat(facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture));
             info["handCount"] = gm.players.Length > 0 ? gm.players[0].HandCards().Count().ToString(CultureInfo.InvariantCulture) : "0";
         }
         return info;

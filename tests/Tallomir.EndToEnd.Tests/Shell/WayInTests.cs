@@ -3,9 +3,11 @@ using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
 using Tallomir.EndToEnd.Tests.Backend;
-using Tallomir.Game;
 using Tallomir.Game.Presentation;
 using Tallomir.Services.Contracts.Web;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Scenes;
+using Tallomir.Game.Shell;
 
 namespace Tallomir.EndToEnd.Tests.Shell;
 
@@ -286,7 +288,7 @@ public sealed class WayInTests
             Assert.Contains("connect Amira", rooms.Calls);
             var start = facade.userCurrenciesData.userQuinrows;
             Assert.Equal(5000, start); // a new account's coins; the steps below are counted from it
-            Assert.Equal(Tallomir.Game.Name.coinsFormat(start.ToString(CultureInfo.InvariantCulture)), menu.coinTexts[0]!.Value);
+            Assert.Equal(Tallomir.Game.League.Name.coinsFormat(start.ToString(CultureInfo.InvariantCulture)), menu.coinTexts[0]!.Value);
 
             // Two players, one step up: 1500 staked on a public table, then the master client loads the match.
             menu.onPlayButtonClicked(2);

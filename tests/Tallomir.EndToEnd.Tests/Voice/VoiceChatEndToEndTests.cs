@@ -1,5 +1,5 @@
-using Tallomir.Game;
 using Tallomir.Services.Contracts.Voice;
+using Tallomir.Game.Scenes;
 
 namespace Tallomir.EndToEnd.Tests.Voice;
 

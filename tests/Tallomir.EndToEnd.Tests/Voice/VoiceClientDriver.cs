@@ -3,8 +3,11 @@ using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
 using Tallomir.EndToEnd.Tests.Match;
-using Tallomir.Game;
 using Tallomir.Services.Client.Voice;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Scenes;
+using Tallomir.Game.Voice;
 
 namespace Tallomir.EndToEnd.Tests.Voice;
 

@@ -1,7 +1,8 @@
-using Tallomir.Game;
 using Tallomir.Services.Client;
 using Tallomir.Services.Client.Backend;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Match;
 
 namespace Tallomir.EndToEnd.Tests.Voice;
 

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 
 namespace Tallomir.Game.Tests.Art;
 

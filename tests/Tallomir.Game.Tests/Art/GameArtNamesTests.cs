@@ -1,5 +1,8 @@
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 using Tallomir.Game.Tests.Rules;
 
 namespace Tallomir.Game.Tests.Art;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
-using static Tallomir.Game.CachedWWW;
+using static Tallomir.Game.Backend.CachedWWW;
 
 namespace Tallomir.Game.Tests.Backend;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Tallomir.Engine.Platform;
+using Tallomir.Game.Backend;
 
 namespace Tallomir.Game.Tests.Backend;
 

@@ -1,3 +1,5 @@
+using Tallomir.Game.Backend;
+
 namespace Tallomir.Game.Tests.Backend;
 
 public class MatchsDataTests

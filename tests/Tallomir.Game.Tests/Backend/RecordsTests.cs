@@ -1,3 +1,6 @@
+using Tallomir.Game.Backend;
+using Tallomir.Game.League;
+
 namespace Tallomir.Game.Tests.Backend;
 
 public class RecordsTests

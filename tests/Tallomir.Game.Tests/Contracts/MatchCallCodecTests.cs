@@ -2,6 +2,10 @@ using System.Text.Json;
 using Tallomir.Services.Client.Rooms;
 using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Match;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
 
 namespace Tallomir.Game.Tests.Contracts;
 

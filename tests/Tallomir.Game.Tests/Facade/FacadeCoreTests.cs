@@ -1,6 +1,7 @@
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Game.Backend;
 
 namespace Tallomir.Game.Tests.Facade;
 

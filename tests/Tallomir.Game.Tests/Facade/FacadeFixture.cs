@@ -1,4 +1,5 @@
 using Tallomir.Engine;
+using Tallomir.Game.Backend;
 using Tallomir.Game.Tests.Backend;
 
 namespace Tallomir.Game.Tests.Facade;

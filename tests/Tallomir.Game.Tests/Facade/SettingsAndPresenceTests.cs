@@ -1,4 +1,6 @@
 using Tallomir.Engine;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Social;
 
 namespace Tallomir.Game.Tests.Facade;
 

@@ -1,3 +1,6 @@
+using Tallomir.Game.Match;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 using Tallomir.Game.Tests.Rules;
 
 namespace Tallomir.Game.Tests.GamePlay;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rules;
 using Tallomir.Game.Tests.Presentation;
 
 namespace Tallomir.Game.Tests.Match;

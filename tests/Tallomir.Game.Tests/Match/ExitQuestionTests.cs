@@ -1,6 +1,8 @@
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
 using Tallomir.Game.Tests.Backend;
 
 namespace Tallomir.Game.Tests.Match;

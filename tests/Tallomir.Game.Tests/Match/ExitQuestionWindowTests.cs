@@ -1,5 +1,9 @@
 using Tallomir.Engine;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 using Tallomir.Game.Tests.Backend;
 
 namespace Tallomir.Game.Tests.Match;

@@ -1,4 +1,6 @@
 using Tallomir.Engine;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rules;
 
 namespace Tallomir.Game.Tests.Match;
 

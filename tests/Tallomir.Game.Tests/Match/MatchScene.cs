@@ -1,4 +1,8 @@
 using Tallomir.Engine;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 
 namespace Tallomir.Game.Tests.Match;
 

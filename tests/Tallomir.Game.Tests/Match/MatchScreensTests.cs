@@ -4,7 +4,11 @@ using Tallomir.Engine.Platform;
 using Tallomir.Engine.Rendering;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 
 namespace Tallomir.Game.Tests.Match;
 

@@ -1,3 +1,6 @@
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
+
 namespace Tallomir.Game.Tests.Match;
 
 public sealed class ProtocolTextTests

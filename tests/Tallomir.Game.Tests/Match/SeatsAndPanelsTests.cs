@@ -2,6 +2,9 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rewards;
+using Tallomir.Game.Rules;
 
 namespace Tallomir.Game.Tests.Match;
 

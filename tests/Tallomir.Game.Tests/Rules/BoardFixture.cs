@@ -1,4 +1,6 @@
 using Tallomir.Engine;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 
 namespace Tallomir.Game.Tests.Rules;
 

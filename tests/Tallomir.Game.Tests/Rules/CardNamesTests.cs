@@ -1,3 +1,6 @@
+using Tallomir.Game.Match;
+using Tallomir.Game.Rules;
+
 namespace Tallomir.Game.Tests.Rules;
 
 public class CardNamesTests

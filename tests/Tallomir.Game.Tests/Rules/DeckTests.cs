@@ -1,4 +1,5 @@
 using Tallomir.Engine;
+using Tallomir.Game.Rules;
 
 namespace Tallomir.Game.Tests.Rules;
 

@@ -1,3 +1,6 @@
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
+
 namespace Tallomir.Game.Tests.Rules;
 
 public class FillRankInfoTests

@@ -1,4 +1,5 @@
 using Tallomir.Engine.UI;
+using Tallomir.Game.Rules;
 using static Tallomir.Game.Tests.Rules.BoardFixture;
 
 namespace Tallomir.Game.Tests.Rules;

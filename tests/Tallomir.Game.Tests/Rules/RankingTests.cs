@@ -1,4 +1,6 @@
-using static Tallomir.Game.BoardManager;
+using static Tallomir.Game.Rules.BoardManager;
+
+using Tallomir.Game.Rules;
 
 namespace Tallomir.Game.Tests.Rules;
 

@@ -1,5 +1,7 @@
 using Tallomir.Engine;
-using static Tallomir.Game.GameManager;
+using Tallomir.Game.Match;
+using Tallomir.Game.Rules;
+using static Tallomir.Game.Match.GameManager;
 
 namespace Tallomir.Game.Tests.Rules;
 

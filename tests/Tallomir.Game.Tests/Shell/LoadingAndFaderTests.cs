@@ -2,6 +2,7 @@ using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Shell;
 using Tallomir.Game.Tests.Presentation;
 
 namespace Tallomir.Game.Tests.Shell;

@@ -1,6 +1,11 @@
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
+using Tallomir.Game.Social;
 using Tallomir.Game.Tests.Presentation;
 
 namespace Tallomir.Game.Tests.Shell;

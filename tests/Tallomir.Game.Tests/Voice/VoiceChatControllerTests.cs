@@ -2,6 +2,9 @@ using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Services.Client.Voice;
 using Tallomir.Services.Contracts.Voice;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Scenes;
+using Tallomir.Game.Voice;
 
 namespace Tallomir.Game.Tests.Voice;
 

@@ -1,7 +1,7 @@
 using SkiaSharp;
-using Tallomir.Game;
-using static Tallomir.Game.ArtPaint;
-using static Tallomir.Game.Palette;
+using Tallomir.Game.Scenes;
+using static Tallomir.Game.Scenes.ArtPaint;
+using static Tallomir.Game.Scenes.Palette;
 
 namespace Tallomir.AssetGen.MatchArt;
 

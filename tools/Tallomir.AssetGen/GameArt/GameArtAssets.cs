@@ -1,7 +1,7 @@
 using SkiaSharp;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
-using Tallomir.Game;
+using Tallomir.Game.Scenes;
 
 namespace Tallomir.AssetGen.MatchArt;
 

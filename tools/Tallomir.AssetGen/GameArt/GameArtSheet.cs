@@ -3,8 +3,9 @@ using Tallomir.Engine;
 using Tallomir.Engine.Rendering;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
-using Tallomir.Game;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rules;
+using Tallomir.Game.Scenes;
 
 namespace Tallomir.AssetGen.MatchArt;
 

@@ -2,8 +2,9 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.Rendering;
 using Tallomir.Engine.UI;
-using Tallomir.Game;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Scenes;
+using Tallomir.Game.Shell;
 
 namespace Tallomir.AssetGen.Previews;
 

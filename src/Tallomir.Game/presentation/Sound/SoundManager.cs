@@ -1,5 +1,6 @@
 using System.Collections;
 using Tallomir.Engine;
+using Tallomir.Game.Match;
 
 namespace Tallomir.Game.Presentation;
 

@@ -5,7 +5,7 @@ using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Rect = Tallomir.Engine.UI.Rect;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// Brushes, colour helpers and the canvas every picture of the game is painted on (the match art, the board's

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// The drawn symbols of the match art: the four suits, the jester's cap of the jokers and the crowns of the court

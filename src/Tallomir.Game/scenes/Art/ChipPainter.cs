@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// Paints the chips. Each colour index has its own hue and its own white mark in the middle (a ring, a dot, a bar),

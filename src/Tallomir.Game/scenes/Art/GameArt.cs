@@ -3,8 +3,9 @@ using SkiaSharp;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// The pictures of the match screen, by the names the game looks them up by: the hand's card faces

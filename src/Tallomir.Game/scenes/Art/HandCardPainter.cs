@@ -1,6 +1,7 @@
 using SkiaSharp;
+using Tallomir.Game.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// Paints the large cards of the hand: a cream face with the rank and suit in two corners and a big suit in the

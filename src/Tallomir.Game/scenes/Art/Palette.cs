@@ -1,7 +1,7 @@
 using SkiaSharp;
 using Tallomir.Engine;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// The house colours, for every painter and screen: felt, wood, parchment and two inks for the match art, the gold

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// The painted and decoded pixels of the match art, kept once per process. Clients that run side by side in their

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// The pictures of the match screen that ship as PNG files under <c>assets/ui/</c> and <c>assets/emoji/</c>: icons,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>One shipped picture of the match screen: its name, its size in pixels and its nine-slice borders.</summary>
 /// <param name="Name">The sprite's name and the file's name.</param>

@@ -1,6 +1,6 @@
 using Tallomir.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>Which card each of the 100 board cells shows, as the rules core lays the board out (<see cref="BoardMap"/>).</summary>
 public static class BoardLayout

@@ -1,8 +1,9 @@
 using SkiaSharp;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// The pictures of the board and the cards: a face for every card name (the 52 cards, "joker" and the two bought

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>The board object of the match scene and the chip template its cells create chips from.</summary>
 public sealed record BoardScene(BoardManager Board, GameObject CoinTemplate, BoardPictures Pictures);

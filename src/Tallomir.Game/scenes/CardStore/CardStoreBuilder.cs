@@ -1,10 +1,12 @@
 using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
-using static Tallomir.Game.Widgets;
+using Tallomir.Game.Rules;
+using static Tallomir.Game.Scenes.Widgets;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>The parts of a built card store that the screen and tests reach for.</summary>
 public sealed record CardStoreScene(GameObject Window, Button[] Buttons, GameObject ErrorPanel, Text ErrorMessage, GameObject LoadingPanel, UICardStore Store);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>The looks of the match's card store: sizes, places, colours and the gem picture.</summary>
 public static class CardStoreLook

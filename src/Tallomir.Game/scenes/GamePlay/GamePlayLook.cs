@@ -2,7 +2,7 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// Every look of the match screen in one place: colours, sizes, places and pictures. The composition (which

@@ -2,10 +2,11 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
-using static Tallomir.Game.Widgets;
+using static Tallomir.Game.Scenes.Widgets;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>The match screen's questions and popups: the card swap, the reconnection, leaving the match and the result.</summary>
 public static partial class GamePlaySceneBuilder

@@ -2,10 +2,13 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
-using static Tallomir.Game.Widgets;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Rules;
+using static Tallomir.Game.Scenes.Widgets;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>The objects of a built match scene that tests and the shell reach for.</summary>
 public sealed record GamePlayScene(

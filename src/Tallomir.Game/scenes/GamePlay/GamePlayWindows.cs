@@ -2,10 +2,11 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
-using static Tallomir.Game.Widgets;
+using static Tallomir.Game.Scenes.Widgets;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>The match screen's round buttons and the windows they open: chat, emoji, players, card store, and a player's details.</summary>
 public static partial class GamePlaySceneBuilder

@@ -2,9 +2,10 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Shell;
 using Random = Tallomir.Engine.Random;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// The loading scene: the felt, the emblem, the loading text with its percentage over a filling bar, and a tip for

@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Shell;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// The simple bet-and-play menu: the felt (cross-fading now and then), the player's card with avatar, flag and

@@ -2,8 +2,9 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Shell;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// The splash the game opens with: the emblem and title on the felt appear from black as the fader clears, a halo

@@ -1,8 +1,11 @@
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
+using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Shell;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>What one run of the game is started with; the executable fills it from its flags.</summary>
 public sealed record GameStartOptions

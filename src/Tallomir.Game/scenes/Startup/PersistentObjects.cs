@@ -1,9 +1,13 @@
 using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.League;
+using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Rooms;
+using Tallomir.Game.Shell;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// The components that live for the whole run, made once by the start-up scene: settings, sound, avatars, flags,
@@ -52,7 +56,7 @@ public static class PersistentObjects
                 list[(int)TemplateType.UserCellInfoTemplate_GamePlay] = row;
             }
         }
-        if (Tallomir.Game.Name.instance == null || Tallomir.Game.Name.instance.IsDestroyed) new GameObject("Name").AddComponent<Name>();
+        if (Tallomir.Game.League.Name.instance == null || Tallomir.Game.League.Name.instance.IsDestroyed) new GameObject("Name").AddComponent<Name>();
         if (EngineObject.FindObjectOfType<FacadeAvatarDownloads>(includeInactive: true) == null)
             new GameObject("AvatarDownloads").AddComponent<FacadeAvatarDownloads>();
         if (EngineObject.FindObjectOfType<FacadeMatchAccount>(includeInactive: true) == null)

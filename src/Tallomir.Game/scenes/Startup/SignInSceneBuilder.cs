@@ -2,8 +2,9 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Shell;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// What stands in the main menu's place until the menus and the registration screens exist: the title on the felt

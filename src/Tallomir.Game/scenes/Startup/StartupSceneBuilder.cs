@@ -4,8 +4,10 @@ using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 using Tallomir.Services.Contracts.Web;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Shell;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// The start-up screen: the run's lasting components are made, then the game's emblem and title rise in on the

@@ -1,6 +1,7 @@
 using Tallomir.Engine;
+using Tallomir.Game.Shell;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>Settings the way-in scenes are made with.</summary>
 public sealed record WayInOptions

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Voice;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// Builds the voice panel the match scene attaches: the microphone button and the speaker button side by side, and

@@ -1,6 +1,6 @@
 using Tallomir.Engine.UI;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// The pictures of the voice buttons: the microphone off and on, the other players silenced and audible (white

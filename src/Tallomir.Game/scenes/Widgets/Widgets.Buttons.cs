@@ -2,8 +2,9 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Shell;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 public static partial class Widgets
 {

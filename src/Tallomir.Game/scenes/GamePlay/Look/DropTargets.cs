@@ -1,6 +1,7 @@
 using Tallomir.Rules;
+using Tallomir.Game.Rules;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// Which cells a hand card may be dropped on, so the board lights exactly those while the card is dragged. The

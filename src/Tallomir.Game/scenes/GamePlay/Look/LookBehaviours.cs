@@ -2,7 +2,7 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
 
-namespace Tallomir.Game;
+namespace Tallomir.Game.Scenes;
 
 /// <summary>
 /// Keeps a portrait round: whatever picture the seat is given (a download, the anonymous face) is swapped for its
