@@ -24,24 +24,7 @@ public static class WidgetSheet
     {
         if (!Sheets.Contains(sheet)) throw new ArgumentException($"Unknown sheet '{sheet}': use {string.Join(" or ", Sheets)}.");
         Localization.CurrentLanguageSet = sheet.EndsWith("-ar", StringComparison.Ordinal) ? Localization.ArabicSet : Localization.EnglishSet;
-        using var host = new WindowHost(new WindowHostOptions
-        {
-            Title = "Tallomir widget sheet",
-            Width = 1280,
-            Height = 720,
-            Audio = false,
-            ExitAfterFrames = 30,
-            ScreenshotPath = output,
-            Background = Color.FromHex("#1E2633"),
-        });
-        IDisposable? ui = null;
-        host.Run(() =>
-        {
-            ui = UiRendering.Install(host.World, drawWithRaylib: true);
-            Build();
-        });
-        ui?.Dispose();
-        Console.WriteLine(output);
+        WindowSheets.Show("Tallomir widget sheet", output, Build);
     }
 
     private static void Build()

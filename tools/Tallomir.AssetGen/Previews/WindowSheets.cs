@@ -13,11 +13,24 @@ namespace Tallomir.AssetGen.Previews;
 /// </summary>
 public static class WindowSheets
 {
-    public static void Run(string sheet, string output)
+    public static void Run(string sheet, string output) => Show("Tallomir presentation sheet", output, () =>
+    {
+        var canvas = NewCanvas();
+        switch (sheet)
+        {
+            case "avatars": Avatars(canvas); break;
+            case "flags": Flags(canvas); break;
+            case "texts": Texts(canvas); break;
+            default: throw new ArgumentException($"Unknown sheet '{sheet}': use avatars, flags or texts.");
+        }
+    });
+
+    /// <summary>Opens a window of the sheet's size, builds the sheet once the window is open, saves its 30th frame.</summary>
+    internal static void Show(string title, string output, Action build)
     {
         using var host = new WindowHost(new WindowHostOptions
         {
-            Title = "Tallomir presentation sheet",
+            Title = title,
             Width = 1280,
             Height = 720,
             Audio = false,
@@ -30,14 +43,7 @@ public static class WindowSheets
         {
             // The window is open now: the UI may upload fonts and textures.
             ui = UiRendering.Install(host.World, drawWithRaylib: true);
-            var canvas = NewCanvas();
-            switch (sheet)
-            {
-                case "avatars": Avatars(canvas); break;
-                case "flags": Flags(canvas); break;
-                case "texts": Texts(canvas); break;
-                default: throw new ArgumentException($"Unknown sheet '{sheet}': use avatars, flags or texts.");
-            }
+            build();
         });
         ui?.Dispose();
         Console.WriteLine(output);
