@@ -13,9 +13,9 @@ using Tallomir.Game.Scenes;
 namespace Tallomir.Game.Match;
 
 /// <summary>
-/// The controller of the match scene: the deal, the turn loop with its timer, sending the local move and applying
-/// every move that arrives, on this device's own board and pile. Seats and messages, the end of the match and
-/// drops are in the other parts of this class.
+/// The controller of the match scene: the turn loop with its timer, sending the local move and applying every move
+/// that arrives, on this device's own board and pile. The deal, the board's side of a turn, seats and messages, the
+/// card store, the end of the match and drops are in the other parts of this class.
 /// </summary>
 public partial class GameManager : IMatchScreen
 {
@@ -96,97 +96,6 @@ public partial class GameManager : IMatchScreen
     }
 
     private static void Play(GameSfx sound) => SoundManager.Instance?.PlaySound(sound);
-
-    // ---- the deal ----
-
-    /// <summary>On the master client once the room is full: deals a hand per seat and sends the start signal.</summary>
-    public void OnGameReadyToStart()
-    {
-        // Joiners whose waits end in one frame each find the room full: one deal only, or every hand is dealt again.
-        if (gameStarted || dealSent || Photon is not { } photon || deck == null) return;
-        dealSent = true;
-        photon.SendStartGameSignal(true, getAllPlayersStartingCards(photon.getRoomMaxPlayers()));
-    }
-
-    private bool dealSent;
-
-    /// <summary>Seven cards a seat at a table of two, six at three or four, seat 0 drawn first.</summary>
-    public string[][] getAllPlayersStartingCards(int numberOfPlayers)
-    {
-        var perSeat = numberOfPlayers == 2 ? 7 : 6;
-        var hands = new string[numberOfPlayers][];
-        for (var seat = 0; seat < numberOfPlayers; seat++)
-        {
-            hands[seat] = new string[perSeat];
-            for (var k = 0; k < perSeat; k++) hands[seat][k] = deck!.drawRandomCard();
-        }
-        return hands;
-    }
-
-    public void onGameStarted(string[][] playersStartingCards)
-    {
-        Vibrate();
-        gameStarted = true;
-        // From the deal on, the stake is in play: nothing is asked back for this room.
-        userManagerPlayfab.StakeInPlay();
-        ForgetBoughtCards();
-        var seat = Photon?.getCurrentPlayerIndex() ?? 0;
-        var hand = (uint)seat < (uint)playersStartingCards.Length ? playersStartingCards[seat] : [];
-        StartCoroutine(DealProcess(hand));
-    }
-
-    private IEnumerator DealProcess(string[] hand)
-    {
-        foreach (var card in hand)
-        {
-            if (players.Length > 0) StartCoroutine(addCardToPlayer(players[0], getCardSpriteForName(card)));
-            yield return new WaitForSeconds(0.5f);
-        }
-        yield return new WaitForSeconds(2f);
-        // Seat 0 begins; on a device whose deal ended later, the turn may have moved on already.
-        onTurnChanged(Photon?.MasterPlayer ?? 0);
-    }
-
-    /// <summary>Flies a card from the pile into a seat's hand.</summary>
-    public IEnumerator addCardToPlayer(Player player, Sprite? cardSprite)
-    {
-        if (activatePlayersInfo)
-        {
-            activatePlayersInfo = false;
-            foreach (var view in players)
-                if (view.GameObject.ActiveSelf) view.SetProfileTappable(true);
-        }
-        if (animatingCardTemplate == null || uiDeck == null)
-        {
-            player.addCard(cardSprite);
-            yield break;
-        }
-        var flying = Instantiate(animatingCardTemplate, uiDeck.Transform);
-        flying.Name = "Animating Card";
-        flying.SetActive(true);
-        if (flying.GetComponent<Image>() is { } face) face.Sprite = cardSprite;
-        var speed = Screen.Height * CardFlightSpeed;
-        Play(GameSfx.DealingCard);
-        while (true)
-        {
-            var target = player.getUserCardsPosition();
-            var position = flying.Transform.Position;
-            if (Vector3.Distance(position, target) < 0.1f) break;
-            flying.Transform.Position = MoveTowards(position, target, speed * Time.DeltaTime);
-            yield return null;
-        }
-        Destroy(flying);
-        player.addCard(cardSprite);
-    }
-
-    public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
-    {
-        var delta = to - from;
-        var length = delta.Length();
-        return length <= maxStep || length == 0 ? to : from + delta / length * maxStep;
-    }
-
-    // ---- turns ----
 
     /// <summary>Seat indices by seat view: view 0 is the local seat, each next view the seat after.</summary>
     public int[] getUIPLayersOrder()
@@ -348,72 +257,4 @@ public partial class GameManager : IMatchScreen
         lastCards.Add(target);
         lastCards.Add(other);
     }
-
-    // ---- a match nobody can finish ----
-
-    /// <summary>Turns that passed without a move, one after the other.</summary>
-    public int passesInARow;
-
-    private bool movedSinceTurnChange;
-    private bool pileEmpty;
-
-    /// <summary>
-    /// With the pile used up, a whole round of seats passing means nobody can move any more: the match would go on
-    /// for ever, so it ends as a draw. Every device sees the same moves and passes, so all decide alike.
-    /// </summary>
-    private void CountPass()
-    {
-        passesInARow = movedSinceTurnChange ? 0 : passesInARow + 1;
-        movedSinceTurnChange = false;
-        var seats = Photon?.players.Count ?? 0;
-        if (gameStarted && !isGameEnded && pileEmpty && seats > 0 && passesInARow >= seats)
-            OnGameEnded(false, true, null, -1);
-    }
-
-    // ---- the board's input (hand and board interaction) ----
-
-    /// <summary>Lights the cells where the dragged card may go, jacks and jokers included.</summary>
-    public void HighLightCards(string spriteName)
-    {
-        if (boardManager == null) return;
-        var local = room == null ? 0 : getColorIndexForPlayer(room.getCurrentPlayerIndex());
-        foreach (var cell in DropTargets.For(spriteName, boardManager, local)) cell.SetTint(BoardCard.HighlightTint);
-    }
-
-    public void RemoveHighLight()
-    {
-        if (boardManager == null) return;
-        foreach (var row in boardManager.boardCards)
-            foreach (var cell in row)
-                if (!cell.isCardHasCoin() || cell.GetTint() == BoardCard.HighlightTint) cell.SetTint(BoardCard.NormalTint);
-    }
-
-    /// <summary>One step of the swap choice: the first chip asks for a second, the second completes it.</summary>
-    public IEnumerator blackJokerChipSelected(BoardCard boardCard)
-    {
-        chipsSelected++;
-        if (chipsSelected == 2)
-        {
-            replacedCard = boardCard;
-            chipsSelected++;
-            yield break;
-        }
-        if (popUp != null)
-        {
-            if (popUpMessage != null) popUpMessage.Value = GameSettingsManager.IsArabic ? SwapMessageArabic : SwapMessageEnglish;
-            popUp.SetActive(true);
-        }
-        receiveClicks = true;
-        yield return new WaitUntil(() => chipsSelected == 3);
-        chipsSelected = 0;
-        // The question is answered: it goes away with the choice.
-        popUp?.SetActive(false);
-    }
-
-    // ---- the winning rule's effects ----
-
-    partial void onQuinrowFormed() => Play(GameSfx.QuinrowFormed);
-
-    partial void onMatchDecided(bool win, bool draw, List<Quinrow>? gameQuinrows, int winQuinrowOwner) =>
-        OnGameEnded(win, draw, gameQuinrows, winQuinrowOwner);
 }

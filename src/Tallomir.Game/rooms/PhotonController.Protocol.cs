@@ -137,8 +137,6 @@ public sealed partial class PhotonController
         Log($"ignored {call.Method} from actor {call.SenderActor}: {why}");
     }
 
-    // ---- the start ----
-
     public void SendStartGameSignal(bool gameState, string[][] playersStartingCards) =>
         Count(Send(RpcTarget.All, new ChangeGameStateCall(gameState, playersStartingCards)));
 
@@ -161,8 +159,6 @@ public sealed partial class PhotonController
         MatchScreen.Current!.onGameStarted(playersStartingCards);
         foreach (var bot in autoPlayersList) bot.SetStartingCards(playersStartingCards);
     }
-
-    // ---- turns ----
 
     /// <summary>Sends the move of the seat whose turn it is to every device, this one included.</summary>
     public void sendTurnData(string lastPlayedCard, int row, int col, string[] deck, string newDrawedCard, int replacedCardRow, int replacedCardCol) =>
@@ -236,175 +232,6 @@ public sealed partial class PhotonController
         if (MatchSceneUp) MatchScreen.Current!.onTurnChanged(newMasterPlayer);
         foreach (var bot in autoPlayersList.ToArray()) bot.OnMasterPlayerChanged(newMasterPlayer);
     }
-
-    // ---- missed turns ----
-
-    /// <summary>Asks the master client for every turn this device lacks; the callback is told each seat that then holds the turn.</summary>
-    public void RequestDroppedLastTrunData(Action<int>? callback)
-    {
-        droppedDataReceivedCallback = callback;
-        if (client is not { InRoom: true }) return;
-        catchingUp = true;
-        Count(Send(RpcTarget.MasterClient, new ResendLastTurnDataCall(playerName, lastTurnData.Count)));
-    }
-
-    /// <summary>
-    /// The master client's answer: every turn from the requester's count on, then always the seat that holds the
-    /// turn, which also tells the requester that nothing more follows (passes made meanwhile are in no turn).
-    /// </summary>
-    private void ResendLastTurnData(string requester, int playedTurns)
-    {
-        for (var k = Math.Max(0, playedTurns); k < lastTurnData.Count; k++)
-        {
-            var t = lastTurnData[k];
-            Count(Send(RpcTarget.All, new DroppedTurnDataReceivedCall(requester, t.playedCard, t.row, t.col, t.deck ?? [], t.playerIndex)));
-        }
-        Count(Send(RpcTarget.All, new DroppedMasterDataReceivedCall(requester, MasterPlayer)));
-    }
-
-    private void OnDroppedTurnDataReceived(string card, int row, int col, string[] deck, int playerIndex)
-    {
-        var turn = new TurnData(card, row, col, deck, playerIndex);
-        if (lastTurnData.Any(t => t.SameTurnAs(turn))) return;
-        lastTurnData.Add(turn);
-        if (IsMasterClient) SetRoomProperties(new() { [RoomKeys.LastPlayedCard] = card });
-        if (MatchSceneUp)
-            MatchScreen.Current!.StartCoroutine(MatchScreen.Current.onTurnDataReceived(card, row, col, deck, playerIndex, -1, -1));
-        var next = players.Count == 0 ? 0 : (playerIndex + 1) % players.Count;
-        OnMasterPlayerSwitchedHandling(next);
-        droppedDataReceivedCallback?.Invoke(next);
-    }
-
-    private void OnDroppedMasterDataReceived(int masterIndex)
-    {
-        catchingUp = false;
-        OnMasterPlayerSwitchedHandling(masterIndex);
-        droppedDataReceivedCallback?.Invoke(masterIndex);
-        // What arrived live meanwhile comes after the turns the master client had; the ones it resent are known.
-        var deferred = deferredCalls.ToArray();
-        deferredCalls.Clear();
-        foreach (var call in deferred)
-        {
-            if (call.Method == MatchCalls.turnDataReceived && IsKnownTurn(call)) continue;
-            OnRemoteCall(call);
-        }
-    }
-
-    private bool IsKnownTurn(RemoteCall call)
-    {
-        try
-        {
-            var sent = Read<TurnDataReceivedCall>(call);
-            var turn = new TurnData(sent.LastPlayedCard, sent.Row, sent.Col, sent.Deck, sent.PlayerIndex);
-            return lastTurnData.Any(t => t.SameTurnAs(turn));
-        }
-        catch (MalformedMatchCallException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>True when this device holds the turn the room recorded last.</summary>
-    public bool DidReceivedLastTurn() =>
-        lastTurnData.Count > 0 && RoomText(RoomKeys.LastPlayedCard) == lastTurnData[^1].playedCard;
-
-    // ---- messages ----
-
-    public void sendPublicMessage(string sender, string message) => Count(Send(RpcTarget.All, new GetMessageCall(sender, message)));
-
-    // ---- bots ----
-
-    /// <summary>Asks every device to create the same bot for the next free seat.</summary>
-    public void SendInistantiatePlayBot()
-    {
-        var account = MatchAccount.Current;
-        var wins = account?.userMatches.wins ?? 0;
-        var loses = account?.userMatches.loses ?? 0;
-        var coins = account?.coins ?? 0;
-        var lastActor = players.Count > 0 ? players[^1].ActorNumber : client?.LocalPlayer?.ActorNumber ?? 0;
-        Count(Send(RpcTarget.All, new InitNewBotCall(
-            "Guest" + Random.Range(0, 99999).ToString(CultureInfo.InvariantCulture),
-            AvatarManager.GetRandomAvatarUrl(),
-            wins > 0 ? Random.Range(0, wins) : 0,
-            loses > 0 ? Random.Range(0, loses) : 0,
-            account?.userCountryCode ?? "",
-            coins > 0 ? Random.Range(0, coins) : 0,
-            lastActor + 100)));
-    }
-
-    private void OnInitNewBot(InitNewBotCall call)
-    {
-        // The country is carried but not used: a bot shows the receiving device's own.
-        var (botName, url, wins, loses, _, coins, actorId) = call;
-        // A device that only dropped still has its bots (and their hands); a second copy would take a seat's place.
-        if (autoPlayersList.Any(b => b.NickName == botName)) return;
-        var bot = new BotPhotonPlayer(true, actorId, botName);
-        bot.SetCustomProperties(url, wins, loses, coins);
-        if (RoomText(RoomKeys.HandKey(botName)) is { } hand) bot.SetHand(SplitHand(hand));
-        autoPlayersList.Add(bot);
-        StartCoroutine(OnPlayerConnectedProcess(bot));
-    }
-
-    // ---- players ----
-
-    public int getCurrentPlayerIndex()
-    {
-        var index = players.FindIndex(p => p.NickName == playerName);
-        return index < 0 ? 0 : index;
-    }
-
-    public int getPlayerIndex(PhotonPlayer player)
-    {
-        var index = players.FindIndex(p => p.NickName == player.NickName);
-        return index < 0 ? 0 : index;
-    }
-
-    public int GetNextPlayerIndex(PhotonPlayer player)
-    {
-        var next = getPlayerIndex(player) + 1;
-        return next >= players.Count ? 0 : next;
-    }
-
-    /// <summary>The player's picture and record for the others; sent as soon as this device is in the room.</summary>
-    public void setProfilePictureUrlForThePlayer(string url)
-    {
-        pendingPlayerProperties = new() { [SeatKeys.Url] = string.IsNullOrEmpty(url) ? playerName : url };
-        SetMatchsDataForPlayer();
-    }
-
-    public void SetMatchsDataForPlayer()
-    {
-        var account = MatchAccount.Current;
-        pendingPlayerProperties ??= new();
-        pendingPlayerProperties[SeatKeys.Wins] = (account?.userMatches.wins ?? 0).ToString(CultureInfo.InvariantCulture);
-        pendingPlayerProperties[SeatKeys.Loses] = (account?.userMatches.loses ?? 0).ToString(CultureInfo.InvariantCulture);
-        pendingPlayerProperties[SeatKeys.Country] = account?.userCountryCode ?? "";
-        pendingPlayerProperties[SeatKeys.Coins] = (account?.coins ?? 0).ToString(CultureInfo.InvariantCulture);
-        SendPendingPlayerProperties();
-    }
-
-    private void SendPendingPlayerProperties()
-    {
-        if (pendingPlayerProperties == null || client is not { InRoom: true }) return;
-        Count(client.SetPlayerProperties(pendingPlayerProperties));
-        pendingPlayerProperties = null;
-    }
-
-    public string getProfilePictureUrl(PhotonPlayer player) => GetPlayerMatchData(player, SeatKeys.Url);
-
-    public string GetPlayerMatchData(PhotonPlayer player, string key) =>
-        player.CustomProperties.TryGetValue(key, out var value)
-            ? value switch
-            {
-                null => "",
-                string s => s,
-                int i => i.ToString(CultureInfo.InvariantCulture),
-                bool b => b ? "True" : "False",
-                _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
-            }
-            : "";
-
-    // ---- arguments ----
 
     private int SeatIndex(int index) =>
         (uint)index < (uint)Math.Max(players.Count, getRoomMaxPlayers()) ? index : throw new MalformedMatchCallException($"seat {index} does not exist");
