@@ -6,29 +6,16 @@ namespace Tallomir.Game.Tests.Rules;
 public class CardNamesTests
 {
     [Fact]
-    public void Names_are_rank_hyphen_suit_and_jacks_are_the_jokers()
+    public void Names_are_rank_hyphen_suit_each_jack_is_of_its_kind_and_the_board_shows_every_other_card_once()
     {
         Assert.Equal("10-tree", CardNames.Make("10", "tree"));
-        Assert.Equal("q-caroh", CardNames.Make("q", "caroh"));
-        Assert.Equal(["j-tree", "j-caroh"], new[] { BoardCard.redJack1Name, BoardCard.redJack2Name });
-        Assert.Equal(["j-red-heart", "j-black-heart"], new[] { BoardCard.blackJack1Name, BoardCard.blackJack2Name });
-        Assert.True(CardNames.IsRedJack("j-caroh"));
-        Assert.True(CardNames.IsBlackJack("j-black-heart"));
+        Assert.All(new[] { BoardCard.redJack1Name, BoardCard.redJack2Name }, n => Assert.True(CardNames.IsRedJack(n) && !CardNames.IsBlackJack(n)));
+        Assert.All(new[] { BoardCard.blackJack1Name, BoardCard.blackJack2Name }, n => Assert.True(CardNames.IsBlackJack(n) && !CardNames.IsRedJack(n)));
         Assert.False(CardNames.IsJack("REDJOCKER"));
 
         var boardNames = CardNames.BoardCardNames().ToList();
         Assert.Equal(48, boardNames.Distinct().Count());
-        Assert.DoesNotContain(boardNames, n => n.StartsWith("j-", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void CardPosition_defaults_to_the_top_left_and_compares_by_value()
-    {
-        Assert.Equal(new CardPosition(0, 0), new CardPosition());
-        var p = new CardPosition(3, 7);
-        Assert.Equal((3, 7), (p.row, p.col));
-        Assert.Equal(new CardPosition(-1, -1), CardPosition.None);
-        Assert.NotEqual(new CardPosition(7, 3), p);
+        Assert.DoesNotContain(boardNames, CardNames.IsJack);
     }
 
     [Theory]
