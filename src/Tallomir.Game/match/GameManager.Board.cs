@@ -1,12 +1,6 @@
 using System.Collections;
-using System.Numerics;
 using Tallomir.Engine;
-using Tallomir.Engine.Platform;
-using Tallomir.Engine.Text;
-using Tallomir.Engine.UI;
-using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
-using Tallomir.Game.Rooms;
 using Tallomir.Game.Rules;
 using Tallomir.Game.Scenes;
 

@@ -1,14 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Tallomir.Engine;
-using Tallomir.Engine.Platform;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
-using Tallomir.Game.Rooms;
-using Tallomir.Game.Rules;
-using Tallomir.Game.Scenes;
 
 namespace Tallomir.Game.Match;
 
@@ -77,6 +72,14 @@ public partial class GameManager
             player.addCard(cardSprite);
             yield break;
         }
+        yield return FlyFromPile(player, cardSprite);
+        player.addCard(cardSprite);
+    }
+
+    /// <summary>A card showing <paramref name="cardSprite"/> flies from the pile to the seat's hand, then is gone.</summary>
+    private IEnumerator FlyFromPile(Player player, Sprite? cardSprite)
+    {
+        if (animatingCardTemplate == null || uiDeck == null) yield break;
         var flying = Instantiate(animatingCardTemplate, uiDeck.Transform);
         flying.Name = "Animating Card";
         flying.SetActive(true);
@@ -92,7 +95,6 @@ public partial class GameManager
             yield return null;
         }
         Destroy(flying);
-        player.addCard(cardSprite);
     }
 
     public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 using Tallomir.Game.Rooms;
@@ -158,24 +156,7 @@ public partial class GameManager
     /// <summary>Flies a bought card into a seat's hand; during the local player's turn it can be played at once.</summary>
     public IEnumerator addCheatingCardToPlayer(Player player, Sprite? cardSprite)
     {
-        if (animatingCardTemplate != null && uiDeck != null)
-        {
-            var flying = Instantiate(animatingCardTemplate, uiDeck.Transform);
-            flying.Name = "Animating Card";
-            flying.SetActive(true);
-            if (flying.GetComponent<Image>() is { } face) face.Sprite = cardSprite;
-            var speed = Screen.Height * CardFlightSpeed;
-            Play(GameSfx.DealingCard);
-            while (true)
-            {
-                var target = player.getUserCardsPosition();
-                var position = flying.Transform.Position;
-                if (Vector3.Distance(position, target) < 0.1f) break;
-                flying.Transform.Position = MoveTowards(position, target, speed * Time.DeltaTime);
-                yield return null;
-            }
-            Destroy(flying);
-        }
+        yield return FlyFromPile(player, cardSprite);
         var card = player.addCard(cardSprite);
         if (card != null && room != null && room.getCurrentPlayerIndex() == currentPlayerIndex) card.setCardDraggability(true);
     }

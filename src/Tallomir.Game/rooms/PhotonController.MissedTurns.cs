@@ -1,12 +1,5 @@
-using System.Collections;
-using System.Globalization;
-using Tallomir.Engine;
-using Tallomir.Game.Presentation;
 using Tallomir.Services.Client.Rooms;
 using Tallomir.Services.Contracts.Match;
-using Tallomir.Game.Match;
-using Tallomir.Game.Rules;
-using Random = Tallomir.Engine.Random;
 
 namespace Tallomir.Game.Rooms;
 

@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Globalization;
-using Tallomir.Engine;
 using Tallomir.Game.Presentation;
 using Tallomir.Services.Client.Rooms;
 using Tallomir.Services.Contracts.Match;

@@ -30,7 +30,6 @@ public static partial class MatchClientDriver
     private static double autopilotDelay = 1;
     private static (int Seat, float Start) turnSeen = (-1, -1);
     private static bool actedThisTurn;
-    private static readonly List<string> log = [];
 
     public static void Start(string playerName, string profileFolder, string services, string rooms, TimeProvider clock,
         double frameSeconds, DateTimeOffset startUtc, int seed)
@@ -38,14 +37,7 @@ public static partial class MatchClientDriver
         name = playerName;
         host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = frameSeconds, StartUtc = startUtc });
         Tallomir.Engine.Random.InitState(seed);
-        PlatformLog.Sink = line =>
-        {
-            lock (log)
-            {
-                if (log.Count > 400) log.RemoveAt(0);
-                log.Add(string.Create(CultureInfo.InvariantCulture, $"{Time.GameTime:0.00} {line}"));
-            }
-        };
+        DeviceLog.Install();
         Profile.Select(profileFolder);
         Tallomir.Game.Presentation.Localization.CurrentLanguageSet = Tallomir.Game.Presentation.Localization.EnglishSet;
         GamePlaySceneBuilder.Register();
@@ -273,10 +265,7 @@ public static partial class MatchClientDriver
     }
 
     /// <summary>The device's recent debug lines.</summary>
-    public static string[] Log()
-    {
-        lock (log) return log.ToArray();
-    }
+    public static string[] Log() => DeviceLog.Lines();
 
     /// <summary>The active-time stamp kept in the store and the stamp of the device's clock now.</summary>
     public static int[] Stamp() => [Prefs.GetInt(photon!.disconnectReferenceTimeKey, 0), photon.GetCurrentTimeStamp()];

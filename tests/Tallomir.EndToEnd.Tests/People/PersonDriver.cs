@@ -10,6 +10,7 @@ using Tallomir.Game.Rooms;
 using Tallomir.Game.Rules;
 using Tallomir.Game.Scenes;
 using Tallomir.Game.Shell;
+using Tallomir.EndToEnd.Tests.Match;
 
 namespace Tallomir.EndToEnd.Tests.People;
 
@@ -26,21 +27,13 @@ public static class PersonDriver
     private static double autopilotDelay = 1;
     private static (int Seat, float Start) turnSeen = (-1, -1);
     private static bool acted;
-    private static readonly List<string> log = [];
 
     public static void Start(string playerName, string profileFolder, string services, string rooms, TimeProvider clock,
         double frameSeconds, DateTimeOffset startUtc, int seed)
     {
         host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = frameSeconds, StartUtc = startUtc });
         Tallomir.Engine.Random.InitState(seed);
-        PlatformLog.Sink = line =>
-        {
-            lock (log)
-            {
-                if (log.Count > 400) log.RemoveAt(0);
-                log.Add(string.Create(CultureInfo.InvariantCulture, $"{Time.GameTime:0.00} {line}"));
-            }
-        };
+        DeviceLog.Install();
         Profile.Select(profileFolder);
         // Everything goes through the device's cable, as a real device's network does.
         var options = new GameStartOptions
@@ -189,10 +182,7 @@ public static class PersonDriver
         return true;
     }
 
-    public static string[] Log()
-    {
-        lock (log) return log.ToArray();
-    }
+    public static string[] Log() => DeviceLog.Lines();
 
     public static void Kill()
     {
@@ -229,14 +219,9 @@ public static class PersonDriver
             var to = Middle((RectTransform)cell.Transform);
             host!.Drag(from.X, from.Y, to.X, to.Y, 10);
             if (photon.RequestsSent > before) return;
-            Note($"autopilot: drag of {entry.playCardName} to {entry.cardPlaceInfo.position.row},{entry.cardPlaceInfo.position.col} sent nothing");
+            DeviceLog.Add($"autopilot: drag of {entry.playCardName} to {entry.cardPlaceInfo.position.row},{entry.cardPlaceInfo.position.col} sent nothing");
         }
-        Note($"autopilot: no move of {hand.Count} cards");
-    }
-
-    private static void Note(string line)
-    {
-        lock (log) log.Add(string.Create(CultureInfo.InvariantCulture, $"{Time.GameTime:0.00} {line}"));
+        DeviceLog.Add($"autopilot: no move of {hand.Count} cards");
     }
 
     private static Vector2 Middle(RectTransform rect)
