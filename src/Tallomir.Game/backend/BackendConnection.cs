@@ -1,4 +1,3 @@
-using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Client;
 using Tallomir.Services.Client.Backend;
@@ -16,12 +15,9 @@ public sealed class BackendConnection : IDisposable
     /// <summary>Name of the frame hook that serves the network.</summary>
     public const string PumpHookName = "Tallomir.Network";
 
-    private static BackendConnection? current;
-    private static World? pumpedWorld;
-
     public BackendConnection(GameSettings settings)
     {
-        Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        ArgumentNullException.ThrowIfNull(settings);
         Callbacks = new CallbackQueue();
         Client = new BackendClient(new BackendClientSettings(settings.Services, settings.TitleId), Callbacks);
         Social = new SocialSdk(new SocialSdkOptions
@@ -31,20 +27,11 @@ public sealed class BackendConnection : IDisposable
         }, Callbacks);
     }
 
-    /// <summary>The connection of this run; made from <see cref="GameSettings.Current"/> on first use.</summary>
-    public static BackendConnection Current
-    {
-        get
-        {
-            EnsurePumping();
-            return current ??= new BackendConnection(GameSettings.Current);
-        }
-    }
+    /// <summary>The connection of this run, made on first use (see <see cref="GameRun.Backend"/>).</summary>
+    public static BackendConnection Current => GameRun.Current.Backend;
 
     /// <summary>The connection of this run if one was made, without making one (for harnesses watching a device).</summary>
-    public static BackendConnection? Existing => current;
-
-    public GameSettings Settings { get; }
+    public static BackendConnection? Existing => GameRun.Current.ExistingBackend;
 
     public CallbackQueue Callbacks { get; }
 
@@ -53,23 +40,7 @@ public sealed class BackendConnection : IDisposable
     public SocialSdk Social { get; }
 
     /// <summary>Adds the network hook to the running world once; later calls in the same world do nothing.</summary>
-    public static void EnsurePumping()
-    {
-        var world = World.Current;
-        if (ReferenceEquals(pumpedWorld, world)) return;
-        pumpedWorld = world;
-        if (world.Hooks.BeforeUpdate.Names.Contains(PumpHookName)) return;
-        // The hosts already pump web results each frame; this hook delivers the back-end's callbacks.
-        world.Hooks.BeforeUpdate.Add(PumpHookName, () => current?.Callbacks.Drain());
-    }
-
-    /// <summary>Ends this run's connection; the next use makes a new one (a new run in the same process, in tests).</summary>
-    internal static void Reset()
-    {
-        current?.Dispose();
-        current = null;
-        pumpedWorld = null;
-    }
+    public static void EnsurePumping() => GameRun.Current.EnsurePumping();
 
     public void Dispose()
     {

@@ -17,7 +17,6 @@ public sealed record GameSettings
     public const string ServerFlag = "--server";
     public const string FlagPrefix = "--game:";
 
-    private static GameSettings? current;
 
     /// <summary>The services' base address; every other address defaults to a path under it.</summary>
     public Uri Services { get; init; } = new("http://127.0.0.1:5280/");
@@ -49,11 +48,11 @@ public sealed record GameSettings
     /// <summary>Key the coins script of the web service wants; empty (the default) leaves that script refused.</summary>
     public string OperatorKey { get; init; } = "";
 
-    /// <summary>The settings of this run; read from the default sources on first use unless set before.</summary>
+    /// <summary>The settings of this run (<see cref="GameRun.Settings"/>).</summary>
     public static GameSettings Current
     {
-        get => current ??= Load(Environment.GetCommandLineArgs().Skip(1).ToArray());
-        set => current = value ?? throw new ArgumentNullException(nameof(value));
+        get => GameRun.Current.Settings;
+        set => GameRun.Current.Settings = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public string EffectiveWebBase => Folder(Or(WebBase, Under("web/")));

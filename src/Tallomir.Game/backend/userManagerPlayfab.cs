@@ -62,7 +62,7 @@ public sealed partial class userManagerPlayfab
 
     private userManagerPlayfab()
     {
-        TitleId = BackendConnection.Current.Settings.TitleId;
+        TitleId = GameSettings.Current.TitleId;
         warnings = 0;
         invalidfacetoken = false;
     }
@@ -74,7 +74,7 @@ public sealed partial class userManagerPlayfab
 
     private static SocialSdk Social => BackendConnection.Current.Social;
 
-    private static GameSettings Settings => BackendConnection.Current.Settings;
+    private static GameSettings Settings => GameSettings.Current;
 
     /// <summary>
     /// Prepares the facade for the run: message hooks, indicator templates, the credentials stored by earlier runs,
@@ -241,6 +241,5 @@ public sealed partial class userManagerPlayfab
         connected = false;
         serverMessage = "";
         menuNotice = "";
-        BackendConnection.Reset();
     }
 }

@@ -23,7 +23,7 @@ public sealed class AddCoins : MonoBehaviour
         {
             new(WebForm.Username, thisPlayerName),
             new(WebForm.CoinsToAdd, coinsToAdd.ToString(CultureInfo.InvariantCulture)),
-            new(WebForm.OperatorKey, BackendConnection.Current.Settings.OperatorKey),
+            new(WebForm.OperatorKey, GameSettings.Current.OperatorKey),
         };
         StartCoroutine(Tallomir.Game.League.Name.Post(WebForm.AddCoins, fields, signed: false, _ => { }));
     }

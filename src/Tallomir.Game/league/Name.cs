@@ -22,6 +22,15 @@ public partial class Name : MonoBehaviour
     public static string alternativeFriendName = "";
     public static List<string> alternativeNames = [];
 
+    /// <summary>Forgets the nicknames of the run before (tests run many runs in one process).</summary>
+    internal static void ResetForNewRun()
+    {
+        instance = null;
+        alternativeName = "";
+        alternativeFriendName = "";
+        alternativeNames = [];
+    }
+
     public string InitialTableURl = "";
 
     /// <summary>The read of a batch now on its way.</summary>
@@ -120,7 +129,7 @@ public partial class Name : MonoBehaviour
     }
 
     /// <summary>The script's address under the web base address.</summary>
-    internal static string WebScript(string script) => BackendConnection.Current.Settings.EffectiveWebBase + script;
+    internal static string WebScript(string script) => GameSettings.Current.EffectiveWebBase + script;
 
     /// <summary>
     /// Posts a form to a script and hands over the answer, or the empty text when the request failed. Writes carry

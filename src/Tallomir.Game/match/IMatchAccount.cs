@@ -54,11 +54,9 @@ public interface IMatchAccount
 /// <summary>Where the match finds the back-end: the game's facade unless another is set (a test device's own).</summary>
 public static class MatchAccount
 {
-    private static IMatchAccount? current;
-
     public static IMatchAccount? Current
     {
-        get => current ??= new FacadeMatchAccount();
-        set => current = value;
+        get => GameRun.Current.MatchAccount;
+        set => GameRun.Current.MatchAccount = value;
     }
 }

@@ -25,7 +25,11 @@ public sealed partial class PhotonController : MonoBehaviour, IMatchRoom
     public static IRoomVoiceChat? voiceChat;
 
     /// <summary>Settings of the next connection (the shell or a test sets them before connecting).</summary>
-    public static RoomConnectionSettings connectionSettings = new();
+    public static RoomConnectionSettings connectionSettings
+    {
+        get => GameRun.Current.RoomConnection;
+        set => GameRun.Current.RoomConnection = value;
+    }
 
     public string playerName = "";
     public string gameVersion = "";

@@ -20,7 +20,11 @@ namespace Tallomir.Game.Shell;
 public sealed class AutoGuestLogin : MonoBehaviour
 {
     /// <summary>The display name asked for at launch; empty: a generated one for a new account, the old one otherwise.</summary>
-    public static string requestedDisplayName = "";
+    public static string requestedDisplayName
+    {
+        get => GameRun.Current.RequestedDisplayName;
+        set => GameRun.Current.RequestedDisplayName = value;
+    }
 
     /// <summary>Extra tries with a number added when the wished name is taken.</summary>
     public const int NameTries = 4;

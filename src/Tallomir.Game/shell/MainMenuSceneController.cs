@@ -19,7 +19,11 @@ public sealed class MainMenuSceneController : MonoBehaviour
     public const float MessageSeconds = 10f;
 
     /// <summary>The room controller the menu plays through; set when the run starts.</summary>
-    public static IMenuRoomController? roomController;
+    public static IMenuRoomController? roomController
+    {
+        get => GameRun.Current.MenuRooms;
+        set => GameRun.Current.MenuRooms = value;
+    }
 
     public Image? profilePicture;
     public Image? flagImage;

@@ -112,7 +112,7 @@ public sealed class OnlineStatusManager : MonoBehaviour
     /// <summary>Reads the time source's Date header; hands over none when the answer carries no usable date.</summary>
     private static IEnumerator FetchTime(Action<DateTime?> done)
     {
-        using var request = WebRequest.Get(BackendConnection.Current.Settings.EffectiveTimeSource);
+        using var request = WebRequest.Get(GameSettings.Current.EffectiveTimeSource);
         request.timeout = 20;
         yield return request.SendWebRequest();
         var header = request.GetResponseHeader("date");

@@ -24,7 +24,11 @@ public sealed class VoiceChatController : MonoBehaviour, IRoomVoiceChat
     public static VoiceChatController? instance;
 
     /// <summary>Settings of the voice engine (the shell or a test sets them before the match scene wakes).</summary>
-    public static VoiceChatSettings voiceSettings = new();
+    public static VoiceChatSettings voiceSettings
+    {
+        get => GameRun.Current.VoiceSettings;
+        set => GameRun.Current.VoiceSettings = value;
+    }
 
     public Button? muteButton;
     public Sprite? muteSprite;

@@ -7,6 +7,7 @@ using Tallomir.Game.Backend;
 namespace Tallomir.EndToEnd.Tests.Backend;
 
 /// <summary>Accounts and logins of the game's facade against the real services.</summary>
+[Collection(GameInThisProcess.Name)]
 public class AccountFlowTests
 {
     [Fact]

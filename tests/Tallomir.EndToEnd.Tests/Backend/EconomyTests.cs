@@ -7,6 +7,7 @@ using Tallomir.Game.League;
 namespace Tallomir.EndToEnd.Tests.Backend;
 
 /// <summary>Balances, records, rewards and the cached-balance check of the facade against the real back-end.</summary>
+[Collection(GameInThisProcess.Name)]
 public class EconomyTests
 {
     /// <summary>Shows the posted message once per frame and empties the channel, as the menu scenes do.</summary>

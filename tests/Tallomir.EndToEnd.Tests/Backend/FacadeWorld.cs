@@ -12,6 +12,7 @@ using Tallomir.Services;
 using Tallomir.Services.Client;
 using Tallomir.Services.Client.Backend;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Game;
 using Tallomir.Game.Backend;
 using Tallomir.Game.League;
 using Tallomir.Game.Social;
@@ -113,7 +114,7 @@ internal sealed class FacadeWorld : IAsyncDisposable
         run?.Dispose();
         foreach (var profile in profiles) profile.Dispose();
         Profile.Roots = previousRoots;
-        userManagerPlayfab.ResetForNewRun();
+        GameRun.Reset();
         await StopServicesAsync();
         try
         {
@@ -132,13 +133,7 @@ internal sealed class FacadeRun : IDisposable
     public FacadeRun(Profile profile, GameSettings settings)
     {
         Profile = profile;
-        userManagerPlayfab.ResetForNewRun();
-        OnlineStatusManager.ResetForNewRun();
-        Name.instance = null;
-        Name.alternativeName = "";
-        Name.alternativeFriendName = "";
-        Name.alternativeNames = [];
-        GameSettings.Current = settings;
+        GameRun.Begin(settings);
         Host = new HeadlessHost();
         ui = UiRendering.Install(Host.World, drawWithRaylib: false);
         Canvas = new GameObject("Canvas");

@@ -5,6 +5,7 @@ using Mode = Tallomir.Game.Backend.userManagerPlayfab.LeaderboardMode;
 namespace Tallomir.EndToEnd.Tests.Backend;
 
 /// <summary>Friends, the five leaderboard views and the refresh of the cached lists, against the real back-end.</summary>
+[Collection(GameInThisProcess.Name)]
 public class FriendsAndLeaderboardTests
 {
     private static List<LeaderboardEntry>? Board(FacadeRun run, Mode mode)

@@ -5,6 +5,7 @@ using Tallomir.Game.League;
 namespace Tallomir.EndToEnd.Tests.Backend;
 
 /// <summary>The nickname client of the game's web service, against the real scripts.</summary>
+[Collection(GameInThisProcess.Name)]
 public class NicknameTests
 {
     /// <summary>Another player gives itself a nickname through the scripts, with its own ticket.</summary>

@@ -4,6 +4,7 @@ using Tallomir.Game.Social;
 namespace Tallomir.EndToEnd.Tests.Backend;
 
 /// <summary>Presence stamps and queries against the real back-end, on the services' clock.</summary>
+[Collection(GameInThisProcess.Name)]
 public class PresenceTests
 {
     private const string Stamp = "backend/UpdateUserData";

@@ -11,6 +11,7 @@ using Tallomir.Game.Social;
 namespace Tallomir.EndToEnd.Tests.Backend;
 
 /// <summary>The social-network login and link through the in-game sign-in window, and what the device keeps.</summary>
+[Collection(GameInThisProcess.Name)]
 public class SocialAndStorageTests
 {
     private const string SocialEmail = "nadia.s@example.org";
@@ -223,7 +224,6 @@ public class SocialAndStorageTests
         AddCoins(700);
         Assert.Equal(start, Coins());
         GameSettings.Current = GameSettings.Current with { OperatorKey = key };
-        BackendConnection.Reset();
         AddCoins(700);
         Assert.Equal(start + 700, Coins());
     }

@@ -10,7 +10,6 @@ namespace Tallomir.EndToEnd.Tests.Jokers;
 /// The card store in a running match over the real services: one person against a bot at a table of two, the
 /// person starting with the 20 gems of a new account.
 /// </summary>
-[Collection("matches")]
 public sealed class CardStoreEndToEndTests
 {
     private const int Bet = 1000;

@@ -14,6 +14,7 @@ namespace Tallomir.EndToEnd.Tests.Jokers;
 /// The card store over the game's own back-end facade, as the shell wires it: the registered match account hands the
 /// store the facade's gem calls and its message channel.
 /// </summary>
+[Collection(GameInThisProcess.Name)]
 public sealed class CardStoreFacadeTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using static Tallomir.EndToEnd.Tests.Match.MatchTables;
 namespace Tallomir.EndToEnd.Tests.Match;
 
 /// <summary>Matches that survive lost connections, long waits, restarts and pauses.</summary>
-[Collection("matches")]
 public sealed class DropAndRejoinTests
 {
     private const int Start = 5000;

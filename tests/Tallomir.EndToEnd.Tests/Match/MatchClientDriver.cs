@@ -3,6 +3,7 @@ using System.Text;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Client.Rooms;
+using Tallomir.Game;
 using Tallomir.Game.Backend;
 using Tallomir.Game.Match;
 using Tallomir.Game.Rewards;
@@ -44,14 +45,14 @@ public static partial class MatchClientDriver
         SceneManager.Register(GameManager.MainMenuSceneName, _ => new GameObject("Main Menu"));
         ShareManager.PicturesFolder = Path.Combine(profileFolder, "pictures");
 
-        GameSettings.Current = new GameSettings { Services = new Uri(services), Country = "EG" };
+        var run = GameRun.Begin(new GameSettings { Services = new Uri(services), Country = "EG" });
         account = new DeviceAccount(_ => true);
         account.LoginBlocking(playerName, Until);
-        MatchAccount.Current = account;
+        run.MatchAccount = account;
         host.Hooks.AfterUpdate.Add("messages", account.CollectMessages);
         host.Hooks.AfterUpdate.Add("autopilot", Autopilot);
 
-        PhotonController.connectionSettings = new RoomConnectionSettings { ServerAddress = new Uri(rooms), Time = clock, GameVersion = "e2e" };
+        run.RoomConnection = new RoomConnectionSettings { ServerAddress = new Uri(rooms), Time = clock, GameVersion = "e2e" };
         var controller = new GameObject("Photon Controller");
         photon = controller.AddComponent<PhotonController>();
         host.Step();

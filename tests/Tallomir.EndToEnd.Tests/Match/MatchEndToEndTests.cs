@@ -3,7 +3,6 @@ using static Tallomir.EndToEnd.Tests.Match.MatchTables;
 namespace Tallomir.EndToEnd.Tests.Match;
 
 /// <summary>Whole matches over the real services: people on headless devices, bots on the master client.</summary>
-[Collection("matches")]
 public sealed class MatchEndToEndTests
 {
     private const int Start = 5000;

@@ -16,6 +16,7 @@ namespace Tallomir.EndToEnd.Tests.Shell;
 /// "version.php" (same, older and newer app, no network, a failing script), and the whole chain from the splash to
 /// the simple menu with a new guest account, up to the room controller's matchmaking call.
 /// </summary>
+[Collection(GameInThisProcess.Name)]
 public sealed class WayInTests
 {
     private static async Task<(FacadeWorld World, FacadeRun Run)> StartAsync(string online, string ceiling, string local, string device)
@@ -39,9 +40,6 @@ public sealed class WayInTests
         PlatformInfo.ServicesAddress = null;
         PlatformInfo.UrlOpener = _ => { };
         Localization.CurrentLanguageSet = Localization.ArabicSet;
-        MainMenuSceneController.roomController = null;
-        AutoGuestLogin.requestedDisplayName = "";
-        AutoGuestLogin.ResetForNewRun();
         await world.DisposeAsync();
     }
 

@@ -13,8 +13,7 @@ internal sealed class FacadeFixture : IDisposable
     public FacadeFixture(DateTimeOffset? start = null)
     {
         Device = new DeviceProfile();
-        userManagerPlayfab.ResetForNewRun();
-        GameSettings.Current = new GameSettings { Services = new Uri("http://127.0.0.1:9/") };
+        GameRun.Begin(new GameSettings { Services = new Uri("http://127.0.0.1:9/") });
         Host = new HeadlessHost(new HeadlessHostOptions { StartUtc = start });
         Canvas = new GameObject("Canvas");
         Template = new GameObject("Loading");
@@ -42,7 +41,7 @@ internal sealed class FacadeFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        userManagerPlayfab.ResetForNewRun();
+        GameRun.Reset();
         Device.Dispose();
     }
 }

@@ -65,7 +65,7 @@ public class SettingsAndPresenceTests
         var manager = new GameObject("Presence").AddComponent<OnlineStatusManager>();
         OnlineStatusManager.currentTime = new DateTime(2027, 1, 15, 8, 0, 0, DateTimeKind.Utc);
         Assert.Equal(online, manager.isOnline(OnlineStatusManager.currentTime.AddSeconds(-ageSeconds)));
-        OnlineStatusManager.ResetForNewRun();
+        GameRun.Reset();
     }
 
     [Fact]

@@ -17,7 +17,11 @@ public sealed partial class AvatarManager : MonoBehaviour
     public static AvatarManager? instance;
 
     /// <summary>The back-end facade's downloads; until it is there, web addresses give no picture.</summary>
-    public static IAvatarDownloads? downloads;
+    public static IAvatarDownloads? downloads
+    {
+        get => GameRun.Current.AvatarDownloads;
+        set => GameRun.Current.AvatarDownloads = value;
+    }
 
     public Sprite[] maleAvatars = [];
     public Sprite[] femaleAvatars = [];

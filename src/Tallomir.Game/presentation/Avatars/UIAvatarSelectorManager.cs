@@ -14,7 +14,11 @@ public sealed partial class UIAvatarSelectorManager : MonoBehaviour
     private const string JoinedLeagueKey = "joinedLeague";
 
     /// <summary>The back-end facade's profile calls; until it is there a choice is shown but not stored.</summary>
-    public static IAvatarProfile? profile;
+    public static IAvatarProfile? profile
+    {
+        get => GameRun.Current.AvatarProfile;
+        set => GameRun.Current.AvatarProfile = value;
+    }
 
     /// <summary>A selectable cell: an image and a button (on the template or its children).</summary>
     public GameObject? avatarSelectTemplate;

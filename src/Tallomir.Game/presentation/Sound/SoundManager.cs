@@ -30,7 +30,11 @@ public sealed class SoundManager : MonoBehaviour
     /// Called before the deferred quit waits: the back-end facade's logout, once the facade exists
     /// (it sends nothing; the facade's own task wires it up).
     /// </summary>
-    public static Action? logoutBeforeQuit;
+    public static Action? logoutBeforeQuit
+    {
+        get => GameRun.Current.LogoutBeforeQuit;
+        set => GameRun.Current.LogoutBeforeQuit = value;
+    }
 
     private Coroutine? quitRoutine;
     private AudioListener? silencedListener;

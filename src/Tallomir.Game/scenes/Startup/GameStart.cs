@@ -39,11 +39,11 @@ public static class GameStart
     public static void Compose(GameStartOptions options)
     {
         var services = options.Settings.Services;
-        GameSettings.Current = options.Settings;
+        var run = GameRun.Begin(options.Settings);
         PlatformInfo.ServicesAddress = services.ToString();
-        AutoGuestLogin.requestedDisplayName = options.DisplayName;
-        PhotonController.connectionSettings = new RoomConnectionSettings { ServerAddress = services, Time = options.RoomTime };
-        MainMenuSceneController.roomController = new PhotonMenuRooms();
+        run.RequestedDisplayName = options.DisplayName;
+        run.RoomConnection = new RoomConnectionSettings { ServerAddress = services, Time = options.RoomTime };
+        run.MenuRooms = new PhotonMenuRooms();
         GamePlaySceneBuilder.Register();
         WayInScenes.Register(new WayInOptions
         {
