@@ -24,7 +24,7 @@ public static class FrameLoop
     public static void Update(World world, InputFrame input)
     {
         World.Current = world;
-        world.MainThreadId = Environment.CurrentManagedThreadId;
+        world.AssertMainThread("A frame");
         world.Timing.BeginFrame();
         Input.SetFrame(input);
         world.Hooks.BeforeUpdate.Run(world);

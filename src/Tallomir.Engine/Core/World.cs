@@ -36,14 +36,16 @@ public sealed class World
     internal Action AudioStep { get; }
     internal Action ScreenshotStep { get; }
 
-    /// <summary>The thread the host runs frames on; game state is touched only there.</summary>
+    /// <summary>The thread the host runs frames on, pinned when the host starts; game state is touched only there.</summary>
     internal int MainThreadId { get; set; } = Environment.CurrentManagedThreadId;
 
-    /// <summary>Debug builds catch code that touches the world from another thread (a network callback not queued).</summary>
-    [System.Diagnostics.Conditional("DEBUG")]
+    /// <summary>Whether touching the world from another thread throws (headless hosts always, the window in debug builds).</summary>
+    internal bool ChecksMainThread { get; set; }
+
+    /// <summary>Catches code that touches the world from another thread (a network callback not queued).</summary>
     internal void AssertMainThread(string what)
     {
-        if (Environment.CurrentManagedThreadId != MainThreadId)
+        if (ChecksMainThread && Environment.CurrentManagedThreadId != MainThreadId)
             throw new InvalidOperationException($"{what} was called off the main thread; queue it and run it from a frame hook or a component.");
     }
 

@@ -41,6 +41,8 @@ public sealed class HeadlessHost : IDisposable
         Clock = new ManualClock(options.StartUtc, options.LocalTimeZone);
         World = new World(Clock);
         World.App.Headless = true;
+        // The thread that made the host is its main thread: a test touching the engine from another one fails.
+        World.ChecksMainThread = true;
         World.App.FrameSource = () => FrameSource?.Invoke() ?? CapturedFrame.Blank(Screen.Width, Screen.Height);
         World.Current = World;
         Screen.SetSize(options.Width, options.Height);
@@ -199,6 +201,8 @@ public sealed class HeadlessHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (HasQuit) return;
+        // Before the clock moves: a refused frame leaves no trace.
+        World.AssertMainThread("A frame");
         World.Current = World;
         Clock.Advance(FrameSeconds);
         frame.PointerPosition = pointer;

@@ -63,6 +63,10 @@ public sealed class WindowHost : IDisposable
     public void Run(Action? started = null)
     {
         World.Current = World;
+        World.MainThreadId = Environment.CurrentManagedThreadId;
+#if DEBUG
+        World.ChecksMainThread = true;
+#endif
         Open();
         if (started != null) World.Guard(started);
         while (!World.App.Quitting)

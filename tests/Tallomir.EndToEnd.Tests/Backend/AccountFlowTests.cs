@@ -13,6 +13,7 @@ public class AccountFlowTests
     [Fact]
     public async Task A_new_device_registers_as_guest_and_the_next_start_logs_in_by_device()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var first = world.NewRun("phone");
         first.Register("Nadia_01");
@@ -64,6 +65,7 @@ public class AccountFlowTests
     [Fact]
     public async Task After_an_email_is_added_the_next_automatic_login_is_by_email()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var first = world.NewRun("tablet");
         first.Register("Samir_22");
@@ -94,6 +96,7 @@ public class AccountFlowTests
     [MemberData(nameof(WrongGuestSecrets))]
     public async Task A_wrong_guest_password_is_refused_with_the_login_error_and_loads_nothing(string whereWrong)
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var first = world.NewRun("phone");
         first.Register("Layla_33");
@@ -120,6 +123,7 @@ public class AccountFlowTests
     [InlineData(true)]
     public async Task A_banned_account_is_told_so_at_login(bool withEmail)
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var first = world.NewRun("phone");
         first.Register("Omar_44");
@@ -142,6 +146,7 @@ public class AccountFlowTests
     [Fact]
     public async Task A_display_name_someone_has_is_refused_and_nothing_is_kept()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         world.NewRun("first").Register("Karim");
 
@@ -163,6 +168,7 @@ public class AccountFlowTests
     [Fact]
     public async Task Guest_registration_of_a_device_account_that_has_a_guest_mark_is_refused()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Register("Huda_55");
@@ -175,6 +181,7 @@ public class AccountFlowTests
     [Fact]
     public async Task Without_the_games_texts_keyed_messages_show_the_services_words()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var first = world.NewRun("phone");
         first.Register("Rami_66");
@@ -191,6 +198,7 @@ public class AccountFlowTests
     [Fact]
     public async Task A_password_recovery_mail_is_sent_and_said_so()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Register("Mona_77");

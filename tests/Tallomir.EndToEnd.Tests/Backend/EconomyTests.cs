@@ -34,6 +34,7 @@ public class EconomyTests
     [Fact]
     public async Task A_deduction_the_balance_cannot_cover_shows_insufficient_funds_and_changes_nothing()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Register("Rich_01");
@@ -71,6 +72,7 @@ public class EconomyTests
     [Fact]
     public async Task Gems_are_read_and_spent_on_the_back_end_and_not_mixed_with_coins()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Register("Gemma_02");
@@ -105,6 +107,7 @@ public class EconomyTests
     [Fact]
     public async Task Match_results_daily_gift_server_time_and_share_reward()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Register("Player_03");
@@ -174,6 +177,7 @@ public class EconomyTests
     [Fact]
     public async Task Records_are_read_again_small_writes_land_and_a_warning_quits()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Register("Writer_06");
@@ -228,6 +232,7 @@ public class EconomyTests
     [Fact]
     public async Task An_unreachable_back_end_shows_the_connection_text_and_keeps_the_records()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Register("Offline_04");
@@ -254,6 +259,7 @@ public class EconomyTests
     [Fact]
     public async Task The_probe_page_of_the_services_counts_as_connected()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Init();
@@ -267,6 +273,7 @@ public class EconomyTests
     [Fact]
     public async Task A_cached_balance_left_half_written_by_a_crash_is_healed_but_one_changed_by_hand_bans()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Register("Honest_05");

@@ -52,6 +52,7 @@ internal sealed class FacadeWorld : IAsyncDisposable
 
     public static async Task<FacadeWorld> StartAsync(IDictionary<string, string?>? settings = null)
     {
+        GameThread.Require(nameof(FacadeWorld));
         var root = Path.Combine(Path.GetTempPath(), "tallomir-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         var time = new FakeTimeProvider(Start);

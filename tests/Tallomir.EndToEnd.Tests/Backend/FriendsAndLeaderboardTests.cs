@@ -35,6 +35,7 @@ public class FriendsAndLeaderboardTests
     [Fact]
     public async Task Five_views_of_the_coin_leaderboard_and_a_refresh_that_stops_when_a_friend_is_ahead()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         using var amal = await world.NewOtherPlayerAsync("Amal_EG", "EG", spend: 1000);
         using var badr = await world.NewOtherPlayerAsync("Badr_SA", "SA");
@@ -91,6 +92,7 @@ public class FriendsAndLeaderboardTests
     [Fact]
     public async Task Friends_are_added_once_removed_with_a_notice_and_listed_by_display_name()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         using var amal = await world.NewOtherPlayerAsync("Amal_EG", "EG");
         var run = world.NewRun("phone");

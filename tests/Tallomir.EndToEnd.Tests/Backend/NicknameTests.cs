@@ -28,6 +28,7 @@ public class NicknameTests
     [Fact]
     public async Task Nicknames_are_read_in_order_and_a_rename_of_an_unknown_player_takes_three_requests()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         using var amal = await world.NewOtherPlayerAsync("Amal_EG", "EG");
         using var badr = await world.NewOtherPlayerAsync("Badr_SA", "SA");

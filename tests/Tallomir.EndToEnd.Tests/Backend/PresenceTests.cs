@@ -12,6 +12,7 @@ public class PresenceTests
     [Fact]
     public async Task A_friend_is_online_up_to_four_whole_minutes_after_the_stamp_and_each_row_gets_its_own_answer()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         using var silent = await world.NewOtherPlayerAsync("Silent_C", "EG");
 
@@ -64,6 +65,7 @@ public class PresenceTests
     [Fact]
     public async Task Without_a_usable_time_source_nothing_is_stamped_and_queries_answer_none()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("a", tune: s => s with { TimeSource = "http://127.0.0.1:9/" });
         run.Register("Clockless_A");

@@ -28,6 +28,7 @@ public class SocialAndStorageTests
     [Fact]
     public async Task A_linked_account_logs_in_on_another_device_through_the_window_and_then_with_its_kept_token()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var phone = world.NewRun("phone");
         phone.Register("Nadia_01");
@@ -111,6 +112,7 @@ public class SocialAndStorageTests
     [Fact]
     public async Task A_cancelled_social_login_shows_its_text_and_unpauses_the_game()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Init();
@@ -130,6 +132,7 @@ public class SocialAndStorageTests
     [Fact]
     public async Task A_new_social_player_gets_an_account_when_registering()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Init();
@@ -147,6 +150,7 @@ public class SocialAndStorageTests
     [Fact]
     public async Task No_password_token_or_ticket_is_kept_in_the_clear_on_the_device()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Register("Careful_01");
@@ -182,6 +186,7 @@ public class SocialAndStorageTests
     [Fact]
     public async Task The_league_insert_is_signed_and_the_coin_script_needs_the_operator_key()
     {
+        using var thread = await GameThread.Start();
         const string key = "operator-key-for-tests-0123";
         await using var world = await FacadeWorld.StartAsync(new Dictionary<string, string?> { ["Web:OperatorKey"] = key });
         var run = world.NewRun("phone");

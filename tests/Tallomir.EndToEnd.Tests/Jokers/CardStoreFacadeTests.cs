@@ -20,6 +20,7 @@ public sealed class CardStoreFacadeTests
     [Fact]
     public async Task Through_the_facade_a_joker_is_paid_and_delivered_and_an_unreachable_back_end_shows_its_text_in_the_store()
     {
+        using var thread = await GameThread.Start();
         await using var world = await FacadeWorld.StartAsync();
         var run = world.NewRun("phone");
         run.Register("Joker_01");

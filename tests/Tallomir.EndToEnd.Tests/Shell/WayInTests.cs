@@ -66,6 +66,7 @@ public sealed class WayInTests
     [Fact]
     public async Task Same_version_goes_straight_to_the_main_menu_without_a_write()
     {
+        using var thread = await GameThread.Start();
         var (world, run) = await StartAsync("1.5", "1.5", "1.5", "same");
         try
         {
@@ -84,6 +85,7 @@ public sealed class WayInTests
     [Fact]
     public async Task Outdated_app_is_stopped_with_the_fixed_text_and_a_button_to_the_store_page()
     {
+        using var thread = await GameThread.Start();
         var (world, run) = await StartAsync("1.6", "1.6", "1.5", "outdated");
         var opened = new List<Uri>();
         PlatformInfo.UrlOpener = opened.Add;
@@ -114,6 +116,7 @@ public sealed class WayInTests
     [Fact]
     public async Task Newer_app_raises_the_stored_version_then_goes_to_the_main_menu()
     {
+        using var thread = await GameThread.Start();
         var (world, run) = await StartAsync("1.5", "1.6", "1.6", "newer");
         try
         {
@@ -139,6 +142,7 @@ public sealed class WayInTests
     [Fact]
     public async Task Newer_app_goes_on_when_the_service_refuses_the_write()
     {
+        using var thread = await GameThread.Start();
         // Not signed in yet: the write is refused, which is not reported.
         var (world, run) = await StartAsync("1.5", "1.6", "1.6", "refused");
         try
@@ -157,6 +161,7 @@ public sealed class WayInTests
     [Fact]
     public async Task A_failed_fetch_says_so_in_the_players_language_logs_the_transport_error_and_tries_again_first()
     {
+        using var thread = await GameThread.Start();
         var (world, run) = await StartAsync("1.5", "1.5", "1.5", "failing");
         var log = new List<string>();
         var sink = PlatformLog.Sink;
@@ -194,6 +199,7 @@ public sealed class WayInTests
     [Fact]
     public async Task Without_network_the_panel_says_so_and_its_button_quits()
     {
+        using var thread = await GameThread.Start();
         var (world, run) = await StartAsync("1.5", "1.5", "1.5", "offline");
         try
         {
@@ -259,6 +265,7 @@ public sealed class WayInTests
     [Fact]
     public async Task The_way_in_reaches_the_menu_with_a_new_guest_and_stakes_a_bet_through_the_room_controller()
     {
+        using var thread = await GameThread.Start();
         var (world, run) = await StartAsync("1.0", "1.0", "1.0", "newcomer");
         var rooms = new RecordingRooms();
         try

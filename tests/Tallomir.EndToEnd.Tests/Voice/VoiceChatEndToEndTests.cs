@@ -17,6 +17,7 @@ public sealed class VoiceChatEndToEndTests
     [Fact]
     public async Task Two_members_talk_with_the_microphone_off_until_its_first_press_and_leaving_the_room_leaves_the_channel()
     {
+        using var thread = await GameThread.Start();
         await using var harness = await VoiceHarness.StartAsync();
         var amal = harness.AddDevice("amal", VoiceClientDriver.ToneDevices);
         var badr = harness.AddDevice("badr", VoiceClientDriver.ListeningDevices);
@@ -71,6 +72,7 @@ public sealed class VoiceChatEndToEndTests
     [Fact]
     public async Task A_channel_left_while_a_participant_was_missing_is_joined_again_with_the_microphone_off()
     {
+        using var thread = await GameThread.Start();
         await using var harness = await VoiceHarness.StartAsync();
         var amal = harness.AddDevice("amal", VoiceClientDriver.ToneDevices);
         var badr = harness.AddDevice("badr", VoiceClientDriver.ListeningDevices);
@@ -102,6 +104,7 @@ public sealed class VoiceChatEndToEndTests
     [Fact]
     public async Task A_machine_without_sound_devices_joins_and_leaves_the_channel_without_an_error()
     {
+        using var thread = await GameThread.Start();
         await using var harness = await VoiceHarness.StartAsync();
         var amal = harness.AddDevice("amal", VoiceClientDriver.ToneDevices);
         var nadia = harness.AddDevice("nadia", VoiceClientDriver.NoDevices);
@@ -131,6 +134,7 @@ public sealed class VoiceChatEndToEndTests
     [Fact]
     public async Task A_player_outside_the_room_gets_no_key_and_sees_nothing_but_buttons_that_stay_off()
     {
+        using var thread = await GameThread.Start();
         await using var harness = await VoiceHarness.StartAsync();
         var amal = harness.AddDevice("amal", VoiceClientDriver.ListeningDevices);
         var carla = harness.AddDevice("carla", VoiceClientDriver.ListeningDevices);
@@ -158,6 +162,7 @@ public sealed class VoiceChatEndToEndTests
     [Fact]
     public async Task In_a_match_the_seated_players_are_put_in_the_channel_and_the_end_of_the_match_takes_them_out()
     {
+        using var thread = await GameThread.Start();
         await using var harness = await VoiceHarness.StartAsync();
         var amal = harness.AddMatchDevice("amal", VoiceClientDriver.ToneDevices);
         var badr = harness.AddMatchDevice("badr", VoiceClientDriver.ListeningDevices);

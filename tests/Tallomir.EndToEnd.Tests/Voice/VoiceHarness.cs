@@ -30,6 +30,7 @@ internal sealed class VoiceHarness : IAsyncDisposable
 
     public static async Task<VoiceHarness> StartAsync()
     {
+        GameThread.Require(nameof(VoiceHarness));
         var folder = Path.Combine(Path.GetTempPath(), "tallomir-e2e-voice-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(folder);
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));

@@ -22,6 +22,37 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void The_engine_refuses_to_be_touched_from_a_thread_other_than_the_one_that_made_the_host()
+    {
+        using var host = new HeadlessHost();
+        var component = new GameObject("Routines").AddComponent<InputProbe>();
+        SceneManager.Register("Elsewhere", _ => new GameObject("Elsewhere"));
+        var refused = new List<string>();
+        var other = new Thread(() =>
+        {
+            foreach (var (what, touch) in new (string, Action)[]
+            {
+                ("a frame", () => host.Step()),
+                ("a scene load", () => SceneManager.LoadScene("Elsewhere")),
+                ("a routine", () => component.StartCoroutine(Nothing())),
+                ("a destroy", () => EngineObject.Destroy(component.GameObject)),
+            })
+            {
+                try { touch(); }
+                catch (Exception e) { refused.Add(e.Message.Contains("off the main thread", StringComparison.Ordinal) ? what : what + ": " + e.Message); }
+            }
+        });
+        other.Start();
+        other.Join();
+
+        Assert.Equal(["a frame", "a scene load", "a routine", "a destroy"], refused);
+        host.Step();
+        Assert.False(component.IsDestroyed);
+
+        static System.Collections.IEnumerator Nothing() { yield break; }
+    }
+
+    [Fact]
     public void Synthetic_pointer_and_key_events_arrive_one_frame_each()
     {
         using var host = new HeadlessHost();
