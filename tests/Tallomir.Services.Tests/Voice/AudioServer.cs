@@ -36,7 +36,9 @@ internal static class AudioServer
         };
         foreach (var argument in new[]
         {
-            "--daemonize=no", "-n", "--use-pid-file=no", "--exit-idle-time=20",
+            // Started when the tests are found, used when their turn comes, which on a busy machine can be a minute
+            // later: an idle server must not quit before that. It is stopped at the process's exit.
+            "--daemonize=no", "-n", "--use-pid-file=no", "--exit-idle-time=900",
             "--load=module-null-sink sink_name=nullsink",
             "--load=module-sine sink=nullsink frequency=440",
             "--load=module-native-protocol-unix auth-anonymous=1 socket=" + socket,
@@ -92,7 +94,7 @@ internal static class AudioServer
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            // Best effort at process exit; the server also quits on its own once idle.
+            // Best effort at process exit; the server also quits on its own after a quarter of an hour idle.
         }
     }
 
