@@ -374,9 +374,9 @@ public class RoomsServiceTests
         await h.AdvanceAsync(TimeSpan.FromSeconds(4));
         Assert.Null(dropped);
         await h.AdvanceAsync(TimeSpan.FromSeconds(2));
-        await h.UntilAsync(() => dropped != null);
+        // The leave and the new master are two events in the room's order: wait for the second as well.
+        await h.UntilAsync(() => dropped != null && other.IsMasterClient);
         Assert.Equal((1, true), (dropped!.ActorNumber, dropped.IsInactive));
-        Assert.True(other.IsMasterClient);
     }
 
     [Fact]
