@@ -132,7 +132,7 @@ public sealed class PersonDriver : IPersonDriver
             Outcome: gm?.Outcome,
             Turn: gm?.currentPlayerIndex,
             TimerStarted: gm?.skipTimer?.timerStarted ?? false,
-            Timer: Math.Round(gm?.skipTimer?.timer ?? 0, 1),
+            Timer: Math.Round(gm?.skipTimer?.timer ?? 0, 1, MidpointRounding.AwayFromZero),
             Waiting: gm?.waitingPlayer ?? false,
             // Which seat's picture the ring surrounds: the seat view it was moved under.
             RingSeat: gm == null ? null : RingSeat(gm),
