@@ -43,7 +43,7 @@ public class DeviceProxy : DispatchProxy
         (Action)Delegate.CreateDelegate(typeof(Action), driver, Implementation(driver, typeof(TDriver), method));
 
     /// <summary>
-    /// A reader of a parameterless method whose result is a small struct, bound once and copied field by field into
+    /// A reader of a parameterless method whose result is a small struct, bound once and copied value by value into
     /// this side's struct of the same name: for what is read every frame, where JSON would cost too much.
     /// </summary>
     public static Func<T> Reader<TDriver, T>(object driver, string method) where T : struct

@@ -121,31 +121,24 @@ public sealed class VoiceClientDriver : IVoiceDriver
 
     public void Connect() => Do(() => photon!.connectToServer(name));
 
-    /// <summary>A private room for two, and the match scene loaded for it once created (the table panel's way).</summary>
     public void CreatePrivateMatch(string roomId, int bet) => Do(() => photon!.createPrivateRoom(roomId, 2, bet, ok =>
     {
         PhotonController.MyPupCoins = bet;
         if (ok) photon!.LoadLevel(PhotonController.GamePlaySceneName);
     }, useAutoFeature: false));
 
-    /// <summary>Accepts an invitation to that private room.</summary>
     public void JoinPrivateMatch(string roomId, int bet) => Do(() => photon!.joinPrivateRoom(roomId, (b, _) => PhotonController.MyPupCoins = b, true, bet));
 
-    /// <summary>The exit question of the match answered with yes.</summary>
     public void LeaveMatch() => Do(match.Leave);
 
-    /// <summary>Public matchmaking as the table panel asks for it (no match scene: the voice channel is all that is tested).</summary>
     public void CreateOrJoin(int players, int bet) => Do(() => photon!.createOrJoinRoom(players, bet, _ => { }));
 
-    /// <summary>What the room controller calls once the local player has its seat.</summary>
     public void JoinRoomChannel() => Do(() => PhotonController.voiceChat!.JoinChannel(photon!.CurrentRoom!.Name));
 
-    /// <summary>A join of any channel, member or not.</summary>
     public void JoinChannel(string channel) => Do(() => PhotonController.voiceChat!.JoinChannel(channel));
 
     public void LeaveRoom() => Do(() => photon!.leaveRoom(null));
 
-    /// <summary>What the match calls on every device when a participant drops out.</summary>
     public void LeaveChannel() => Do(() => PhotonController.voiceChat!.LeaveChannel());
 
     /// <summary>Runs on the device's main thread, in a frame of its own run now (the test's thread changes at every await).</summary>
