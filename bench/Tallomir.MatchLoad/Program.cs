@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tallomir.EndToEnd.Tests.Match;
+using MatchOutcome = Tallomir.Game.Match.GameManager.MatchOutcome;
 
 // Many matches at once against the in-process services: each one headless client in its own load context, three
 // bots it plays as master client, played to their end on one shared clock. Checks that every match ended, that every
@@ -22,13 +23,13 @@ for (var i = 0; i < matches; i++)
 var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
 var started = wall.Elapsed;
 foreach (var d in devices) d.Connect();
-await h.RunUntilAsync(() => devices.All(d => d.Is("connected")), 30, "every device connects");
+await h.RunUntilAsync(() => devices.All(d => d.Info().Connected), 30, "every device connects");
 foreach (var d in devices)
 {
     d.CreateOrJoin(4, Bet);
     d.Autopilot(true, 1);
 }
-await h.RunUntilAsync(() => devices.All(d => d.Is("gameStarted")), 60, "every table fills with bots and deals");
+await h.RunUntilAsync(() => devices.All(d => d.Info().GameStarted), 60, "every table fills with bots and deals");
 Console.WriteLine($"all {matches} tables dealt at {h.Elapsed:0} s of game time, {wall.Elapsed.TotalSeconds:0} s of real time");
 var nextReport = 60.0;
 await h.RunUntilAsync(() =>
@@ -36,9 +37,9 @@ await h.RunUntilAsync(() =>
     if (h.Elapsed >= nextReport)
     {
         nextReport += 60;
-        Console.WriteLine($"  {h.Elapsed:0} s of game time: {devices.Count(d => d.Is("ended"))} ended, {wall.Elapsed.TotalSeconds:0} s real, {Environment.WorkingSet / 1e9:0.0} GB");
+        Console.WriteLine($"  {h.Elapsed:0} s of game time: {devices.Count(d => d.Info().Ended)} ended, {wall.Elapsed.TotalSeconds:0} s real, {Environment.WorkingSet / 1e9:0.0} GB");
     }
-    return devices.All(d => d.Is("ended"));
+    return devices.All(d => d.Info().Ended);
 }, 3000, "every match ends");
 await h.RunForAsync(8); // pots and records settle, results show
 var played = wall.Elapsed - started;
@@ -50,10 +51,11 @@ var turns = 0;
 foreach (var d in devices)
 {
     var info = d.Info();
-    outcomes[info["outcome"]] = outcomes.GetValueOrDefault(info["outcome"]) + 1;
-    if (info["rejected"] != "0") problems.Add($"{d.Name}: {info["rejected"]} calls rejected");
-    if (info["errors"].Length > 0) problems.Add($"{d.Name}: {info["errors"]}");
-    var room = info["lastRoom"];
+    var outcome = info.Outcome.ToString() ?? "";
+    outcomes[outcome] = outcomes.GetValueOrDefault(outcome) + 1;
+    if (info.Rejected != 0) problems.Add($"{d.Name}: {info.Rejected} calls rejected");
+    if (info.Errors.Length > 0) problems.Add($"{d.Name}: {info.Errors}");
+    var room = info.LastRoom;
     if (!h.Rooms.Turns.TryGetValue(room, out var relayed)) { problems.Add($"{d.Name}: no turns relayed"); continue; }
     lock (relayed)
     {
@@ -62,13 +64,13 @@ foreach (var d in devices)
         if (differences.Count > 0) problems.Add($"{d.Name}: board differs from the relayed turns at {string.Join("; ", differences.Take(3))}");
     }
     var record = d.ReadRecord();
-    int[] expected = info["outcome"] switch
+    var expected = info.Outcome switch
     {
-        "Win" => [Start - Bet + 2 * Bet, 1, 0],
-        "Lose" => [Start - Bet, 0, 1],
-        _ => [Start - Bet, 0, 0],
+        MatchOutcome.Win => new PlayerRecord(Start - Bet + 2 * Bet, 1, 0),
+        MatchOutcome.Lose => new PlayerRecord(Start - Bet, 0, 1),
+        _ => new PlayerRecord(Start - Bet, 0, 0),
     };
-    if (!record.SequenceEqual(expected)) problems.Add($"{d.Name}: {info["outcome"]} settled as coins {record[0]}, wins {record[1]}, loses {record[2]}");
+    if (record != expected) problems.Add($"{d.Name}: {outcome} settled as coins {record.Coins}, wins {record.Wins}, loses {record.Loses}");
 }
 if (h.UnsettledTicks > 0) problems.Add($"{h.UnsettledTicks} ticks ended with something still in flight: {string.Join("; ", h.Unsettled.Take(3))}");
 

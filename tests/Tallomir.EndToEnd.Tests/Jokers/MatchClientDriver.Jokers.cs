@@ -8,30 +8,78 @@ using Tallomir.Game.Presentation;
 
 namespace Tallomir.EndToEnd.Tests.Match;
 
-// The card store as a test device sees it: its window, prices and messages, the device's calendar, and the gems.
-public static partial class MatchClientDriver
+/// <summary>The card store as a test device sees it: its window, prices and messages, the device's calendar, and the gems.</summary>
+public interface ICardStoreDriver
 {
     /// <summary>A localized text as the screen shows it in the active language.</summary>
-    public static string Shown(string key) => Localization.Get(key);
+    string Shown(string key);
 
     /// <summary>Puts the device's local zone at <paramref name="utcOffsetMinutes"/> from UTC.</summary>
-    public static void SetLocalZone(int utcOffsetMinutes) =>
-        host!.Clock.LocalTimeZone = TimeZoneInfo.CreateCustomTimeZone("e2e", TimeSpan.FromMinutes(utcOffsetMinutes), "e2e", "e2e");
+    void SetLocalZone(int utcOffsetMinutes);
 
     /// <summary>Sets the device's wall clock, as a player changing the date would (timers are not moved).</summary>
-    public static void SetWallClock(DateTimeOffset utc) => host!.Clock.SetUtcNow(utc);
+    void SetWallClock(DateTimeOffset utc);
 
-    public static DateTimeOffset UtcNow() => host!.Clock.UtcNow;
+    DateTimeOffset UtcNow();
 
     /// <summary>The local date and time, invariant "yyyy-MM-dd HH:mm:ss".</summary>
-    public static string LocalNow()
+    string LocalNow();
+
+    /// <summary>Clicks a shown object of the match screen by name with the pointer, at its centre; false when it is not shown.</summary>
+    bool Click(string objectName);
+
+    CardStore Store();
+
+    /// <summary>True when no gem request is on the wire.</summary>
+    bool GemsSettled();
+
+    /// <summary>The back-end's id of the logged-in player.</summary>
+    string PlayerId();
+
+    /// <summary>Another device of the account spends these gems just before the next payment arrives.</summary>
+    void SpendBeforeNextDeduction(int gems);
+}
+
+/// <summary>
+/// The store's window and the cards in the hand. Lists are comma-separated in the window's order: the prices as
+/// shown, whether each button can be pressed, the hand's cards each with "+" when it can be dragged or "-".
+/// </summary>
+public sealed record CardStore(
+    bool Open,
+    string Prices,
+    string Jacks,
+    string Jokers,
+    // The error panel's message; empty when it is not shown.
+    string Error,
+    bool Loading,
+    // The price rate and the day of the first purchase as the device keeps them; null before any.
+    int? Rate,
+    int? Day,
+    // Bought cards whose draw the next move skips.
+    int Owed,
+    int Pile,
+    // A card on its way into the hand.
+    bool Flying,
+    string Hand);
+
+public sealed partial class MatchClientDriver : ICardStoreDriver
+{
+    public string Shown(string key) => Localization.Get(key);
+
+    public void SetLocalZone(int utcOffsetMinutes) =>
+        host!.Clock.LocalTimeZone = TimeZoneInfo.CreateCustomTimeZone("e2e", TimeSpan.FromMinutes(utcOffsetMinutes), "e2e", "e2e");
+
+    public void SetWallClock(DateTimeOffset utc) => host!.Clock.SetUtcNow(utc);
+
+    public DateTimeOffset UtcNow() => host!.Clock.UtcNow;
+
+    public string LocalNow()
     {
         World.Current = host!.World;
         return Time.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Clicks a shown object of the match screen by name with the pointer, at its centre; false when it is not shown.</summary>
-    public static bool Click(string objectName)
+    public bool Click(string objectName)
     {
         World.Current = host!.World;
         var target = GameObject.Find(objectName);
@@ -41,32 +89,29 @@ public static partial class MatchClientDriver
         return true;
     }
 
-    public static Dictionary<string, string> Store()
+    public CardStore Store()
     {
         World.Current = host!.World;
         var gm = GameManager.instance!;
         static string Flags(Button[] group) => string.Join(",", group.Select(b => b.Interactable));
-        return new Dictionary<string, string>
-        {
-            ["open"] = (gm.storePanel?.ActiveSelf ?? false).ToString(),
-            ["prices"] = string.Join(",", gm.cardsBtns.Select(b => b.Transform.GetChild(0).GameObject.GetComponentInChildren<Text>(includeInactive: true)?.Value ?? "?")),
-            ["jacks"] = Flags(gm.JacksCardsBtns),
-            ["jokers"] = Flags(gm.JokersCardsBtns),
-            ["error"] = gm.errorPanel is { ActiveInHierarchy: true } ? gm.errorMessage?.Value ?? "" : "",
-            ["loading"] = (gm.loadingPanel?.ActiveSelf ?? false).ToString(),
-            ["rate"] = Prefs.HasKey(GameManager.PriceRateKey) ? Prefs.GetInt(GameManager.PriceRateKey).ToString(CultureInfo.InvariantCulture) : "",
-            ["day"] = Prefs.HasKey(GameManager.FirstBuyAttemptKey) ? Prefs.GetInt(GameManager.FirstBuyAttemptKey).ToString(CultureInfo.InvariantCulture) : "",
-            ["owed"] = gm.ownedCheatingCards.ToString(CultureInfo.InvariantCulture),
-            ["pile"] = (gm.deck?.getDeckCards().Count ?? 0).ToString(CultureInfo.InvariantCulture),
-            ["flying"] = (GameObject.Find("Animating Card") != null).ToString(),
-            ["hand"] = string.Join(",", gm.players[0].HandCards().Select(c => c.CardName + (c.draggable ? "+" : "-"))),
-        };
+        return new CardStore(
+            Open: gm.storePanel?.ActiveSelf ?? false,
+            Prices: string.Join(",", gm.cardsBtns.Select(b => b.Transform.GetChild(0).GameObject.GetComponentInChildren<Text>(includeInactive: true)?.Value ?? "?")),
+            Jacks: Flags(gm.JacksCardsBtns),
+            Jokers: Flags(gm.JokersCardsBtns),
+            Error: gm.errorPanel is { ActiveInHierarchy: true } ? gm.errorMessage?.Value ?? "" : "",
+            Loading: gm.loadingPanel?.ActiveSelf ?? false,
+            Rate: Prefs.HasKey(GameManager.PriceRateKey) ? Prefs.GetInt(GameManager.PriceRateKey) : null,
+            Day: Prefs.HasKey(GameManager.FirstBuyAttemptKey) ? Prefs.GetInt(GameManager.FirstBuyAttemptKey) : null,
+            Owed: gm.ownedCheatingCards,
+            Pile: gm.deck?.getDeckCards().Count ?? 0,
+            Flying: GameObject.Find("Animating Card") != null,
+            Hand: string.Join(",", gm.players[0].HandCards().Select(c => c.CardName + (c.draggable ? "+" : "-"))));
     }
 
-    public static bool GemsSettled() => account?.GemsSettled ?? true;
+    public bool GemsSettled() => account?.GemsSettled ?? true;
 
-    /// <summary>The back-end's id of the logged-in player.</summary>
-    public static string PlayerId() => BackendConnection.Current.Client.PlayerId ?? "";
+    public string PlayerId() => BackendConnection.Current.Client.PlayerId ?? "";
 
-    public static void SpendBeforeNextDeduction(int gems) => account!.SpendBeforeNextDeduction = gems;
+    public void SpendBeforeNextDeduction(int gems) => account!.SpendBeforeNextDeduction = gems;
 }

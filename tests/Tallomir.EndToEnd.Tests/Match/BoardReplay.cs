@@ -29,12 +29,8 @@ internal static class BoardReplay
     public static List<string> Differences(MatchDevice device, int[,] owners)
     {
         var differences = new List<string>();
-        foreach (var cell in device.Cells())
-        {
-            var p = cell.Split(',');
-            var (row, col, owner) = (int.Parse(p[0]), int.Parse(p[1]), int.Parse(p[2]));
+        foreach (var (row, col, owner, _, _) in device.Cells())
             if (owner != owners[row, col]) differences.Add($"{row},{col}: {owner}/{owners[row, col]}");
-        }
         return differences;
     }
 }

@@ -1,4 +1,5 @@
 using static Tallomir.EndToEnd.Tests.Match.MatchTables;
+using MatchOutcome = Tallomir.Game.Match.GameManager.MatchOutcome;
 
 namespace Tallomir.EndToEnd.Tests.Match;
 
@@ -16,29 +17,29 @@ public sealed class DropAndRejoinTests
         await TurnOfAsync(h, bob);
         alice.Autopilot(false);
         await h.RunForAsync(10);
-        Assert.InRange(bob.Number("timer"), 9.9, 10.2);
+        Assert.InRange(bob.Info().Timer, 9.9, 10.2);
 
         alice.Cable.Pull();
-        await h.RunUntilAsync(() => bob.Is("waiting"), 2, "bob sees alice drop");
-        Assert.True(bob.Is("timerPaused"));
-        Assert.Equal("Please wait for:\nalice", bob.Get("notice"));
-        await h.RunUntilAsync(() => alice.Get("notice") == "Reconnecting...", 2, "alice's device tells it is reconnecting");
+        await h.RunUntilAsync(() => bob.Info().Waiting, 2, "bob sees alice drop");
+        Assert.True(bob.Info().TimerPaused);
+        Assert.Equal("Please wait for:\nalice", bob.Info().Notice);
+        await h.RunUntilAsync(() => alice.Info().Notice == "Reconnecting...", 2, "alice's device tells it is reconnecting");
 
         await h.RunForAsync(30);
-        Assert.InRange(bob.Number("timer"), 9.9, 10.3);
+        Assert.InRange(bob.Info().Timer, 9.9, 10.3);
         alice.Cable.Plug();
-        await h.RunUntilAsync(() => !bob.Is("waiting"), 5, "alice is back");
+        await h.RunUntilAsync(() => !bob.Info().Waiting, 5, "alice is back");
         var back = h.Elapsed;
-        Assert.False(bob.Is("timerPaused"));
-        Assert.InRange(bob.Number("timer"), 9.9, 11.5);
-        Assert.Equal("", bob.Get("notice"));
-        await h.RunUntilAsync(() => alice.Is("connected") && !alice.Is("catchingUp") && alice.Get("turn") == "1", 5, "alice caught up");
-        Assert.Equal("", alice.Get("notice"));
+        Assert.False(bob.Info().TimerPaused);
+        Assert.InRange(bob.Info().Timer, 9.9, 11.5);
+        Assert.Equal("", bob.Info().Notice);
+        await h.RunUntilAsync(() => alice.Info().Connected && !alice.Info().CatchingUp && alice.Info().Turn == 1, 5, "alice caught up");
+        Assert.Equal("", alice.Info().Notice);
 
         // The ring ends after the turn's sixty counted seconds, not sixty seconds after it began.
-        await h.RunUntilAsync(() => bob.Get("turn") == "0", 60, "bob's turn runs out");
+        await h.RunUntilAsync(() => bob.Info().Turn == 0, 60, "bob's turn runs out");
         Assert.InRange(h.Elapsed - back, 47.5, 51);
-        await h.RunUntilAsync(() => alice.Get("turn") == "0", 1, "alice sees the pass");
+        await h.RunUntilAsync(() => alice.Info().Turn == 0, 1, "alice sees the pass");
         Assert.Equal(alice.Snapshot(), bob.Snapshot());
     }
 
@@ -49,16 +50,16 @@ public sealed class DropAndRejoinTests
         var (alice, bob) = (await SeatAsync(h, 2, "alice", "bob")) switch { var d => (d[0], d[1]) };
         alice.Autopilot(true, 1);
         bob.Autopilot(true, 1);
-        await h.RunUntilAsync(() => alice.Int("turns") >= 2, 30, "two turns");
+        await h.RunUntilAsync(() => alice.Info().Turns >= 2, 30, "two turns");
         bob.Cable.Pull();
-        await h.RunUntilAsync(() => alice.Is("waiting"), 2, "alice waits for bob");
+        await h.RunUntilAsync(() => alice.Info().Waiting, 2, "alice waits for bob");
         var dropped = h.Elapsed;
-        await h.RunUntilAsync(() => alice.Is("ended"), 95, "the wait ends the match");
+        await h.RunUntilAsync(() => alice.Info().Ended, 95, "the wait ends the match");
         Assert.InRange(h.Elapsed - dropped, 89.9, 90.3);
-        Assert.Equal("Win", alice.Get("outcome"));
-        Assert.True(alice.Is("timeOut"));
-        await h.RunUntilAsync(() => alice.Int("pots") == 1, 10, "alice's pot");
-        Assert.Equal([Start + MatchTables.Bet, 1, 0], alice.ReadRecord());
+        Assert.Equal(MatchOutcome.Win, alice.Info().Outcome);
+        Assert.True(alice.Info().TimeOut);
+        await h.RunUntilAsync(() => alice.Info().Pots == 1, 10, "alice's pot");
+        Assert.Equal(new PlayerRecord(Start + MatchTables.Bet, 1, 0), alice.ReadRecord());
     }
 
     [Fact]
@@ -68,28 +69,28 @@ public sealed class DropAndRejoinTests
         var people = await SeatAsync(h, 3, "alice", "bob", "carol");
         var (alice, bob, carol) = (people[0], people[1], people[2]);
         foreach (var p in people) p.Autopilot(true, 1);
-        await h.RunUntilAsync(() => alice.Int("turns") >= 3, 30, "a few turns");
+        await h.RunUntilAsync(() => alice.Info().Turns >= 3, 30, "a few turns");
         foreach (var p in people) p.Autopilot(false);
 
         bob.Cable.Pull();
         var first = h.Elapsed;
-        await h.RunUntilAsync(() => alice.Is("waiting"), 2, "alice waits for bob");
+        await h.RunUntilAsync(() => alice.Info().Waiting, 2, "alice waits for bob");
         await h.RunForAsync(60 - (h.Elapsed - first));
         carol.Cable.Pull();
-        await h.RunUntilAsync(() => alice.Get("notice") == "Please wait for:\nbob, carol", 2, "both names are shown");
+        await h.RunUntilAsync(() => alice.Info().Notice == "Please wait for:\nbob, carol", 2, "both names are shown");
         await h.RunForAsync(80 - (h.Elapsed - first));
-        Assert.False(alice.Is("ended"));
+        Assert.False(alice.Info().Ended);
         bob.Cable.Plug();
-        await h.RunUntilAsync(() => alice.Get("notice") == "Please wait for:\ncarol", 5, "bob is back");
+        await h.RunUntilAsync(() => alice.Info().Notice == "Please wait for:\ncarol", 5, "bob is back");
         var back = h.Elapsed;
 
-        await h.RunUntilAsync(() => alice.Is("ended"), 100, "the wait for carol ends");
+        await h.RunUntilAsync(() => alice.Info().Ended, 100, "the wait for carol ends");
         Assert.InRange(h.Elapsed - back, 89.9, 90.3);
         Assert.True(h.Elapsed - first > 160, "the first wait did not end the match at ninety seconds");
         // Each for himself: the two who stayed both win.
-        Assert.Equal("Win", alice.Get("outcome"));
-        await h.RunUntilAsync(() => bob.Is("ended"), 5, "bob's device ends its own wait for carol");
-        Assert.Equal("Win", bob.Get("outcome"));
+        Assert.Equal(MatchOutcome.Win, alice.Info().Outcome);
+        await h.RunUntilAsync(() => bob.Info().Ended, 5, "bob's device ends its own wait for carol");
+        Assert.Equal(MatchOutcome.Win, bob.Info().Outcome);
     }
 
     [Fact]
@@ -99,33 +100,33 @@ public sealed class DropAndRejoinTests
         var (alice, bob) = (await SeatAsync(h, 2, "alice", "bob")) switch { var d => (d[0], d[1]) };
         alice.Autopilot(true, 1);
         bob.Autopilot(true, 1);
-        await h.RunUntilAsync(() => alice.Int("turns") >= 6, 60, "six turns");
+        await h.RunUntilAsync(() => alice.Info().Turns >= 6, 60, "six turns");
         alice.Autopilot(true, 8);
         await TurnOfAsync(h, alice);
         await h.RunForAsync(1.5); // the card bob drew has landed in his hand
-        var hand = bob.Get("hand").Split(',').Order().ToArray();
-        Assert.Equal(hand, bob.Get("handProperty").Split(", ").Order().ToArray());
+        var hand = bob.Info().Hand.Split(',').Order().ToArray();
+        Assert.Equal(hand, bob.Info().HandProperty.Split(", ").Order().ToArray());
 
         bob.Kill();
-        await h.RunUntilAsync(() => alice.Is("waiting"), 2, "alice waits for bob");
+        await h.RunUntilAsync(() => alice.Info().Waiting, 2, "alice waits for bob");
         await h.RunForAsync(20);
         bob.Boot();
         bob.Autopilot(false);
         bob.Connect();
-        await h.RunUntilAsync(() => !alice.Is("waiting"), 15, "bob's restarted app is back in the room");
-        await h.RunUntilAsync(() => bob.Is("gameStarted") && !bob.Is("catchingUp") && bob.Int("turns") == alice.Int("turns"), 10, "bob caught up");
+        await h.RunUntilAsync(() => !alice.Info().Waiting, 15, "bob's restarted app is back in the room");
+        await h.RunUntilAsync(() => bob.Info().GameStarted && !bob.Info().CatchingUp && bob.Info().Turns == alice.Info().Turns, 10, "bob caught up");
         await h.RunForAsync(1);
 
         Assert.Equal(alice.Snapshot(), bob.Snapshot());
-        Assert.Equal(hand, bob.Get("hand").Split(',').Order().ToArray());
-        Assert.Equal(alice.Get("seats"), bob.Get("seats"));
+        Assert.Equal(hand, bob.Info().Hand.Split(',').Order().ToArray());
+        Assert.Equal(alice.Info().Seats, bob.Info().Seats);
         AssertBoardsAsRelayed(h, 2, alice, bob);
 
         // The match goes on to its end on both devices.
         bob.Autopilot(true, 1);
         alice.Autopilot(true, 1);
-        await h.RunUntilAsync(() => alice.Is("ended") && bob.Is("ended"), 1500, "the match ends");
-        Assert.NotEqual(alice.Get("outcome"), bob.Get("outcome") == "Draw" ? "Win" : bob.Get("outcome"));
+        await h.RunUntilAsync(() => alice.Info().Ended && bob.Info().Ended, 1500, "the match ends");
+        Assert.NotEqual(alice.Info().Outcome, bob.Info().Outcome == MatchOutcome.Draw ? MatchOutcome.Win : bob.Info().Outcome);
     }
 
     [Theory]
@@ -136,11 +137,11 @@ public sealed class DropAndRejoinTests
         await using var h = await MatchHarness.StartAsync();
         var alice = h.AddDevice("alice");
         alice.Connect();
-        await h.RunUntilAsync(() => alice.Is("connected"), 5, "alice connects");
+        await h.RunUntilAsync(() => alice.Info().Connected, 5, "alice connects");
         alice.CreateOrJoin(4, MatchTables.Bet);
-        await h.RunUntilAsync(() => alice.Is("gameStarted") && alice.Int("seatCount") == 4, 20, "the deal");
+        await h.RunUntilAsync(() => alice.Info().GameStarted && alice.Info().SeatCount == 4, 20, "the deal");
         alice.Autopilot(true, 1);
-        await h.RunUntilAsync(() => alice.Int("turns") >= 2 && alice.JustStamped(), 60, "a few turns, just after a stamp");
+        await h.RunUntilAsync(() => alice.Info().Turns >= 2 && alice.JustStamped(), 60, "a few turns, just after a stamp");
 
         alice.SetMinimised(true);
         alice.Paused = true;
@@ -148,20 +149,20 @@ public sealed class DropAndRejoinTests
         alice.Sleep(seconds);
         alice.Paused = false;
         var stamp = alice.Stamp();
-        Assert.Equal(seconds, stamp[1] - stamp[0]);
+        Assert.Equal(seconds, stamp.Now - stamp.Stored);
         alice.SetMinimised(false);
         await h.RunForAsync(1);
 
-        Assert.Equal(ends, alice.Is("ended"));
+        Assert.Equal(ends, alice.Info().Ended);
         if (ends)
         {
-            Assert.Equal("Lose", alice.Get("outcome"));
-            Assert.False(alice.Is("inRoom"));
+            Assert.Equal(MatchOutcome.Lose, alice.Info().Outcome);
+            Assert.False(alice.Info().InRoom);
         }
         else
         {
-            var turns = alice.Int("turns");
-            await h.RunUntilAsync(() => alice.Int("turns") > turns, 30, "the match goes on");
+            var turns = alice.Info().Turns;
+            await h.RunUntilAsync(() => alice.Info().Turns > turns, 30, "the match goes on");
         }
     }
 }

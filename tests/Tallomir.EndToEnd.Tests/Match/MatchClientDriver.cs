@@ -15,11 +15,11 @@ namespace Tallomir.EndToEnd.Tests.Match;
 
 /// <summary>
 /// One device of an end-to-end match, run inside its own load context: a headless host, a profile, the room
-/// controller, the match scene and an account on the real back-end. The harness drives it through these static
-/// methods with plain values only. The autopilot plays the local player's turns through the hand and board's own
-/// drop handling.
+/// controller, the match scene and an account on the real back-end. The harness makes one inside the context and
+/// reaches it through <see cref="IMatchDriver"/>; the device's state is the context's own, in static fields. The
+/// autopilot plays the local player's turns through the hand and board's own drop handling.
 /// </summary>
-public static partial class MatchClientDriver
+public sealed partial class MatchClientDriver : IMatchDriver
 {
     private static HeadlessHost? host;
     private static DeviceAccount? account;
@@ -58,16 +58,19 @@ public static partial class MatchClientDriver
         host.Step();
     }
 
-    public static void Step() => host!.Step();
+    void IDeviceDriver.Start(string playerName, string profileFolder, string services, string rooms, TimeProvider clock,
+        double frameSeconds, DateTimeOffset startUtc, int seed) =>
+        Start(playerName, profileFolder, services, rooms, clock, frameSeconds, startUtc, seed);
 
-    public static void Connect()
+    public void Step() => host!.Step();
+
+    public void Connect()
     {
         World.Current = host!.World;
         photon!.connectToServer(name);
     }
 
-    /// <summary>Public matchmaking as the quick start does it: join or create, take the stake, the master loads the match.</summary>
-    public static void CreateOrJoin(int players, int bet)
+    public void CreateOrJoin(int players, int bet)
     {
         World.Current = host!.World;
         photon!.createOrJoinRoom(players, bet, ok =>
@@ -81,29 +84,28 @@ public static partial class MatchClientDriver
         });
     }
 
-    /// <summary>Requests sent and messages received on the current connection, the number of connections, the state (0 off,
-    /// 1 connecting, 2 on), and back-end calls and web requests under way.</summary>
-    public static long[] Net()
+    public NetCounters Net()
     {
         // The match waits on the back-end too (the stake is taken before the master client loads the match): game
         // time must not run on while an answer is out, or a slow one lands hundreds of frames late.
         var web = WebRequest.Pending + (BackendConnection.Existing?.Client.InFlight ?? 0);
         var c = photon?.client;
-        if (c == null) return [0, 0, 0, 0, web];
+        if (c == null) return new NetCounters(0, 0, 0, Connection.Off, web);
         // A connection on its way counts as settled once its outcome (welcome or failure) waits to be applied.
-        var state = c.State == ClientState.Connecting ? (c.PendingEvents > 0 ? 0 : 1) : c.IsConnected ? 2 : 0;
+        var state = c.State == ClientState.Connecting ? (c.PendingEvents > 0 ? Connection.Off : Connection.Connecting) : c.IsConnected ? Connection.On : Connection.Off;
         var p = photon!;
-        return [p.RequestsSent - p.RequestsAtConnect, c.MessagesReceived - p.MessagesAtConnect, p.Connections, state, web];
+        return new NetCounters(p.RequestsSent - p.RequestsAtConnect, c.MessagesReceived - p.MessagesAtConnect, p.Connections, state, web);
     }
 
-    public static void SetAutopilot(bool on, double delaySeconds)
+    public void SetAutopilot(bool on, double delaySeconds)
     {
         autopilot = on;
         autopilotDelay = delaySeconds;
     }
 
-    /// <summary>The board, the pile and the seats as one text: equal texts mean equal games.</summary>
-    public static string Snapshot()
+    public string Snapshot() => SnapshotNow();
+
+    private static string SnapshotNow()
     {
         var gm = GameManager.instance;
         var board = new StringBuilder();
@@ -119,60 +121,57 @@ public static partial class MatchClientDriver
         return board + "|" + pile + "|" + seats;
     }
 
-    /// <summary>One snapshot after every applied turn, in order.</summary>
-    public static string[] History() => history.ToArray();
+    public string[] History() => history.ToArray();
 
-    public static Dictionary<string, string> Info()
+    public MatchInfo Info()
     {
         var gm = GameManager.instance;
         var p = photon!;
-        var info = new Dictionary<string, string>
-        {
-            ["scene"] = SceneManager.GetActiveScene().Name,
-            ["inRoom"] = p.InRoom.ToString(),
-            ["room"] = p.CurrentRoom?.Name ?? "",
-            ["lastRoom"] = p.client?.LastRoomName ?? "",
-            ["roomKeys"] = string.Join(";", p.CurrentRoom?.CustomProperties.Select(kv => kv.Key + "=" + kv.Value) ?? []),
-            ["master"] = p.IsMasterClient.ToString(),
-            ["seat"] = p.getCurrentPlayerIndex().ToString(CultureInfo.InvariantCulture),
-            ["seats"] = string.Join(",", p.players.Select(s => s.NickName)),
-            ["seatCount"] = p.players.Count.ToString(CultureInfo.InvariantCulture),
-            ["masterPlayer"] = p.MasterPlayer.ToString(CultureInfo.InvariantCulture),
-            ["turns"] = p.lastTurnData.Count.ToString(CultureInfo.InvariantCulture),
-            ["rejected"] = p.RejectedCalls.ToString(CultureInfo.InvariantCulture),
-            ["catchingUp"] = p.catchingUp.ToString(),
-            ["connected"] = (p.client?.IsConnectedAndReady ?? false).ToString(),
-            ["state"] = p.client?.State.ToString() ?? "",
-            ["net"] = string.Join("/", Net()),
-            ["coins"] = account!.coins.ToString(CultureInfo.InvariantCulture),
-            ["pots"] = account.PotsPaid.ToString(CultureInfo.InvariantCulture),
-            ["wins"] = account.userMatches.wins.ToString(CultureInfo.InvariantCulture),
-            ["loses"] = account.userMatches.loses.ToString(CultureInfo.InvariantCulture),
-            ["errors"] = string.Join(" | ", account.Errors),
-            ["gmTime"] = Time.GameTime.ToString("0.###", CultureInfo.InvariantCulture),
-        };
-        if (gm != null)
-        {
-            info["gameStarted"] = gm.gameStarted.ToString();
-            info["ended"] = gm.isGameEnded.ToString();
-            info["outcome"] = gm.Outcome.ToString();
-            info["turn"] = gm.currentPlayerIndex.ToString(CultureInfo.InvariantCulture);
-            info["waiting"] = gm.waitingPlayer.ToString();
-            info["notice"] = gm.connectingPopup is { } n && n.GameObject.ActiveSelf ? n.popupMsg?.Value ?? "" : "";
-            info["timerStarted"] = (gm.skipTimer?.timerStarted ?? false).ToString();
-            info["timerPaused"] = (gm.skipTimer?.paused ?? false).ToString();
-            info["timer"] = (gm.skipTimer?.timer ?? 0).ToString("0.###", CultureInfo.InvariantCulture);
-            info["hand"] = string.Join(",", gm.players.Length > 0 ? gm.players[0].HandCards().Select(c => c.CardName) : []);
-            info["prize"] = gm.GameOverText?.winScore?.Value ?? "";
-            info["resultShown"] = (gm.GameOverText?.GameObject.ActiveSelf ?? false).ToString();
-            info["timeOut"] = gm.timeOut.ToString();
-            info["handProperty"] = p.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.HandKey(name), out var hp) == true ? hp as string ?? "" : "";
-        }
-        return info;
+        return new MatchInfo(
+            Scene: SceneManager.GetActiveScene().Name,
+            InRoom: p.InRoom,
+            Room: p.CurrentRoom?.Name ?? "",
+            LastRoom: p.client?.LastRoomName ?? "",
+            RoomKeys: string.Join(";", p.CurrentRoom?.CustomProperties.Select(kv => kv.Key + "=" + kv.Value) ?? []),
+            Master: p.IsMasterClient,
+            Seat: p.getCurrentPlayerIndex(),
+            Seats: string.Join(",", p.players.Select(s => s.NickName)),
+            SeatCount: p.players.Count,
+            MasterPlayer: p.MasterPlayer,
+            Turns: p.lastTurnData.Count,
+            Rejected: p.RejectedCalls,
+            CatchingUp: p.catchingUp,
+            Connected: p.client?.IsConnectedAndReady ?? false,
+            State: p.client?.State,
+            Net: Net(),
+            Coins: account!.coins,
+            Pots: account.PotsPaid,
+            Wins: account.userMatches.wins,
+            Loses: account.userMatches.loses,
+            Errors: string.Join(" | ", account.Errors),
+            GameTime: Math.Round(Time.GameTime, 3, MidpointRounding.AwayFromZero),
+            GameStarted: gm?.gameStarted ?? false,
+            Ended: gm?.isGameEnded ?? false,
+            Outcome: gm?.Outcome,
+            Turn: gm?.currentPlayerIndex,
+            Waiting: gm?.waitingPlayer ?? false,
+            Notice: gm?.connectingPopup is { } n && n.GameObject.ActiveSelf ? n.popupMsg?.Value ?? "" : "",
+            TimerStarted: gm?.skipTimer?.timerStarted ?? false,
+            TimerPaused: gm?.skipTimer?.paused ?? false,
+            Timer: Math.Round(gm?.skipTimer?.timer ?? 0, 3, MidpointRounding.AwayFromZero),
+            Hand: gm == null ? "" : string.Join(",", gm.players.Length > 0 ? gm.players[0].HandCards().Select(c => c.CardName) : []),
+            Prize: gm?.GameOverText?.winScore?.Value ?? "",
+            ResultShown: gm?.GameOverText?.GameObject.ActiveSelf ?? false,
+            TimeOut: gm?.timeOut ?? false,
+            HandProperty: gm != null && p.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.HandKey(name), out var hp) == true ? hp as string ?? "" : "");
     }
 
+    public string Describe() => (Info() with { Hand = "" }).ToString();
+
+    public bool Play(string card, int row, int col, int row2, int col2) => PlayCard(card, row, col, row2, col2);
+
     /// <summary>Plays a card of the hand onto a cell the way a drop does (for a swap, then taps the second chip).</summary>
-    public static bool Play(string card, int row, int col, int row2, int col2)
+    private static bool PlayCard(string card, int row, int col, int row2, int col2)
     {
         World.Current = host!.World;
         var gm = GameManager.instance;
@@ -194,7 +193,7 @@ public static partial class MatchClientDriver
     }
 
     /// <summary>Drags a hand card onto a cell with the pointer, through the event system, as a player's mouse does.</summary>
-    public static bool DragToCell(string card, int row, int col)
+    public bool DragToCell(string card, int row, int col)
     {
         World.Current = host!.World;
         var gm = GameManager.instance;
@@ -215,11 +214,9 @@ public static partial class MatchClientDriver
         return (corners[0] + corners[2]) / 2;
     }
 
-    /// <summary>True in the frame the active-time stamp was written.</summary>
-    public static bool JustStamped() => Math.Abs(photon!.startSetActiveTimeReference - Time.RealtimeSinceStartup) < 1e-4;
+    public bool JustStamped() => Math.Abs(photon!.startSetActiveTimeReference - Time.RealtimeSinceStartup) < 1e-4;
 
-    /// <summary>A bought card arrives in the hand; the next move of the player then draws nothing.</summary>
-    public static void GiveCard(string card)
+    public void GiveCard(string card)
     {
         World.Current = host!.World;
         var gm = GameManager.instance!;
@@ -228,51 +225,47 @@ public static partial class MatchClientDriver
         added?.setCardDraggability(gm.currentPlayerIndex == photon!.getCurrentPlayerIndex() && gm.gameStarted);
     }
 
-    public static void SetBotHand(int seat, string[] cards)
+    public void SetBotHand(int seat, string[] cards)
     {
         if (photon!.players[seat] is BotPhotonPlayer bot) bot.SetHand(cards);
     }
 
-    /// <summary>A cell's chip owner, -1 for none.</summary>
-    public static int Owner(int row, int col) => GameManager.instance?.boardManager?.GetCell(row, col)?.getCoinIndex() ?? -1;
+    public int Owner(int row, int col) => GameManager.instance?.boardManager?.GetCell(row, col)?.getCoinIndex() ?? -1;
 
-    /// <summary>The empty cells and the cells with a chip, as "row,col,owner" texts.</summary>
-    public static string[] Cells()
+    public BoardCell[] Cells()
     {
         var board = GameManager.instance?.boardManager;
         if (board == null) return [];
         return board.boardCards.SelectMany(r => r).Where(c => !c.IsCornerCard())
-            .Select(c => string.Create(CultureInfo.InvariantCulture, $"{c.position.row},{c.position.col},{c.getCoinIndex()},{c.PictureName},{(c.isAPartOfAQuinrow ? 1 : 0)}")).ToArray();
+            .Select(c => new BoardCell(c.position.row, c.position.col, c.getCoinIndex(), c.PictureName, c.isAPartOfAQuinrow)).ToArray();
     }
 
-    public static void Leave()
+    public void Leave()
     {
         World.Current = host!.World;
         Tallomir.Engine.EngineObject.FindObjectOfType<UIExitPopup>(includeInactive: true)!.OnYesClicked();
     }
 
-    /// <summary>Minimises (true) or restores the window.</summary>
-    public static void SetMinimised(bool minimised) => host!.SetMinimised(minimised);
+    public void SetMinimised(bool minimised) => host!.SetMinimised(minimised);
 
-    /// <summary>Lets time pass on the device without frames (a suspended app).</summary>
-    public static void Sleep(double seconds) => host!.Clock.Advance(seconds);
+    public void Sleep(double seconds) => host!.Clock.Advance(seconds);
 
-    /// <summary>Sends a turn as if this device held it (whatever the seat list says).</summary>
-    public static void Forge(string card, int row, int col)
+    public void Forge(string card, int row, int col)
     {
         World.Current = host!.World;
         var p = photon!;
         p.client!.Rpc(MatchCalls.turnDataReceived, RpcTarget.All, card, row, col, Array.Empty<string>(), p.MasterPlayer, "", -1, -1);
     }
 
-    /// <summary>The device's recent debug lines.</summary>
-    public static string[] Log() => DeviceLog.Lines();
+    public string[] Log() => DeviceLog.Lines();
 
-    /// <summary>The active-time stamp kept in the store and the stamp of the device's clock now.</summary>
-    public static int[] Stamp() => [Prefs.GetInt(photon!.disconnectReferenceTimeKey, 0), photon.GetCurrentTimeStamp()];
+    public ActiveStamp Stamp() => new(Prefs.GetInt(photon!.disconnectReferenceTimeKey, 0), photon.GetCurrentTimeStamp());
 
-    /// <summary>The balance and the record as the back-end holds them now.</summary>
-    public static int[] ReadRecord() => account!.ReadRecordBlocking(Until);
+    public PlayerRecord ReadRecord()
+    {
+        var record = account!.ReadRecordBlocking(Until);
+        return new PlayerRecord(record[0], record[1], record[2]);
+    }
 
     /// <summary>Runs frames (a few real milliseconds apart) until the back-end answered; only outside the lockstep.</summary>
     private static bool Until(Func<bool> condition, string what)
@@ -287,20 +280,17 @@ public static partial class MatchClientDriver
         return true;
     }
 
-    /// <summary>Applies what the room service sent, outside a frame (only for a device waiting in the lobby).</summary>
-    public static void PumpRooms()
+    public void PumpRooms()
     {
         World.Current = host!.World;
         photon!.client?.Service();
     }
 
-    /// <summary>Rooms the lobby lists as open and visible.</summary>
-    public static int RoomsListed() => photon!.oldRooms.Count;
+    public int RoomsListed() => photon!.oldRooms.Count;
 
-    public static void SavePrefs() => Profile.Current.Flush();
+    public void SavePrefs() => Profile.Current.Flush();
 
-    /// <summary>The app is killed: nothing is said to anyone, everything of this device goes.</summary>
-    public static void Kill()
+    public void Kill()
     {
         World.Current = host!.World;
         Profile.Current.Flush();
@@ -316,7 +306,7 @@ public static partial class MatchClientDriver
         if (gm != watched && gm != null)
         {
             watched = gm;
-            gm.TurnApplied += () => history.Add(Snapshot());
+            gm.TurnApplied += () => history.Add(SnapshotNow());
         }
         if (gm == null || photon == null || !gm.gameStarted || gm.isGameEnded) return;
         var seat = photon.getCurrentPlayerIndex();
@@ -332,6 +322,6 @@ public static partial class MatchClientDriver
         var hand = gm.players[0].HandCards().Where(c => c.draggable).Select(c => new PlayCardRankInfo(c.CardName)).ToList();
         gm.boardManager!.FillRankInfo(hand, gm.getColorIndexForPlayer(seat), gm.getNextPlayerColorIndex(seat));
         foreach (var entry in hand.Where(e => e.cardPlaceInfo != null && e.rank != -1).OrderByDescending(e => e.rank))
-            if (Play(entry.playCardName, entry.cardPlaceInfo!.position.row, entry.cardPlaceInfo.position.col, -1, -1)) return;
+            if (PlayCard(entry.playCardName, entry.cardPlaceInfo!.position.row, entry.cardPlaceInfo.position.col, -1, -1)) return;
     }
 }

@@ -1,4 +1,5 @@
 using static Tallomir.EndToEnd.Tests.Match.MatchTables;
+using MatchOutcome = Tallomir.Game.Match.GameManager.MatchOutcome;
 
 namespace Tallomir.EndToEnd.Tests.Match;
 
@@ -13,28 +14,27 @@ public sealed class MatchEndToEndTests
         await using var h = await MatchHarness.StartAsync();
         var alice = h.AddDevice("alice", seed: WinningSeed);
         alice.Connect();
-        await h.RunUntilAsync(() => alice.Is("connected"), 5, "alice connects");
+        await h.RunUntilAsync(() => alice.Info().Connected, 5, "alice connects");
         alice.CreateOrJoin(4, Bet);
-        await h.RunUntilAsync(() => alice.Int("seatCount") == 4 && alice.Is("gameStarted"), 20, "bots fill the table and the deal arrives");
-        var seats = alice.Get("seats").Split(',');
+        await h.RunUntilAsync(() => alice.Info().SeatCount == 4 && alice.Info().GameStarted, 20, "bots fill the table and the deal arrives");
+        var seats = alice.Info().Seats.Split(',');
         Assert.Equal("alice", seats[0]);
         Assert.All(seats.Skip(1), s => Assert.StartsWith("Guest", s));
 
         // The first move goes through the pointer and the event system: a card dragged onto its cell.
         await TurnOfAsync(h, alice);
-        var cells = alice.Cells().Select(c => c.Split(',')).ToArray();
-        var hand = alice.Get("hand").Split(',');
-        var target = cells.First(c => c[2] == "-1" && hand.Contains(c[3]));
-        Assert.True(alice.DragToCell(target[3], int.Parse(target[0]), int.Parse(target[1])), "the dragged card made a move");
-        await h.RunUntilAsync(() => alice.Owner(int.Parse(target[0]), int.Parse(target[1])) == 0, 2, "the chip lands");
+        var hand = alice.Info().Hand.Split(',');
+        var target = alice.Cells().First(c => c.Owner == -1 && hand.Contains(c.Picture));
+        Assert.True(alice.DragToCell(target.Picture, target.Row, target.Col), "the dragged card made a move");
+        await h.RunUntilAsync(() => alice.Owner(target.Row, target.Col) == 0, 2, "the chip lands");
 
         alice.Autopilot(true, 1);
-        await h.RunUntilAsync(() => alice.Is("ended"), 1500, "the match ends");
-        await h.RunUntilAsync(() => alice.Int("pots") == 1 && alice.Is("resultShown"), 15, "the pot is paid and the result shows");
-        Assert.Equal("Win", alice.Get("outcome"));
-        Assert.Equal("2000", alice.Get("prize"));
-        Assert.Equal([Start - Bet + 2 * Bet, 1, 0], alice.ReadRecord());
-        Assert.False(alice.Is("inRoom"));
+        await h.RunUntilAsync(() => alice.Info().Ended, 1500, "the match ends");
+        await h.RunUntilAsync(() => alice.Info().Pots == 1 && alice.Info().ResultShown, 15, "the pot is paid and the result shows");
+        Assert.Equal(MatchOutcome.Win, alice.Info().Outcome);
+        Assert.Equal("2000", alice.Info().Prize);
+        Assert.Equal(new PlayerRecord(Start - Bet + 2 * Bet, 1, 0), alice.ReadRecord());
+        Assert.False(alice.Info().InRoom);
         AssertBoardsAsRelayed(h, 4, alice);
         Assert.Empty(h.Unsettled);
     }
@@ -44,18 +44,18 @@ public sealed class MatchEndToEndTests
     {
         await using var h = await MatchHarness.StartAsync();
         var (alice, bob) = (await SeatAsync(h, 4, TwoTeamsSeed, "alice", "bob")) switch { var d => (d[0], d[1]) };
-        Assert.Equal(alice.Get("seats"), bob.Get("seats"));
-        Assert.Equal(2, alice.Get("seats").Split(',').Count(s => s.StartsWith("Guest", StringComparison.Ordinal)));
+        Assert.Equal(alice.Info().Seats, bob.Info().Seats);
+        Assert.Equal(2, alice.Info().Seats.Split(',').Count(s => s.StartsWith("Guest", StringComparison.Ordinal)));
         alice.Autopilot(true, 1);
         bob.Autopilot(true, 2);
-        await h.RunUntilAsync(() => alice.Is("ended") && bob.Is("ended"), 1500, "the match ends on both devices");
-        await h.RunUntilAsync(() => alice.Int("pots") + bob.Int("pots") == 1, 15, "the winner's pot is paid");
+        await h.RunUntilAsync(() => alice.Info().Ended && bob.Info().Ended, 1500, "the match ends on both devices");
+        await h.RunUntilAsync(() => alice.Info().Pots + bob.Info().Pots == 1, 15, "the winner's pot is paid");
 
-        var (winner, loser) = alice.Get("outcome") == "Win" ? (alice, bob) : (bob, alice);
-        Assert.Equal("Win", winner.Get("outcome"));
-        Assert.Equal("Lose", loser.Get("outcome"));
-        Assert.Equal([Start + Bet, 1, 0], winner.ReadRecord());
-        Assert.Equal([Start - Bet, 0, 1], loser.ReadRecord());
+        var (winner, loser) = alice.Info().Outcome == MatchOutcome.Win ? (alice, bob) : (bob, alice);
+        Assert.Equal(MatchOutcome.Win, winner.Info().Outcome);
+        Assert.Equal(MatchOutcome.Lose, loser.Info().Outcome);
+        Assert.Equal(new PlayerRecord(Start + Bet, 1, 0), winner.ReadRecord());
+        Assert.Equal(new PlayerRecord(Start - Bet, 0, 1), loser.ReadRecord());
         AssertSameAfterEveryTurn(alice, bob);
         AssertBoardsAsRelayed(h, 4, alice, bob);
         Assert.Empty(h.Unsettled);
@@ -66,13 +66,13 @@ public sealed class MatchEndToEndTests
     {
         await using var h = await MatchHarness.StartAsync();
         var people = await SeatAsync(h, 3, "alice", "bob", "carol");
-        Assert.DoesNotContain("Guest", people[0].Get("seats"));
+        Assert.DoesNotContain("Guest", people[0].Info().Seats);
         for (var i = 0; i < people.Length; i++) people[i].Autopilot(true, 1 + i * 0.5);
-        await h.RunUntilAsync(() => people.All(p => p.Is("ended")), 1500, "the match ends");
-        await h.RunUntilAsync(() => people.Sum(p => p.Int("pots")) == 1, 15, "the pot is paid");
-        var winner = Assert.Single(people, p => p.Get("outcome") == "Win");
-        Assert.Equal([Start - Bet + 3 * Bet, 1, 0], winner.ReadRecord());
-        Assert.All(people.Where(p => p != winner), p => Assert.Equal([Start - Bet, 0, 1], p.ReadRecord()));
+        await h.RunUntilAsync(() => people.All(p => p.Info().Ended), 1500, "the match ends");
+        await h.RunUntilAsync(() => people.Sum(p => p.Info().Pots) == 1, 15, "the pot is paid");
+        var winner = Assert.Single(people, p => p.Info().Outcome == MatchOutcome.Win);
+        Assert.Equal(new PlayerRecord(Start - Bet + 3 * Bet, 1, 0), winner.ReadRecord());
+        Assert.All(people.Where(p => p != winner), p => Assert.Equal(new PlayerRecord(Start - Bet, 0, 1), p.ReadRecord()));
         // One line of five ends a match of three.
         Assert.Contains("*", winner.Snapshot());
         AssertSameAfterEveryTurn(people);
@@ -87,14 +87,14 @@ public sealed class MatchEndToEndTests
         await TurnOfAsync(h, alice);
         var passes = h.Rooms.Calls.GetValueOrDefault("changeMaster");
         await h.RunForAsync(59);
-        Assert.Equal("0", bob.Get("turn"));
+        Assert.Equal(0, bob.Info().Turn);
         await h.RunForAsync(2);
-        Assert.Equal("1", alice.Get("turn"));
-        Assert.Equal("1", bob.Get("turn"));
+        Assert.Equal(1, alice.Info().Turn);
+        Assert.Equal(1, bob.Info().Turn);
         await h.RunForAsync(10);
         Assert.Equal(passes + 1, h.Rooms.Calls.GetValueOrDefault("changeMaster"));
-        Assert.Equal("1", bob.Get("turn"));
-        Assert.Equal("0", alice.Get("turns"));
+        Assert.Equal(1, bob.Info().Turn);
+        Assert.Equal(0, alice.Info().Turns);
     }
 
     [Fact]
@@ -103,18 +103,18 @@ public sealed class MatchEndToEndTests
         await using var h = await MatchHarness.StartAsync();
         var alice = h.AddDevice("alice");
         alice.Connect();
-        await h.RunUntilAsync(() => alice.Is("connected"), 5, "alice connects");
+        await h.RunUntilAsync(() => alice.Info().Connected, 5, "alice connects");
         alice.CreateOrJoin(4, Bet);
-        await h.RunUntilAsync(() => alice.Is("gameStarted") && alice.Int("seatCount") == 4, 20, "the deal");
+        await h.RunUntilAsync(() => alice.Info().GameStarted && alice.Info().SeatCount == 4, 20, "the deal");
         // Red jacks need a cell scoring above 6: on an empty board the bot has nothing to play.
         alice.SetBotHand(1, ["j-tree", "j-caroh", "j-tree", "j-caroh", "j-tree", "j-caroh"]);
         alice.Autopilot(true, 1);
-        await h.RunUntilAsync(() => alice.Get("turn") == "1", 30, "the bot's turn");
+        await h.RunUntilAsync(() => alice.Info().Turn == 1, 30, "the bot's turn");
         var from = h.Elapsed;
         alice.Autopilot(false);
-        await h.RunUntilAsync(() => alice.Get("turn") == "2", 20, "the bot passes");
+        await h.RunUntilAsync(() => alice.Info().Turn == 2, 20, "the bot passes");
         Assert.InRange(h.Elapsed - from, 13.9, 14.3);
-        Assert.Equal("1", alice.Get("turns"));
+        Assert.Equal(1, alice.Info().Turns);
     }
 
     [Fact]
@@ -124,30 +124,30 @@ public sealed class MatchEndToEndTests
         var (alice, bob) = (await SeatAsync(h, 2, "alice", "bob")) switch { var d => (d[0], d[1]) };
         alice.Autopilot(true, 1);
         bob.Autopilot(true, 1);
-        await h.RunUntilAsync(() => alice.Int("turns") >= 4, 60, "four turns");
+        await h.RunUntilAsync(() => alice.Info().Turns >= 4, 60, "four turns");
         alice.Autopilot(false);
         bob.Autopilot(false);
         await TurnOfAsync(h, alice);
 
-        var chips = alice.Cells().Select(c => c.Split(',')).Where(c => c[2] != "-1" && c[4] == "0").ToArray();
-        var mine = chips.First(c => c[2] == "0");
-        var theirs = chips.First(c => c[2] == "1");
+        var chips = alice.Cells().Where(c => c.Owner != -1 && !c.InLine).ToArray();
+        var mine = chips.First(c => c.Owner == 0);
+        var theirs = chips.First(c => c.Owner == 1);
         alice.GiveCard("j-black-heart");
-        Assert.True(alice.Play("j-black-heart", int.Parse(theirs[0]), int.Parse(theirs[1])));
-        await h.RunUntilAsync(() => bob.Owner(int.Parse(theirs[0]), int.Parse(theirs[1])) == -1, 2, "the chip goes on bob's board");
-        Assert.Equal(-1, alice.Owner(int.Parse(theirs[0]), int.Parse(theirs[1])));
+        Assert.True(alice.Play("j-black-heart", theirs.Row, theirs.Col));
+        await h.RunUntilAsync(() => bob.Owner(theirs.Row, theirs.Col) == -1, 2, "the chip goes on bob's board");
+        Assert.Equal(-1, alice.Owner(theirs.Row, theirs.Col));
 
         await TurnOfAsync(h, bob);
-        chips = bob.Cells().Select(c => c.Split(',')).Where(c => c[2] != "-1" && c[4] == "0").ToArray();
-        mine = chips.First(c => c[2] == "0");
-        theirs = chips.First(c => c[2] == "1");
+        chips = bob.Cells().Where(c => c.Owner != -1 && !c.InLine).ToArray();
+        mine = chips.First(c => c.Owner == 0);
+        theirs = chips.First(c => c.Owner == 1);
         bob.GiveCard("BLACKJOCKER");
-        Assert.True(bob.Play("BLACKJOCKER", int.Parse(mine[0]), int.Parse(mine[1]), int.Parse(theirs[0]), int.Parse(theirs[1])));
-        await h.RunUntilAsync(() => alice.Owner(int.Parse(mine[0]), int.Parse(mine[1])) == 1, 2, "the swap reaches alice");
+        Assert.True(bob.Play("BLACKJOCKER", mine.Row, mine.Col, theirs.Row, theirs.Col));
+        await h.RunUntilAsync(() => alice.Owner(mine.Row, mine.Col) == 1, 2, "the swap reaches alice");
         foreach (var d in new[] { alice, bob })
         {
-            Assert.Equal(1, d.Owner(int.Parse(mine[0]), int.Parse(mine[1])));
-            Assert.Equal(0, d.Owner(int.Parse(theirs[0]), int.Parse(theirs[1])));
+            Assert.Equal(1, d.Owner(mine.Row, mine.Col));
+            Assert.Equal(0, d.Owner(theirs.Row, theirs.Col));
         }
         AssertSameAfterEveryTurn(alice, bob);
         AssertBoardsAsRelayed(h, 2, alice, bob);
@@ -173,11 +173,11 @@ public sealed class MatchEndToEndTests
             Assert.True(devices[side].Play("j-caroh", row, col), $"move {turn + 1}");
             await h.RunUntilAsync(() => devices[1 - side].Owner(row, col) == side, 2, $"move {turn + 1} arrives");
         }
-        await h.RunUntilAsync(() => alice.Is("ended") && bob.Is("ended"), 5, "the full board ends the match");
+        await h.RunUntilAsync(() => alice.Info().Ended && bob.Info().Ended, 5, "the full board ends the match");
         await h.RunForAsync(3);
-        Assert.All(devices, d => Assert.Equal("Draw", d.Get("outcome")));
-        Assert.All(devices, d => Assert.Equal([Start - Bet, 0, 0], d.ReadRecord()));
-        Assert.All(devices, d => Assert.Equal("0", d.Get("pots")));
+        Assert.All(devices, d => Assert.Equal(MatchOutcome.Draw, d.Info().Outcome));
+        Assert.All(devices, d => Assert.Equal(new PlayerRecord(Start - Bet, 0, 0), d.ReadRecord()));
+        Assert.All(devices, d => Assert.Equal(0, d.Info().Pots));
         AssertSameAfterEveryTurn(alice, bob);
     }
 
@@ -188,13 +188,13 @@ public sealed class MatchEndToEndTests
         var (alice, bob) = (await SeatAsync(h, 4, "alice", "bob")) switch { var d => (d[0], d[1]) };
         alice.Autopilot(true, 1);
         bob.Autopilot(true, 1);
-        await h.RunUntilAsync(() => alice.Int("turns") >= 3, 60, "a few turns");
+        await h.RunUntilAsync(() => alice.Info().Turns >= 3, 60, "a few turns");
         bob.Leave();
-        await h.RunUntilAsync(() => alice.Is("ended"), 5, "the match ends for alice");
-        await h.RunUntilAsync(() => alice.Int("pots") == 1, 10, "alice's pot");
-        Assert.Equal("Win", alice.Get("outcome"));
-        Assert.Equal([Start + Bet, 1, 0], alice.ReadRecord());
-        await h.RunUntilAsync(() => bob.Get("scene") == "UI_Main_Menu", 5, "bob is back in the menu");
+        await h.RunUntilAsync(() => alice.Info().Ended, 5, "the match ends for alice");
+        await h.RunUntilAsync(() => alice.Info().Pots == 1, 10, "alice's pot");
+        Assert.Equal(MatchOutcome.Win, alice.Info().Outcome);
+        Assert.Equal(new PlayerRecord(Start + Bet, 1, 0), alice.ReadRecord());
+        await h.RunUntilAsync(() => bob.Info().Scene == "UI_Main_Menu", 5, "bob is back in the menu");
     }
 
     [Fact]
@@ -206,16 +206,16 @@ public sealed class MatchEndToEndTests
         // Before the first move only the dealer's pile lacks the dealt cards: compare boards and seats.
         string Board(MatchDevice d) => d.Snapshot().Split('|') is var p ? p[0] + "|" + p[2] : "";
         var before = Board(alice);
-        var empty = alice.Cells().Select(c => c.Split(',')).First(c => c[2] == "-1");
-        bob.Forge(empty[3], int.Parse(empty[0]), int.Parse(empty[1]));
+        var empty = alice.Cells().First(c => c.Owner == -1);
+        bob.Forge(empty.Picture, empty.Row, empty.Col);
         await h.RunForAsync(1);
-        Assert.Equal(1, bob.Int("rejected"));
-        Assert.Equal(1, alice.Int("rejected"));
+        Assert.Equal(1, bob.Info().Rejected);
+        Assert.Equal(1, alice.Info().Rejected);
         Assert.Equal(1, h.Rooms.Calls.GetValueOrDefault("turnDataReceived"));
         Assert.Equal(before, Board(alice));
         Assert.Equal(before, Board(bob));
-        Assert.Equal("0", alice.Get("turns"));
-        Assert.Equal("0", bob.Get("turn"));
+        Assert.Equal(0, alice.Info().Turns);
+        Assert.Equal(0, bob.Info().Turn);
     }
 
     /// <summary>A seed with which the person's side wins against the bots (the whole match follows from it).</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Reflection;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Time.Testing;
@@ -18,7 +16,6 @@ namespace Tallomir.EndToEnd.Tests.Match;
 internal sealed class MatchHarness : IAsyncDisposable
 {
     public const double Tick = 0.05;
-    private const string Driver = "Tallomir.EndToEnd.Tests.Match.MatchClientDriver";
 
     private readonly string folder;
     private readonly List<MatchDevice> devices = [];
@@ -93,11 +90,14 @@ internal sealed class MatchHarness : IAsyncDisposable
         {
             device.Retarget(services.BaseAddress);
             // The new host counts from nothing; the connections made to the old one are not its to see.
-            if (device.Alive) device.ConnectionsToOldHosts = (int)device.Net()[2];
+            if (device.Alive) device.ConnectionsToOldHosts = device.Net().Connections;
         }
     }
 
-    /// <summary>A new device for a player (a profile folder of its own; the same name reuses the folder after a restart).</summary>
+    /// <summary>
+    /// A new device for a player (a profile folder of its own; the same name reuses the folder after a restart),
+    /// run by <paramref name="driver"/>, a class of <see cref="IDeviceDriver"/> (the match's own by default).
+    /// </summary>
     public MatchDevice AddDevice(string name, int seed = 0, bool cable = true, Type? driver = null)
     {
         var network = cable ? new NetworkCable(Services.BaseAddress) : null;
@@ -141,7 +141,7 @@ internal sealed class MatchHarness : IAsyncDisposable
     }
 
     public string Describe() => string.Join("\n", devices.Where(d => d.Alive).Select(d =>
-        d.Name + $" (service {Rooms.Latest(d.Name)}, unsettled {string.Join("; ", Unsettled)}): " + string.Join(" ", d.Info().Where(kv => kv.Key is not "hand" && kv.Value.Length > 0).Select(kv => kv.Key + "=" + kv.Value))
+        d.Name + $" (service {Rooms.Latest(d.Name)}, unsettled {string.Join("; ", Unsettled)}): " + d.Describe()
         + "\n  log: " + string.Join("\n       ", d.Log().TakeLast(20))));
 
     private async Task TickAsync()
@@ -175,7 +175,7 @@ internal sealed class MatchHarness : IAsyncDisposable
             {
                 UnsettledTicks++;
                 foreach (var d in devices.Where(d => !Settled(d)))
-                    Unsettled.Add($"{Elapsed:0.00}s {d.Name}: device {string.Join("/", d.Net())}, service {Rooms.Latest(d.Name)}");
+                    Unsettled.Add($"{Elapsed:0.00}s {d.Name}: device {d.Net()}, service {Rooms.Latest(d.Name)}");
                 return;
             }
             if (++spins < 50) Thread.Yield();
@@ -190,14 +190,14 @@ internal sealed class MatchHarness : IAsyncDisposable
         var net = device.Net();
         // A connection on its way is waited for: game time must not run ahead of it. Through a pulled cable it
         // fails at once, and game time must not run ahead of that failure either.
-        if (net[3] == 1) return false;
+        if (net.State == Connection.Connecting) return false;
         // So are back-end calls and web requests (the way through the menus makes many).
-        if (net.Length > 4 && net[4] > 0) return false;
+        if (net.BackendCalls > 0) return false;
         if (!device.Plugged) return true;
-        if (net[3] == 0 || net[2] == 0) return true;
+        if (net.State == Connection.Off || net.Connections == 0) return true;
         var (connections, requests, delivered) = Rooms.Latest(device.Name);
-        if (net[0] > 0 && connections + device.ConnectionsToOldHosts < net[2]) return false;
-        return requests >= net[0] && net[1] - 1 >= delivered;
+        if (net.Requests > 0 && connections + device.ConnectionsToOldHosts < net.Connections) return false;
+        return requests >= net.Requests && net.Delivered - 1 >= delivered;
     }
 
     public async ValueTask DisposeAsync()
@@ -207,21 +207,24 @@ internal sealed class MatchHarness : IAsyncDisposable
         await Services.DisposeAsync();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
-
-    internal static string DriverType => Driver;
 }
 
-/// <summary>One device of the harness, reached through its driver inside its own load context.</summary>
+/// <summary>
+/// One device of the harness: its driver made inside a load context of its own, reached through typed proxies
+/// (<see cref="DeviceProxy"/>) whose calls run on the devices' main thread. The frame and the network counters,
+/// read every tick, are bound to the device's own methods once.
+/// </summary>
 internal sealed class MatchDevice : IDisposable
 {
     private readonly MatchHarness harness;
     private readonly string profile;
     private readonly int seed;
     private readonly Type driverType;
+    private readonly Dictionary<Type, object> drivers = [];
     private IsolatedClient? context;
-    private Type? driver;
+    private object? driver;
     private Action? step;
-    private Func<long[]>? net;
+    private Func<NetCounters>? net;
 
     public MatchDevice(MatchHarness harness, string name, NetworkCable? cable, string profile, int seed, Type driverType)
     {
@@ -260,68 +263,68 @@ internal sealed class MatchDevice : IDisposable
     {
         cable?.Plug();
         context = new IsolatedClient("device " + Name);
-        driver = context.GetType(driverType.Assembly.GetName().Name!, driverType.FullName!);
-        step = (Action)Method("Step").CreateDelegate(typeof(Action));
-        net = (Func<long[]>)Method("Net").CreateDelegate(typeof(Func<long[]>));
-        CallHere("Start", [Name, profile, harness.Services.BaseAddress.ToString(), (cable?.Address ?? harness.Services.BaseAddress).ToString(), (TimeProvider)harness.Clock,
-            MatchHarness.Tick, harness.Clock.GetUtcNow(), seed]);
+        driver = DeviceProxy.Make(context, driverType);
+        drivers.Clear();
+        step = DeviceProxy.Action<IDeviceDriver>(driver, nameof(IDeviceDriver.Step));
+        net = DeviceProxy.Reader<IDeviceDriver, NetCounters>(driver, nameof(IDeviceDriver.Net));
+        Device.Start(Name, profile, harness.Services.BaseAddress.ToString(), (cable?.Address ?? harness.Services.BaseAddress).ToString(), harness.Clock,
+            MatchHarness.Tick, harness.Clock.GetUtcNow(), seed);
     }
 
-    private MethodInfo Method(string method) => driver!.GetMethod(method, BindingFlags.Public | BindingFlags.Static)
-        ?? throw new MissingMethodException(driverType.FullName, method);
-
-    public object? Call(string method, params object?[] args) => harness.Main.Invoke(() => CallHere(method, args));
-
-    private object? CallHere(string method, object?[] args)
+    /// <summary>The device's driver as <typeparamref name="TDriver"/>; every call runs on the devices' main thread.</summary>
+    public TDriver Driver<TDriver>() where TDriver : class
     {
-        try
-        {
-            return Method(method).Invoke(null, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            throw;
-        }
+        var current = driver ?? throw new ObjectDisposedException(Name, "The app of " + Name + " is not running.");
+        if (!drivers.TryGetValue(typeof(TDriver), out var proxy))
+            drivers[typeof(TDriver)] = proxy = DeviceProxy.Create<TDriver>(current, call => harness.Main.Invoke(call));
+        return (TDriver)proxy;
     }
+
+    private IDeviceDriver Device => Driver<IDeviceDriver>();
+    private IMatchDriver Match => Driver<IMatchDriver>();
 
     /// <summary>One frame, on the calling thread (the harness calls it on the devices' thread or in parallel).</summary>
     public void Step() => step!();
-    public long[] Net() => net!();
-    public void Connect() => Call("Connect");
-    public void CreateOrJoin(int players, int bet) => Call("CreateOrJoin", players, bet);
-    public void Autopilot(bool on, double delay = 1) => Call("SetAutopilot", on, delay);
-    public Dictionary<string, string> Info() => (Dictionary<string, string>)Call("Info")!;
-    public string Get(string key) => Info().TryGetValue(key, out var v) ? v : "";
-    public int Int(string key) => int.Parse(Get(key), CultureInfo.InvariantCulture);
-    public double Number(string key) => double.Parse(Get(key), CultureInfo.InvariantCulture);
-    public bool Is(string key) => Get(key) == "True";
-    public string Snapshot() => (string)Call("Snapshot")!;
-    public string[] History() => (string[])Call("History")!;
-    public string[] Log() => (string[])Call("Log")!;
-    public string[] Cells() => (string[])Call("Cells")!;
-    public int Owner(int row, int col) => (int)Call("Owner", row, col)!;
-    public bool Play(string card, int row, int col, int row2 = -1, int col2 = -1) => (bool)Call("Play", card, row, col, row2, col2)!;
-    public void GiveCard(string card) => Call("GiveCard", card);
-    public void SetBotHand(int seat, string[] cards) => Call("SetBotHand", seat, cards);
-    public void Leave() => Call("Leave");
-    public void SetMinimised(bool minimised) => Call("SetMinimised", minimised);
-    public void Sleep(double seconds) => Call("Sleep", seconds);
-    public void Forge(string card, int row, int col) => Call("Forge", card, row, col);
-    public int[] Stamp() => (int[])Call("Stamp")!;
-    public int[] ReadRecord() => (int[])Call("ReadRecord")!;
-    public int RoomsListed() => (int)Call("RoomsListed")!;
-    public void PumpRooms() => Call("PumpRooms");
-    public bool DragToCell(string card, int row, int col) => (bool)Call("DragToCell", card, row, col)!;
-    public bool JustStamped() => (bool)Call("JustStamped")!;
+    public NetCounters Net() => net!();
+    public string Describe() => Device.Describe();
+    public string[] Log() => Device.Log();
+    public void Autopilot(bool on, double delay = 1) => Device.SetAutopilot(on, delay);
+
+    public void Connect() => Match.Connect();
+    public void CreateOrJoin(int players, int bet) => Match.CreateOrJoin(players, bet);
+    public MatchInfo Info() => Match.Info();
+    public string Snapshot() => Match.Snapshot();
+    public string[] History() => Match.History();
+    public BoardCell[] Cells() => Match.Cells();
+    public int Owner(int row, int col) => Match.Owner(row, col);
+    public bool Play(string card, int row, int col, int row2 = -1, int col2 = -1) => Match.Play(card, row, col, row2, col2);
+    public void GiveCard(string card) => Match.GiveCard(card);
+    public void SetBotHand(int seat, string[] cards) => Match.SetBotHand(seat, cards);
+    public void Leave() => Match.Leave();
+    public void SetMinimised(bool minimised) => Match.SetMinimised(minimised);
+    public void Sleep(double seconds) => Match.Sleep(seconds);
+    public void Forge(string card, int row, int col) => Match.Forge(card, row, col);
+    public ActiveStamp Stamp() => Match.Stamp();
+    public PlayerRecord ReadRecord() => Match.ReadRecord();
+    public int RoomsListed() => Match.RoomsListed();
+    public void PumpRooms() => Match.PumpRooms();
+    public bool DragToCell(string card, int row, int col) => Match.DragToCell(card, row, col);
+    public bool JustStamped() => Match.JustStamped();
 
     /// <summary>The app dies: the cable is cut first (no goodbye reaches anyone), then its context goes.</summary>
     public void Kill()
     {
         cable?.Pull();
-        Call("Kill");
+        Device.Kill();
+        Unload();
+    }
+
+    private void Unload()
+    {
         context!.Dispose();
         context = null;
+        driver = null;
+        drivers.Clear();
         step = null;
         net = null;
     }
@@ -330,9 +333,8 @@ internal sealed class MatchDevice : IDisposable
     {
         if (context != null)
         {
-            try { Call("Kill"); } catch (Exception) { }
-            context.Dispose();
-            context = null;
+            try { Device.Kill(); } catch (Exception) { }
+            Unload();
         }
         cable?.Dispose();
     }

@@ -13,9 +13,9 @@ internal static class MatchTables
     {
         var devices = people.Select((n, i) => h.AddDevice(n, i == 0 && dealerSeed != 0 ? dealerSeed : 0)).ToArray();
         foreach (var d in devices) d.Connect();
-        await h.RunUntilAsync(() => devices.All(d => d.Is("connected")), 10, "everyone connects");
+        await h.RunUntilAsync(() => devices.All(d => d.Info().Connected), 10, "everyone connects");
         devices[0].CreateOrJoin(size, Bet);
-        await h.RunUntilAsync(() => devices[0].Is("inRoom"), 10, "the table opens");
+        await h.RunUntilAsync(() => devices[0].Info().InRoom, 10, "the table opens");
         foreach (var d in devices.Skip(1))
         {
             await MatchHarness.WaitRealAsync(() =>
@@ -24,9 +24,9 @@ internal static class MatchTables
                 return d.RoomsListed() > 0;
             }, d.Name + " sees the table in the lobby");
             d.CreateOrJoin(size, Bet);
-            await h.RunUntilAsync(() => d.Is("inRoom"), 5, d.Name + " sits down");
+            await h.RunUntilAsync(() => d.Info().InRoom, 5, d.Name + " sits down");
         }
-        await h.RunUntilAsync(() => devices.All(d => d.Is("gameStarted") && d.Int("seatCount") == size), 30, "the deal arrives on every device");
+        await h.RunUntilAsync(() => devices.All(d => d.Info().GameStarted && d.Info().SeatCount == size), 30, "the deal arrives on every device");
         return devices;
     }
 
@@ -47,7 +47,7 @@ internal static class MatchTables
     /// <summary>Every device's board is the board the service's record of the room's turns makes.</summary>
     public static void AssertBoardsAsRelayed(MatchHarness h, int roomSize, params MatchDevice[] devices)
     {
-        var room = devices[0].Get("lastRoom");
+        var room = devices[0].Info().LastRoom;
         Assert.True(h.Rooms.Turns.TryGetValue(room, out var turns), "the service relayed no turn for " + room);
         int[,] owners;
         lock (turns) owners = BoardReplay.Owners(turns.ToArray(), roomSize);
@@ -56,5 +56,5 @@ internal static class MatchTables
 
     /// <summary>Runs until the turn is <paramref name="seat"/>'s with its ring running on the device that holds it.</summary>
     public static Task TurnOfAsync(MatchHarness h, MatchDevice holder, double maxSeconds = 120) =>
-        h.RunUntilAsync(() => holder.Get("turn") == holder.Get("seat") && holder.Is("timerStarted") && !holder.Is("waiting"), maxSeconds, holder.Name + "'s turn");
+        h.RunUntilAsync(() => holder.Info().Turn == holder.Info().Seat && holder.Info().TimerStarted && !holder.Info().Waiting, maxSeconds, holder.Name + "'s turn");
 }

@@ -18,9 +18,9 @@ namespace Tallomir.EndToEnd.Tests.People;
 /// One person's device as the executable makes it, run inside its own load context: the game's one composition on
 /// a headless host instead of the window, from the splash through the sign-in and the menu to the match. The test
 /// presses the menu's buttons with the pointer, where a player clicks; the autopilot plays the local player's
-/// turns by dragging hand cards onto cells with the pointer.
+/// turns by dragging hand cards onto cells with the pointer. The harness reaches it through <see cref="IPersonDriver"/>.
 /// </summary>
-public static class PersonDriver
+public sealed class PersonDriver : IPersonDriver
 {
     private static HeadlessHost? host;
     private static bool autopilot;
@@ -50,23 +50,26 @@ public static class PersonDriver
         host.Step();
     }
 
-    public static void Step() => host!.Step();
+    void IDeviceDriver.Start(string playerName, string profileFolder, string services, string rooms, TimeProvider clock,
+        double frameSeconds, DateTimeOffset startUtc, int seed) =>
+        Start(playerName, profileFolder, services, rooms, clock, frameSeconds, startUtc, seed);
 
-    /// <summary>As the harness reads it: room requests and messages, connections, state, and back-end work under way.</summary>
-    public static long[] Net()
+    public void Step() => host!.Step();
+
+    public NetCounters Net()
     {
         var p = PhotonController.instance;
         var backend = BackendConnection.Existing;
         // Answers already queued for the next frame count as settled: that frame applies them.
         var web = WebRequest.Pending + (backend?.Client.InFlight ?? 0);
         var c = p?.client;
-        if (c == null) return [0, 0, 0, 0, web];
-        var state = c.State == ClientState.Connecting ? (c.PendingEvents > 0 ? 0 : 1) : c.IsConnected ? 2 : 0;
-        return [p!.RequestsSent - p.RequestsAtConnect, c.MessagesReceived - p.MessagesAtConnect, p.Connections, state, web];
+        if (c == null) return new NetCounters(0, 0, 0, Connection.Off, web);
+        var state = c.State == ClientState.Connecting ? (c.PendingEvents > 0 ? Connection.Off : Connection.Connecting) : c.IsConnected ? Connection.On : Connection.Off;
+        return new NetCounters(p!.RequestsSent - p.RequestsAtConnect, c.MessagesReceived - p.MessagesAtConnect, p.Connections, state, web);
     }
 
     /// <summary>Presses a button of the screen with the pointer, in its middle; false when it is not on the screen.</summary>
-    public static bool Press(string path)
+    private static bool Press(string path)
     {
         World.Current = host!.World;
         var button = GameObject.Find(path);
@@ -77,89 +80,82 @@ public static class PersonDriver
         return true;
     }
 
-    /// <summary>The table tile of that size, then the start button of the stake panel.</summary>
-    public static bool PlayTable(int players)
+    public bool PlayTable(int players)
     {
         if (!Press($"Canvas/Mode{players}/Play")) return false;
         host!.Step(2);
         return Press("Canvas/GameConfigurationPanel/Panel/Start");
     }
 
-    /// <summary>The OK of the menu's message.</summary>
-    public static bool DismissMessage() => Press("Canvas/MessagePanel/Panel/Buttons/OK");
+    public bool DismissMessage() => Press("Canvas/MessagePanel/Panel/Buttons/OK");
 
-    /// <summary>Try again on the sign-in screen's error.</summary>
-    public static bool RetrySignIn() => Press(SignInSceneBuilder.CanvasName + "/ErrorPanel/Panel/Buttons/Retry");
+    public bool RetrySignIn() => Press(SignInSceneBuilder.CanvasName + "/ErrorPanel/Panel/Buttons/Retry");
 
-    public static bool CancelSearch() => Press("Canvas/WaitingPanel/Panel/Buttons/Cancel");
+    public bool CancelSearch() => Press("Canvas/WaitingPanel/Panel/Buttons/Cancel");
 
-    public static void SetAutopilot(bool on, double delaySeconds)
+    public void SetAutopilot(bool on, double delaySeconds)
     {
         autopilot = on;
         autopilotDelay = delaySeconds;
     }
 
-    public static Dictionary<string, string> Info()
+    public PersonInfo Info()
     {
         World.Current = host!.World;
         var p = PhotonController.instance;
         var gm = GameManager.instance;
         var menu = EngineObject.FindObjectOfType<MainMenuSceneController>();
         var facade = userManagerPlayfab.instance;
-        var info = new Dictionary<string, string>
-        {
-            ["scene"] = SceneManager.GetActiveScene().Name,
-            ["menuReady"] = (menu != null && menu.balanceRead).ToString(),
-            ["searching"] = (menu?.searching ?? false).ToString(),
-            ["message"] = menu?.messagePanel is { ActiveSelf: true } ? menu.messageText?.Value ?? "" : "",
-            ["pendingMessage"] = userManagerPlayfab.serverMessage,
-            ["coins"] = facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture),
-            ["wins"] = facade.userMatches.wins.ToString(CultureInfo.InvariantCulture),
-            ["loses"] = facade.userMatches.loses.ToString(CultureInfo.InvariantCulture),
-            ["inRoom"] = (p?.InRoom ?? false).ToString(),
-            ["room"] = p?.CurrentRoom?.Name ?? "",
-            ["lobbyRooms"] = (p?.oldRooms.Count ?? 0).ToString(CultureInfo.InvariantCulture),
-            ["ready"] = (p?.ReadyForMatchmaking ?? false).ToString(),
-            ["master"] = (p?.IsMasterClient ?? false).ToString(),
-            ["seats"] = string.Join(",", p?.players.Select(s => s.NickName) ?? []),
-            ["seat"] = (p?.getCurrentPlayerIndex() ?? -1).ToString(CultureInfo.InvariantCulture),
-            ["state"] = p?.client?.State.ToString() ?? "",
-            ["loading"] = (facade.currentLoadingObject != null).ToString(),
-            ["net"] = string.Join("/", Net()),
-            ["signInStatus"] = EngineObject.FindObjectOfType<AutoGuestLogin>() is { } signIn ? (signIn.statusText?.Value ?? "") + (signIn.loggedIn ? " (in)" : "") : "",
-            ["signInError"] = EngineObject.FindObjectOfType<AutoGuestLogin>() is { errorPanel.ActiveSelf: true } login ? login.errorText?.Value ?? "" : "",
-        };
-        if (gm != null)
-        {
-            info["gameStarted"] = gm.gameStarted.ToString();
-            info["ended"] = gm.isGameEnded.ToString();
-            info["outcome"] = gm.Outcome.ToString();
-            info["turn"] = gm.currentPlayerIndex.ToString(CultureInfo.InvariantCulture);
-            info["timerStarted"] = (gm.skipTimer?.timerStarted ?? false).ToString();
-            info["timer"] = (gm.skipTimer?.timer ?? 0).ToString("0.0", CultureInfo.InvariantCulture);
-            info["waiting"] = gm.waitingPlayer.ToString();
+        return new PersonInfo(
+            Scene: SceneManager.GetActiveScene().Name,
+            MenuReady: menu != null && menu.balanceRead,
+            Searching: menu?.searching ?? false,
+            Message: menu?.messagePanel is { ActiveSelf: true } ? menu.messageText?.Value ?? "" : "",
+            PendingMessage: userManagerPlayfab.serverMessage,
+            Coins: facade.userCurrenciesData.userQuinrows,
+            Wins: facade.userMatches.wins,
+            Loses: facade.userMatches.loses,
+            InRoom: p?.InRoom ?? false,
+            Room: p?.CurrentRoom?.Name ?? "",
+            LobbyRooms: p?.oldRooms.Count ?? 0,
+            Ready: p?.ReadyForMatchmaking ?? false,
+            Master: p?.IsMasterClient ?? false,
+            Seats: string.Join(",", p?.players.Select(s => s.NickName) ?? []),
+            Seat: p?.getCurrentPlayerIndex() ?? -1,
+            State: p?.client?.State,
+            Loading: facade.currentLoadingObject != null,
+            Net: Net(),
+            SignInStatus: EngineObject.FindObjectOfType<AutoGuestLogin>() is { } signIn ? (signIn.statusText?.Value ?? "") + (signIn.loggedIn ? " (in)" : "") : "",
+            SignInError: EngineObject.FindObjectOfType<AutoGuestLogin>() is { errorPanel.ActiveSelf: true } login ? login.errorText?.Value ?? "" : "",
+            GameStarted: gm?.gameStarted ?? false,
+            Ended: gm?.isGameEnded ?? false,
+            Outcome: gm?.Outcome,
+            Turn: gm?.currentPlayerIndex,
+            TimerStarted: gm?.skipTimer?.timerStarted ?? false,
+            Timer: Math.Round(gm?.skipTimer?.timer ?? 0, 1, MidpointRounding.AwayFromZero),
+            Waiting: gm?.waitingPlayer ?? false,
             // Which seat's picture the ring surrounds: the seat view it was moved under.
-            info["ringSeat"] = RingSeat(gm);
-            info["notice"] = gm.connectingPopup is { } n && n.GameObject.ActiveSelf ? n.popupMsg?.Value ?? "" : "";
-            info["resultShown"] = (gm.GameOverText?.GameObject.ActiveSelf ?? false).ToString();
-            info["board"] = Board(gm);
+            RingSeat: gm == null ? null : RingSeat(gm),
+            Notice: gm?.connectingPopup is { } n && n.GameObject.ActiveSelf ? n.popupMsg?.Value ?? "" : "",
+            ResultShown: gm?.GameOverText?.GameObject.ActiveSelf ?? false,
+            Board: gm == null ? "" : Board(gm),
             // The match's coin counter, beside what it should say for the balance now.
-            info["coinCounter"] = gm.userQuinrows?.Value ?? "";
-            info["coinCounterDue"] = Tallomir.Game.League.Name.coinsFormat(facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture));
-            info["handCount"] = gm.players.Length > 0 ? gm.players[0].HandCards().Count().ToString(CultureInfo.InvariantCulture) : "0";
-        }
-        return info;
+            CoinCounter: gm == null ? "" : gm.userQuinrows?.Value ?? "",
+            CoinCounterDue: gm == null ? "" : Tallomir.Game.League.Name.coinsFormat(facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture)),
+            HandCount: gm == null ? null : gm.players.Length > 0 ? gm.players[0].HandCards().Count() : 0);
     }
 
+    public string Describe() => Info().ToString();
+
     /// <summary>The seat index whose view holds the turn ring now; -1 when it is under none.</summary>
-    private static string RingSeat(GameManager gm)
+    private static int RingSeat(GameManager gm)
     {
         var ring = gm.skipTimer?.timerUI is { ActiveSelf: true } shown ? shown.Transform : null;
         var order = gm.getUIPLayersOrder();
         for (var view = 0; view < gm.players.Length && view < order.Length; view++)
             for (var t = ring; t != null; t = t.Parent)
-                if (t == gm.players[view].Transform) return order[view].ToString(CultureInfo.InvariantCulture);
-        return "-1";
+                if (t == gm.players[view].Transform) return order[view];
+        return -1;
     }
 
     private static string Board(GameManager gm)
@@ -172,8 +168,7 @@ public static class PersonDriver
         return text.ToString();
     }
 
-    /// <summary>The exit button of the match screen, then Yes.</summary>
-    public static bool LeaveMatch()
+    public bool LeaveMatch()
     {
         World.Current = host!.World;
         var exit = EngineObject.FindObjectOfType<UIExitPopup>(includeInactive: true);
@@ -182,9 +177,9 @@ public static class PersonDriver
         return true;
     }
 
-    public static string[] Log() => DeviceLog.Lines();
+    public string[] Log() => DeviceLog.Lines();
 
-    public static void Kill()
+    public void Kill()
     {
         World.Current = host!.World;
         Profile.Current.Flush();
@@ -230,3 +225,69 @@ public static class PersonDriver
         return (corners[0] + corners[2]) / 2;
     }
 }
+
+/// <summary>A person's device as the game's own composition runs it, from the splash to the match.</summary>
+public interface IPersonDriver : IDeviceDriver
+{
+    PersonInfo Info();
+
+    /// <summary>The table tile of that size, then the start button of the stake panel; false when one is not shown.</summary>
+    bool PlayTable(int players);
+
+    /// <summary>The OK of the menu's message.</summary>
+    bool DismissMessage();
+
+    /// <summary>Try again on the sign-in screen's error.</summary>
+    bool RetrySignIn();
+
+    bool CancelSearch();
+
+    /// <summary>The exit button of the match screen, then Yes.</summary>
+    bool LeaveMatch();
+}
+
+/// <summary>
+/// What a person's device shows: the sign-in, the menu, the room and, from GameStarted on, the match (false,
+/// empty or null while no match scene is loaded).
+/// </summary>
+public sealed record PersonInfo(
+    string Scene,
+    bool MenuReady,
+    bool Searching,
+    // The menu's message shown; empty when none is.
+    string Message,
+    // The message the back-end left for the menu to show.
+    string PendingMessage,
+    int Coins,
+    int Wins,
+    int Loses,
+    bool InRoom,
+    string Room,
+    int LobbyRooms,
+    bool Ready,
+    bool Master,
+    // The seats' names, comma-separated, in seat order.
+    string Seats,
+    int Seat,
+    ClientState? State,
+    bool Loading,
+    NetCounters Net,
+    string SignInStatus,
+    string SignInError,
+    bool GameStarted,
+    bool Ended,
+    GameManager.MatchOutcome? Outcome,
+    int? Turn,
+    bool TimerStarted,
+    // The turn's timer, to a tenth of a second.
+    double Timer,
+    bool Waiting,
+    // The seat whose picture the turn ring surrounds; -1 when it surrounds none.
+    int? RingSeat,
+    string Notice,
+    bool ResultShown,
+    // The board's cells row by row: "J" a corner, "." no chip, else the chip's owner.
+    string Board,
+    string CoinCounter,
+    string CoinCounterDue,
+    int? HandCount);

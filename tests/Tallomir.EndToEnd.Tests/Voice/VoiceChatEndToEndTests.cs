@@ -23,37 +23,37 @@ public sealed class VoiceChatEndToEndTests
         var badr = harness.AddDevice("badr", VoiceClientDriver.ListeningDevices);
         var room = await harness.SeatInOneRoomAsync(amal, badr);
         Assert.StartsWith("Room # ", room);
-        Assert.False(amal.Is("micButton"), "no channel yet: the microphone button is off");
+        Assert.False(amal.Info().MicButton, "no channel yet: the microphone button is off");
 
         amal.JoinRoomChannel();
         badr.JoinRoomChannel();
         var askedAt = harness.Clock.GetUtcNow().ToUnixTimeSeconds();
-        await harness.UntilAsync(() => amal.Is("inChannel") && badr.Is("inChannel") && amal.ChannelUsers == 2 && badr.ChannelUsers == 2, "both in the channel");
+        await harness.UntilAsync(() => amal.Info().InChannel && badr.Info().InChannel && amal.ChannelUsers == 2 && badr.ChannelUsers == 2, "both in the channel");
 
         foreach (var device in new[] { amal, badr })
         {
-            Assert.Equal(room, device.Get("channel"));
-            Assert.True(device.Is("micButton"));
-            Assert.Equal(MicOff, device.Get("micPicture"));
-            Assert.False(device.Is("micOpen"));
-            Assert.True(device.Is("speakerButton"));
-            Assert.Equal(SoundOn, device.Get("speakerPicture"));
-            Assert.False(device.Is("othersMuted"));
-            Assert.True(device.Is("speakerphone"), "the speakers are a loudspeaker");
-            Assert.InRange(device.Long("expiredTs"), askedAt + 86_400 - 5, harness.Clock.GetUtcNow().ToUnixTimeSeconds() + 86_400);
+            Assert.Equal(room, device.Info().Channel);
+            Assert.True(device.Info().MicButton);
+            Assert.Equal(MicOff, device.Info().MicPicture);
+            Assert.False(device.Info().MicOpen);
+            Assert.True(device.Info().SpeakerButton);
+            Assert.Equal(SoundOn, device.Info().SpeakerPicture);
+            Assert.False(device.Info().OthersMuted);
+            Assert.True(device.Info().Speakerphone, "the speakers are a loudspeaker");
+            Assert.InRange(device.Info().ExpiredTs, askedAt + 86_400 - 5, harness.Clock.GetUtcNow().ToUnixTimeSeconds() + 86_400);
         }
 
         bool Settled() => badr.Received == amal.Sent;
         await harness.FramesAsync(25, Settled);
         Assert.Equal(0, amal.Sent);
-        Assert.False(amal.Is("recording"));
+        Assert.False(amal.Info().Recording);
         Assert.Equal(0, Tone.Rms(badr.Heard()));
 
         amal.PressMicrophone();
-        Assert.Equal(MicOn, amal.Get("micPicture"));
-        Assert.True(amal.Is("micOpen"));
+        Assert.Equal(MicOn, amal.Info().MicPicture);
+        Assert.True(amal.Info().MicOpen);
         await harness.FramesAsync(60, Settled);
-        Assert.True(amal.Is("recording"));
+        Assert.True(amal.Info().Recording);
         Assert.True(amal.Sent > 40, $"{amal.Sent} packets sent");
         var heard = badr.Heard();
         var last = heard.AsSpan(heard.Length - 24_000); // the last half second
@@ -61,12 +61,12 @@ public sealed class VoiceChatEndToEndTests
         Assert.True(Tone.Rms(last) > 2000, $"loudness {Tone.Rms(last)}");
 
         amal.LeaveRoom();
-        await harness.UntilAsync(() => !amal.Is("inRoom") && !amal.Is("inChannel") && badr.ChannelUsers == 1, "amal gone from room and channel");
-        Assert.False(amal.Is("micButton"));
-        Assert.False(amal.Is("micOpen"), "leaving with the microphone on switches it off");
-        Assert.Equal(MicOff, amal.Get("micPicture"));
-        Assert.Equal("", amal.Get("channel"));
-        Assert.Equal("", amal.Get("messages") + badr.Get("messages"));
+        await harness.UntilAsync(() => !amal.Info().InRoom && !amal.Info().InChannel && badr.ChannelUsers == 1, "amal gone from room and channel");
+        Assert.False(amal.Info().MicButton);
+        Assert.False(amal.Info().MicOpen, "leaving with the microphone on switches it off");
+        Assert.Equal(MicOff, amal.Info().MicPicture);
+        Assert.Equal("", amal.Info().Channel);
+        Assert.Equal("", amal.Info().Messages + badr.Info().Messages);
     }
 
     [Fact]
@@ -81,19 +81,19 @@ public sealed class VoiceChatEndToEndTests
         badr.JoinRoomChannel();
         await harness.UntilAsync(() => amal.ChannelUsers == 2 && badr.ChannelUsers == 2, "both in the channel");
         amal.PressMicrophone();
-        Assert.True(amal.Is("micOpen"));
+        Assert.True(amal.Info().MicOpen);
 
         // A participant drops: every device leaves; he comes back: every device joins again.
         amal.LeaveChannel();
         badr.LeaveChannel();
         amal.JoinRoomChannel();
         badr.JoinRoomChannel();
-        Assert.False(amal.Is("micOpen"), "out of the channel the microphone is off");
-        await harness.UntilAsync(() => amal.Is("inChannel") && amal.ChannelUsers == 2 && badr.ChannelUsers == 2, "both back in the channel");
+        Assert.False(amal.Info().MicOpen, "out of the channel the microphone is off");
+        await harness.UntilAsync(() => amal.Info().InChannel && amal.ChannelUsers == 2 && badr.ChannelUsers == 2, "both back in the channel");
 
-        Assert.Equal(MicOff, amal.Get("micPicture"));
-        Assert.False(amal.Is("micOpen"));
-        Assert.True(amal.Is("micButton"));
+        Assert.Equal(MicOff, amal.Info().MicPicture);
+        Assert.False(amal.Info().MicOpen);
+        Assert.True(amal.Info().MicButton);
         await harness.FramesAsync(10, () => badr.Received == amal.Sent);
         Assert.Equal(0, amal.Sent);
         amal.PressMicrophone();
@@ -116,18 +116,18 @@ public sealed class VoiceChatEndToEndTests
         amal.PressMicrophone();
         nadia.PressMicrophone();
         // Nothing to record from: the button stays off, and a press does not switch it on.
-        Assert.Equal(MicOff, nadia.Get("micPicture"));
+        Assert.Equal(MicOff, nadia.Info().MicPicture);
         await harness.FramesAsync(30, () => nadia.Received == amal.Sent);
 
         Assert.True(nadia.Received > 20, "the others' sound still arrives");
         Assert.Equal(0, nadia.Sent);
-        Assert.False(nadia.Is("recording"));
+        Assert.False(nadia.Info().Recording);
         Assert.Equal(0, amal.Received);
         Assert.Contains(nadia.Log(), l => l.Contains("no microphone", StringComparison.OrdinalIgnoreCase));
 
         nadia.LeaveRoom();
-        await harness.UntilAsync(() => !nadia.Is("inChannel") && amal.ChannelUsers == 1, "nadia gone from the channel");
-        Assert.Equal("", nadia.Get("messages"));
+        await harness.UntilAsync(() => !nadia.Info().InChannel && amal.ChannelUsers == 1, "nadia gone from the channel");
+        Assert.Equal("", nadia.Info().Messages);
         Assert.DoesNotContain(nadia.Log(), l => l.Contains("voice: error", StringComparison.Ordinal) || l.Contains("voice: warning", StringComparison.Ordinal));
     }
 
@@ -140,22 +140,22 @@ public sealed class VoiceChatEndToEndTests
         var carla = harness.AddDevice("carla", VoiceClientDriver.ListeningDevices);
         amal.Connect();
         carla.Connect();
-        await harness.UntilAsync(() => amal.Is("inLobby") && carla.Is("inLobby"), "both in the lobby");
+        await harness.UntilAsync(() => amal.Info().InLobby && carla.Info().InLobby, "both in the lobby");
         amal.CreateOrJoin(2, 500);
-        await harness.UntilAsync(() => amal.Is("inRoom"), "amal's room");
-        var room = amal.Get("room");
+        await harness.UntilAsync(() => amal.Info().InRoom, "amal's room");
+        var room = amal.Info().Room;
         amal.JoinRoomChannel();
-        await harness.UntilAsync(() => amal.Is("inChannel"), "amal in the channel");
+        await harness.UntilAsync(() => amal.Info().InChannel, "amal in the channel");
 
         carla.JoinChannel(room);
-        Assert.Equal(room, carla.Get("channel"));
-        await harness.UntilAsync(() => carla.Get("channel") == "", "carla's join given up");
+        Assert.Equal(room, carla.Info().Channel);
+        await harness.UntilAsync(() => carla.Info().Channel == "", "carla's join given up");
 
         Assert.Equal(3, carla.Log().Count(l => l.Contains("no key for " + room + " (NotMember)", StringComparison.Ordinal)));
-        Assert.False(carla.Is("inChannel"));
-        Assert.False(carla.Is("micButton"));
-        Assert.Equal(MicOff, carla.Get("micPicture"));
-        Assert.Equal("", carla.Get("messages"));
+        Assert.False(carla.Info().InChannel);
+        Assert.False(carla.Info().MicButton);
+        Assert.Equal(MicOff, carla.Info().MicPicture);
+        Assert.Equal("", carla.Info().Messages);
         Assert.Equal(1, amal.ChannelUsers);
     }
 
@@ -168,20 +168,20 @@ public sealed class VoiceChatEndToEndTests
         var badr = harness.AddMatchDevice("badr", VoiceClientDriver.ListeningDevices);
         amal.Connect();
         badr.Connect();
-        await harness.UntilAsync(() => amal.Is("inLobby") && badr.Is("inLobby"), "both in the lobby");
+        await harness.UntilAsync(() => amal.Info().InLobby && badr.Info().InLobby, "both in the lobby");
         amal.CreatePrivateMatch("7301", 500);
-        await harness.UntilAsync(() => amal.Is("inRoom"), "the private room");
+        await harness.UntilAsync(() => amal.Info().InRoom, "the private room");
         badr.JoinPrivateMatch("7301", 500);
 
         // Nobody asks for the channel here: the room controller joins it once each player has a seat.
         // In the channel as the panel knows it: the join's own handler sets the microphone off, so a press before it
         // would be undone.
-        await harness.UntilAsync(() => amal.Is("gameStarted") && badr.Is("gameStarted") && amal.ChannelUsers == 2 && badr.ChannelUsers == 2
-            && amal.Is("micButton") && badr.Is("micButton"), "the deal, and both in the channel");
-        Assert.Equal("GamePlay", badr.Get("scene"));
-        Assert.Equal("Room # 7301", amal.Get("channel"));
-        Assert.Equal(MicOff, amal.Get("micPicture"));
-        Assert.False(amal.Is("micOpen"));
+        await harness.UntilAsync(() => amal.Info().GameStarted && badr.Info().GameStarted && amal.ChannelUsers == 2 && badr.ChannelUsers == 2
+            && amal.Info().MicButton && badr.Info().MicButton, "the deal, and both in the channel");
+        Assert.Equal("GamePlay", badr.Info().Scene);
+        Assert.Equal("Room # 7301", amal.Info().Channel);
+        Assert.Equal(MicOff, amal.Info().MicPicture);
+        Assert.False(amal.Info().MicOpen);
 
         amal.PressMicrophone();
         await harness.FramesAsync(50, () => badr.Received == amal.Sent);
@@ -195,9 +195,9 @@ public sealed class VoiceChatEndToEndTests
 
         // badr quits the match: his scene and its voice panel go; amal's match ends and leaves the room and the channel.
         badr.LeaveMatch();
-        await harness.UntilAsync(() => !badr.Is("panel") && !amal.Is("inRoom") && !amal.Is("inChannel"), "the match over for both");
-        Assert.False(amal.Is("micOpen"), "the end of the match switches the microphone off");
-        Assert.False(amal.Is("micButton"));
-        Assert.Equal("", amal.Get("messages") + badr.Get("messages"));
+        await harness.UntilAsync(() => !badr.Info().Panel && !amal.Info().InRoom && !amal.Info().InChannel, "the match over for both");
+        Assert.False(amal.Info().MicOpen, "the end of the match switches the microphone off");
+        Assert.False(amal.Info().MicButton);
+        Assert.Equal("", amal.Info().Messages + badr.Info().Messages);
     }
 }

@@ -13,10 +13,10 @@ namespace Tallomir.EndToEnd.Tests.Voice;
 
 /// <summary>
 /// One device of a voice test, run inside its own load context: a headless host, a profile, a player logged in on
-/// the real back-end, the room controller and the voice panel on a canvas. The harness drives it through these
-/// static methods with plain values only.
+/// the real back-end, the room controller and the voice panel on a canvas. The harness reaches it through
+/// <see cref="IVoiceDriver"/>.
 /// </summary>
-public static class VoiceClientDriver
+public sealed class VoiceClientDriver : IVoiceDriver
 {
     /// <summary>A 440 Hz tone in place of the microphone, the others' voices recorded in place of the speakers.</summary>
     public const string ToneDevices = "tone";
@@ -35,6 +35,7 @@ public static class VoiceClientDriver
     private static string name = "";
     private static readonly List<string> log = [];
     private static readonly Queue<Action> actions = new();
+    private static readonly MatchClientDriver match = new();
 
     public static void Start(string playerName, string profileFolder, string services, TimeProvider clock, double frameSeconds,
         DateTimeOffset startUtc, string devices)
@@ -86,6 +87,12 @@ public static class VoiceClientDriver
         photon = PhotonController.instance;
     }
 
+    void IVoiceDriver.Start(string playerName, string profileFolder, string services, TimeProvider clock, double frameSeconds,
+        DateTimeOffset startUtc, string devices) => Start(playerName, profileFolder, services, clock, frameSeconds, startUtc, devices);
+
+    void IVoiceDriver.StartInMatch(string playerName, string profileFolder, string services, TimeProvider clock, double frameSeconds,
+        DateTimeOffset startUtc, string devices) => StartInMatch(playerName, profileFolder, services, clock, frameSeconds, startUtc, devices);
+
     private static void UseDevices(Uri address, TimeProvider clock, string devices)
     {
         heard = devices == NoDevices ? null : new RecordedVoice();
@@ -106,56 +113,49 @@ public static class VoiceClientDriver
         };
     }
 
-    public static void Step()
+    public void Step()
     {
-        if (inMatch) MatchClientDriver.Step();
+        if (inMatch) match.Step();
         else host!.Step();
     }
 
-    public static void Connect() => Do(() => photon!.connectToServer(name));
+    public void Connect() => Do(() => photon!.connectToServer(name));
 
-    /// <summary>A private room for two, and the match scene loaded for it once created (the table panel's way).</summary>
-    public static void CreatePrivateMatch(string roomId, int bet) => Do(() => photon!.createPrivateRoom(roomId, 2, bet, ok =>
+    public void CreatePrivateMatch(string roomId, int bet) => Do(() => photon!.createPrivateRoom(roomId, 2, bet, ok =>
     {
         PhotonController.MyPupCoins = bet;
         if (ok) photon!.LoadLevel(PhotonController.GamePlaySceneName);
     }, useAutoFeature: false));
 
-    /// <summary>Accepts an invitation to that private room.</summary>
-    public static void JoinPrivateMatch(string roomId, int bet) => Do(() => photon!.joinPrivateRoom(roomId, (b, _) => PhotonController.MyPupCoins = b, true, bet));
+    public void JoinPrivateMatch(string roomId, int bet) => Do(() => photon!.joinPrivateRoom(roomId, (b, _) => PhotonController.MyPupCoins = b, true, bet));
 
-    /// <summary>The exit question of the match answered with yes.</summary>
-    public static void LeaveMatch() => Do(MatchClientDriver.Leave);
+    public void LeaveMatch() => Do(match.Leave);
 
-    /// <summary>Public matchmaking as the table panel asks for it (no match scene: the voice channel is all that is tested).</summary>
-    public static void CreateOrJoin(int players, int bet) => Do(() => photon!.createOrJoinRoom(players, bet, _ => { }));
+    public void CreateOrJoin(int players, int bet) => Do(() => photon!.createOrJoinRoom(players, bet, _ => { }));
 
-    /// <summary>What the room controller calls once the local player has its seat.</summary>
-    public static void JoinRoomChannel() => Do(() => PhotonController.voiceChat!.JoinChannel(photon!.CurrentRoom!.Name));
+    public void JoinRoomChannel() => Do(() => PhotonController.voiceChat!.JoinChannel(photon!.CurrentRoom!.Name));
 
-    /// <summary>A join of any channel, member or not.</summary>
-    public static void JoinChannel(string channel) => Do(() => PhotonController.voiceChat!.JoinChannel(channel));
+    public void JoinChannel(string channel) => Do(() => PhotonController.voiceChat!.JoinChannel(channel));
 
-    public static void LeaveRoom() => Do(() => photon!.leaveRoom(null));
+    public void LeaveRoom() => Do(() => photon!.leaveRoom(null));
 
-    /// <summary>What the match calls on every device when a participant drops out.</summary>
-    public static void LeaveChannel() => Do(() => PhotonController.voiceChat!.LeaveChannel());
+    public void LeaveChannel() => Do(() => PhotonController.voiceChat!.LeaveChannel());
 
     /// <summary>Runs on the device's main thread, in a frame of its own run now (the test's thread changes at every await).</summary>
-    private static void Do(Action action)
+    private void Do(Action action)
     {
         actions.Enqueue(action);
         Step();
     }
 
-    public static void PressMicrophone() => Press(Voice.muteButton!);
+    public void PressMicrophone() => Press(Voice.muteButton!);
 
-    public static void PressSpeaker() => Press(Voice.soundMuteButton!);
+    public void PressSpeaker() => Press(Voice.soundMuteButton!);
 
     private static VoiceChatController Voice => VoiceChatController.instance ?? throw new InvalidOperationException("There is no voice panel now.");
 
     /// <summary>A click on the button's centre, through the event system (in a match, the click itself).</summary>
-    private static void Press(Button button)
+    private void Press(Button button)
     {
         if (inMatch)
         {
@@ -168,63 +168,55 @@ public static class VoiceClientDriver
         host.Click(centre.X, centre.Y);
     }
 
-    /// <summary>Packets the engine sent and received in the current stay, 1 while in the channel, and the members it knows there.</summary>
-    public static long[] VoiceNet()
+    public VoiceCounters VoiceNet()
     {
         var engine = VoiceChatController.instance?.mRtcEngine;
-        if (engine == null) return [0, 0, 0, 0];
+        if (engine == null) return default;
         var stats = engine.GetCallStats();
-        return [stats.TxPackets, stats.RxPackets, engine.InChannel ? 1 : 0, stats.Users];
+        return new VoiceCounters(stats.TxPackets, stats.RxPackets, engine.InChannel, stats.Users);
     }
 
-    /// <summary>Everything the speakers were given so far.</summary>
-    public static short[] Heard() => heard?.Samples ?? [];
+    public short[] Heard() => heard?.Samples ?? [];
 
-    public static Dictionary<string, string> Info()
+    public VoiceInfo Info()
     {
         var p = photon!;
-        var info = new Dictionary<string, string>
-        {
-            ["inLobby"] = (p.client?.InLobby ?? false).ToString(),
-            ["rooms"] = p.oldRooms.Count.ToString(CultureInfo.InvariantCulture),
-            ["inRoom"] = p.InRoom.ToString(),
-            ["room"] = p.CurrentRoom?.Name ?? "",
-            ["players"] = (p.CurrentRoom?.PlayerCount ?? 0).ToString(CultureInfo.InvariantCulture),
-            ["scene"] = SceneManager.GetActiveScene().Name,
-            ["gameStarted"] = (GameManager.instance?.gameStarted ?? false).ToString(),
-            ["expiredTs"] = UsrAccessTokenGen.expiredTs.ToString(CultureInfo.InvariantCulture),
-            ["messages"] = inMatch ? MatchClientDriver.Info()["errors"] : string.Join(" | ", account!.Errors),
-            ["panel"] = (VoiceChatController.instance != null).ToString(),
-        };
-        if (VoiceChatController.instance is not { } v) return info;
-        var engine = v.mRtcEngine;
-        foreach (var (key, value) in new Dictionary<string, string>
-        {
-            ["channel"] = v.CurrentChannel ?? "",
-            ["inChannel"] = v.InChannel.ToString(),
-            ["micButton"] = v.muteButton!.Interactable.ToString(),
-            ["micPicture"] = v.muteButton.Image!.Sprite?.Name ?? "",
-            ["speakerButton"] = v.soundMuteButton!.Interactable.ToString(),
-            ["speakerPicture"] = v.soundMuteButton.Image!.Sprite?.Name ?? "",
-            ["micOpen"] = (engine is { IsLocalAudioMuted: false }).ToString(),
-            ["recording"] = (engine?.IsRecording ?? false).ToString(),
-            ["othersMuted"] = (engine?.AreRemoteAudioStreamsMuted ?? false).ToString(),
-            ["speakerphone"] = (engine?.IsSpeakerphoneEnabled() ?? false).ToString(),
-        }) info[key] = value;
-        return info;
+        var v = VoiceChatController.instance;
+        var engine = v?.mRtcEngine;
+        return new VoiceInfo(
+            InLobby: p.client?.InLobby ?? false,
+            Rooms: p.oldRooms.Count,
+            InRoom: p.InRoom,
+            Room: p.CurrentRoom?.Name ?? "",
+            Players: p.CurrentRoom?.PlayerCount ?? 0,
+            Scene: SceneManager.GetActiveScene().Name,
+            GameStarted: GameManager.instance?.gameStarted ?? false,
+            ExpiredTs: UsrAccessTokenGen.expiredTs,
+            Messages: inMatch ? match.Info().Errors : string.Join(" | ", account!.Errors),
+            Panel: v != null,
+            Channel: v?.CurrentChannel ?? "",
+            InChannel: v?.InChannel ?? false,
+            MicButton: v?.muteButton!.Interactable ?? false,
+            MicPicture: v?.muteButton!.Image!.Sprite?.Name ?? "",
+            SpeakerButton: v?.soundMuteButton!.Interactable ?? false,
+            SpeakerPicture: v?.soundMuteButton!.Image!.Sprite?.Name ?? "",
+            MicOpen: v != null && engine is { IsLocalAudioMuted: false },
+            Recording: engine?.IsRecording ?? false,
+            OthersMuted: engine?.AreRemoteAudioStreamsMuted ?? false,
+            Speakerphone: engine?.IsSpeakerphoneEnabled() ?? false);
     }
 
-    public static string[] Log()
+    public string[] Log()
     {
-        if (inMatch) return MatchClientDriver.Log();
+        if (inMatch) return match.Log();
         lock (log) return log.ToArray();
     }
 
-    public static void Kill()
+    public void Kill()
     {
         if (inMatch)
         {
-            MatchClientDriver.Kill();
+            match.Kill();
             return;
         }
         if (host == null) return;
@@ -260,3 +252,84 @@ public static class VoiceClientDriver
         public void Dispose() { }
     }
 }
+
+/// <summary>A device of a voice test: the room controller and the voice panel, alone or in the match scene.</summary>
+public interface IVoiceDriver
+{
+    void Start(string playerName, string profileFolder, string services, TimeProvider clock, double frameSeconds,
+        DateTimeOffset startUtc, string devices);
+
+    /// <summary>A device that plays a match, with the voice panel in the match scene.</summary>
+    void StartInMatch(string playerName, string profileFolder, string services, TimeProvider clock, double frameSeconds,
+        DateTimeOffset startUtc, string devices);
+
+    void Step();
+
+    void Connect();
+
+    /// <summary>A private room for two, and the match scene loaded for it once created (the table panel's way).</summary>
+    void CreatePrivateMatch(string roomId, int bet);
+
+    /// <summary>Accepts an invitation to that private room.</summary>
+    void JoinPrivateMatch(string roomId, int bet);
+
+    /// <summary>The exit question of the match answered with yes.</summary>
+    void LeaveMatch();
+
+    /// <summary>Public matchmaking as the table panel asks for it (no match scene: the voice channel is all that is tested).</summary>
+    void CreateOrJoin(int players, int bet);
+
+    /// <summary>What the room controller calls once the local player has its seat.</summary>
+    void JoinRoomChannel();
+
+    /// <summary>A join of any channel, member or not.</summary>
+    void JoinChannel(string channel);
+
+    void LeaveRoom();
+
+    /// <summary>What the match calls on every device when a participant drops out.</summary>
+    void LeaveChannel();
+
+    void PressMicrophone();
+
+    void PressSpeaker();
+
+    VoiceCounters VoiceNet();
+
+    /// <summary>Everything the speakers were given so far.</summary>
+    short[] Heard();
+
+    VoiceInfo Info();
+
+    string[] Log();
+
+    void Kill();
+}
+
+/// <summary>Packets the engine sent and received in the current stay, whether it is in the channel, and the members it knows there.</summary>
+public readonly record struct VoiceCounters(long Sent, long Received, bool InChannel, int ChannelUsers);
+
+/// <summary>What a voice device shows: the lobby, the room and, while there is a voice panel, its channel and buttons (false or empty without one).</summary>
+public sealed record VoiceInfo(
+    bool InLobby,
+    int Rooms,
+    bool InRoom,
+    string Room,
+    int Players,
+    string Scene,
+    bool GameStarted,
+    // When the voice token asked for last expires, in Unix seconds.
+    long ExpiredTs,
+    // The back-end's messages, " | "-separated.
+    string Messages,
+    bool Panel,
+    string Channel,
+    bool InChannel,
+    bool MicButton,
+    string MicPicture,
+    bool SpeakerButton,
+    string SpeakerPicture,
+    bool MicOpen,
+    bool Recording,
+    bool OthersMuted,
+    bool Speakerphone);

@@ -1,6 +1,5 @@
-using System.Globalization;
-using System.Reflection;
 using Microsoft.Extensions.Time.Testing;
+using Tallomir.EndToEnd.Tests.Match;
 using Tallomir.Engine;
 using Tallomir.Services;
 
@@ -101,18 +100,18 @@ internal sealed class VoiceHarness : IAsyncDisposable
     {
         first.Connect();
         second.Connect();
-        await UntilAsync(() => first.Is("inLobby") && second.Is("inLobby"), "both in the lobby");
+        await UntilAsync(() => first.Info().InLobby && second.Info().InLobby, "both in the lobby");
         first.CreateOrJoin(2, 500);
-        await UntilAsync(() => first.Is("inRoom"), "the room created");
-        await UntilAsync(() => second.Get("rooms") != "0", "the room listed");
+        await UntilAsync(() => first.Info().InRoom, "the room created");
+        await UntilAsync(() => second.Info().Rooms != 0, "the room listed");
         second.CreateOrJoin(2, 500);
-        await UntilAsync(() => second.Is("inRoom") && first.Get("players") == "2", "both seated");
-        Assert.Equal(first.Get("room"), second.Get("room"));
-        return first.Get("room");
+        await UntilAsync(() => second.Info().InRoom && first.Info().Players == 2, "both seated");
+        Assert.Equal(first.Info().Room, second.Info().Room);
+        return first.Info().Room;
     }
 
     public string Describe() => string.Join("\n", devices.Where(d => d.Alive).Select(d =>
-        d.Name + ": " + string.Join(" ", d.Info().Select(kv => kv.Key + "=" + kv.Value))
+        d.Name + ": " + d.Info()
         + "\n  log: " + string.Join("\n       ", d.Log().TakeLast(10))));
 
     public async ValueTask DisposeAsync()
@@ -123,70 +122,58 @@ internal sealed class VoiceHarness : IAsyncDisposable
     }
 }
 
-/// <summary>One device of the harness, reached through <see cref="VoiceClientDriver"/> inside its own load context.</summary>
+/// <summary>
+/// One device of the harness: a <see cref="VoiceClientDriver"/> made inside a load context of its own, reached
+/// through a typed proxy; the frame and the packet counters, read every tick, are bound to the device's own methods once.
+/// </summary>
 internal sealed class VoiceDevice : IDisposable
 {
-    private static readonly string DriverType = typeof(VoiceClientDriver).FullName!;
     private IsolatedClient? context;
-    private readonly Type driver;
+    private readonly IVoiceDriver driver;
     private readonly Action step;
+    private readonly Func<VoiceCounters> net;
 
     public VoiceDevice(VoiceHarness harness, string name, string profile, string sound, bool inMatch)
     {
         Name = name;
         context = new IsolatedClient("device " + name);
-        driver = context.GetType(typeof(VoiceClientDriver).Assembly.GetName().Name!, DriverType);
-        step = (Action)Method("Step").CreateDelegate(typeof(Action));
-        Call(inMatch ? "StartInMatch" : "Start", name, profile, harness.Services.BaseAddress.ToString(), (TimeProvider)harness.Clock, VoiceHarness.Tick,
-            harness.Clock.GetUtcNow(), sound);
+        var made = DeviceProxy.Make(context, typeof(VoiceClientDriver));
+        driver = DeviceProxy.Create<IVoiceDriver>(made, call => call());
+        step = DeviceProxy.Action<IVoiceDriver>(made, nameof(IVoiceDriver.Step));
+        net = DeviceProxy.Reader<IVoiceDriver, VoiceCounters>(made, nameof(IVoiceDriver.VoiceNet));
+        if (inMatch)
+            driver.StartInMatch(name, profile, harness.Services.BaseAddress.ToString(), harness.Clock, VoiceHarness.Tick, harness.Clock.GetUtcNow(), sound);
+        else
+            driver.Start(name, profile, harness.Services.BaseAddress.ToString(), harness.Clock, VoiceHarness.Tick, harness.Clock.GetUtcNow(), sound);
     }
 
     public string Name { get; }
     public bool Alive => context != null;
 
-    private MethodInfo Method(string method) => driver.GetMethod(method, BindingFlags.Public | BindingFlags.Static)
-        ?? throw new MissingMethodException(DriverType, method);
-
-    private object? Call(string method, params object?[] args)
-    {
-        try
-        {
-            return Method(method).Invoke(null, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            throw;
-        }
-    }
-
     public void Step() => step();
-    public void Connect() => Call("Connect");
-    public void CreateOrJoin(int players, int bet) => Call("CreateOrJoin", players, bet);
-    public void JoinRoomChannel() => Call("JoinRoomChannel");
-    public void JoinChannel(string channel) => Call("JoinChannel", channel);
-    public void LeaveRoom() => Call("LeaveRoom");
-    public void LeaveChannel() => Call("LeaveChannel");
-    public void CreatePrivateMatch(string roomId, int bet) => Call("CreatePrivateMatch", roomId, bet);
-    public void JoinPrivateMatch(string roomId, int bet) => Call("JoinPrivateMatch", roomId, bet);
-    public void LeaveMatch() => Call("LeaveMatch");
-    public void PressMicrophone() => Call("PressMicrophone");
-    public void PressSpeaker() => Call("PressSpeaker");
-    public long[] Net() => (long[])Call("VoiceNet")!;
-    public long Sent => Net()[0];
-    public long Received => Net()[1];
-    public long ChannelUsers => Net()[3];
-    public short[] Heard() => (short[])Call("Heard")!;
-    public Dictionary<string, string> Info() => (Dictionary<string, string>)Call("Info")!;
-    public string Get(string key) => Info().TryGetValue(key, out var v) ? v : "";
-    public bool Is(string key) => Get(key) == "True";
-    public long Long(string key) => long.Parse(Get(key), CultureInfo.InvariantCulture);
-    public string[] Log() => (string[])Call("Log")!;
+    public void Connect() => driver.Connect();
+    public void CreateOrJoin(int players, int bet) => driver.CreateOrJoin(players, bet);
+    public void JoinRoomChannel() => driver.JoinRoomChannel();
+    public void JoinChannel(string channel) => driver.JoinChannel(channel);
+    public void LeaveRoom() => driver.LeaveRoom();
+    public void LeaveChannel() => driver.LeaveChannel();
+    public void CreatePrivateMatch(string roomId, int bet) => driver.CreatePrivateMatch(roomId, bet);
+    public void JoinPrivateMatch(string roomId, int bet) => driver.JoinPrivateMatch(roomId, bet);
+    public void LeaveMatch() => driver.LeaveMatch();
+    public void PressMicrophone() => driver.PressMicrophone();
+    public void PressSpeaker() => driver.PressSpeaker();
+    public VoiceCounters Net() => net();
+    public long Sent => Net().Sent;
+    public long Received => Net().Received;
+    public int ChannelUsers => Net().ChannelUsers;
+    public short[] Heard() => driver.Heard();
+    public VoiceInfo Info() => driver.Info();
+    public string[] Log() => driver.Log();
 
     public void Dispose()
     {
         if (context == null) return;
-        try { Call("Kill"); } catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
+        try { driver.Kill(); } catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
         context.Dispose();
         context = null;
     }
