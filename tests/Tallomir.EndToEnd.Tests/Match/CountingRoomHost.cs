@@ -33,6 +33,19 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
 
         /// <summary>A room was just entered from the lobby: the connection leaves the lobby on its own, unasked.</summary>
         internal bool LeavesLobbyOnEntry;
+
+        /// <summary>Members of a room whose connection died and which the service has not dropped yet.</summary>
+        internal int DropsDue;
+    }
+
+    /// <summary>
+    /// Whether the service has dropped from its room every connection of a nickname that was in one when its cable
+    /// was pulled. Until then the others' notice of the drop is still to be sent, and game time must wait for it.
+    /// </summary>
+    public bool DropsSeen(string nickName)
+    {
+        if (!byName.TryGetValue(nickName, out var list)) return true;
+        lock (list) return list.Connections.All(c => Volatile.Read(ref c.DropsDue) <= 0);
     }
 
     /// <summary>(connections seen, requests and deliveries of the latest) for a nickname.</summary>
@@ -108,7 +121,7 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
         var s = Wrap(who, sink);
         var result = inner.Create(who, s, request, out var m);
         membership = m == null ? null : new CountingMembership(m, s.Counter, this);
-        Entered(s.Counter, result);
+        Entered(s.Counter, result, m != null);
         return result;
     }
 
@@ -117,12 +130,14 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
         var s = Wrap(who, sink);
         var result = inner.Join(who, s, name, out var m);
         membership = m == null ? null : new CountingMembership(m, s.Counter, this);
-        Entered(s.Counter, result);
+        Entered(s.Counter, result, m != null);
         return result;
     }
 
-    private static void Entered(Counter counter, RoomResult result)
+    private static void Entered(Counter counter, RoomResult result, bool member)
     {
+        // A member's connection, once dead, is dropped by the service: one drop due until it has been.
+        if (member) Interlocked.Increment(ref counter.DropsDue);
         if (result.Succeeded) counter.LeavesLobbyOnEntry = counter.Watching;
         // A refusal goes back to the client as a failure message of the connection's own.
         else Interlocked.Increment(ref counter.Delivered);
@@ -152,10 +167,16 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
         public void Leave(bool becomeInactive)
         {
             inner.Leave(becomeInactive);
+            Interlocked.Decrement(ref counter.DropsDue);
             Interlocked.Increment(ref counter.Requests);
         }
 
-        public void Drop() => inner.Drop();
+        public void Drop()
+        {
+            // After the room has sent the others its notice, so a harness that sees the drop sees that delivery too.
+            inner.Drop();
+            Interlocked.Decrement(ref counter.DropsDue);
+        }
 
         public RoomResult SetRoomProperties(Dictionary<string, JsonElement> properties) => Counted(inner.SetRoomProperties(properties));
 

@@ -33,6 +33,19 @@ internal sealed class MatchHarness : IAsyncDisposable
 
     /// <summary>The devices' main thread.</summary>
     public DeviceThread Main { get; } = new();
+
+    private readonly List<DeviceThread> threads = [];
+
+    /// <summary>
+    /// The thread a new device lives on: <see cref="Main"/>, or with <see cref="Parallelism"/> above one, one of that
+    /// many threads in turn. A device's host refuses any thread but the one that made it, so it keeps its own.
+    /// </summary>
+    internal DeviceThread ThreadForNext()
+    {
+        if (Parallelism <= 1) return Main;
+        while (threads.Count < Parallelism) threads.Add(new DeviceThread());
+        return threads[devices.Count % Parallelism];
+    }
     public CountingRoomHost Rooms { get; private set; }
     public IReadOnlyList<MatchDevice> Devices => devices;
 
@@ -148,33 +161,31 @@ internal sealed class MatchHarness : IAsyncDisposable
     {
         Clock.Advance(TimeSpan.FromSeconds(Tick));
         Elapsed += Tick;
-        if (Parallelism <= 1)
-            Main.Invoke(() =>
-            {
-                foreach (var device in devices)
-                    if (device.Alive && !device.Paused) device.Step();
-            });
-        else
-            Parallel.ForEach(devices, new ParallelOptions { MaxDegreeOfParallelism = Parallelism }, device =>
-            {
+        // Each thread steps its own devices; the threads run side by side.
+        var steps = devices.GroupBy(d => d.Thread).Select(group => Task.Run(() => group.Key.Invoke(() =>
+        {
+            foreach (var device in group)
                 if (device.Alive && !device.Paused) device.Step();
-            });
+        }))).ToArray();
+        Task.WaitAll(steps);
         await SettleAsync();
     }
 
-    /// <summary>Steps the devices on this many threads (each device is only ever stepped by one thread at a time).</summary>
+    /// <summary>Runs the devices added from now on over this many threads (each device always on the same one).</summary>
     public int Parallelism { get; set; } = 1;
 
     private async Task SettleAsync()
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         var spins = 0;
-        while (!devices.All(Settled))
+        // Drops first: the service sends the others their notice of a drop before it counts the drop as seen, so
+        // once every drop is seen, the others' counts below include that notice.
+        while (!devices.All(DropsSeen) || !devices.All(Settled))
         {
             if (DateTime.UtcNow > deadline)
             {
                 UnsettledTicks++;
-                foreach (var d in devices.Where(d => !Settled(d)))
+                foreach (var d in devices.Where(d => !DropsSeen(d) || !Settled(d)))
                     Unsettled.Add($"{Elapsed:0.00}s {d.Name}: device {d.Net()}, service {Rooms.Latest(d.Name)}");
                 return;
             }
@@ -182,6 +193,9 @@ internal sealed class MatchHarness : IAsyncDisposable
             else await Task.Delay(1);
         }
     }
+
+    /// <summary>A pulled cable's connections that were in a room have been dropped from it by the service.</summary>
+    private bool DropsSeen(MatchDevice device) => device.Plugged || device.Frozen || Rooms.DropsSeen(device.Name);
 
     private bool Settled(MatchDevice device)
     {
@@ -204,6 +218,7 @@ internal sealed class MatchHarness : IAsyncDisposable
     {
         foreach (var device in devices.ToArray()) device.Dispose();
         Main.Dispose();
+        foreach (var thread in threads) thread.Dispose();
         await Services.DisposeAsync();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -230,6 +245,7 @@ internal sealed class MatchDevice : IDisposable
     {
         this.driverType = driverType;
         this.harness = harness;
+        Thread = harness.ThreadForNext();
         Name = name;
         this.cable = cable;
         this.profile = profile;
@@ -238,6 +254,10 @@ internal sealed class MatchDevice : IDisposable
     }
 
     public string Name { get; }
+
+    /// <summary>The thread this device's game runs on.</summary>
+    public DeviceThread Thread { get; }
+
     /// <summary>The device's cable to the services; a device made without one talks to them directly.</summary>
     public NetworkCable Cable => cable ?? throw new InvalidOperationException(Name + " was made without a cable.");
 
@@ -257,7 +277,7 @@ internal sealed class MatchDevice : IDisposable
     public bool Paused { get; set; }
 
     /// <summary>Starts the app: a fresh load context, the same profile folder (a restarted app finds its saved data).</summary>
-    public void Boot() => harness.Main.Invoke(BootHere);
+    public void Boot() => Thread.Invoke(BootHere);
 
     private void BootHere()
     {
@@ -276,7 +296,7 @@ internal sealed class MatchDevice : IDisposable
     {
         var current = driver ?? throw new ObjectDisposedException(Name, "The app of " + Name + " is not running.");
         if (!drivers.TryGetValue(typeof(TDriver), out var proxy))
-            drivers[typeof(TDriver)] = proxy = DeviceProxy.Create<TDriver>(current, call => harness.Main.Invoke(call));
+            drivers[typeof(TDriver)] = proxy = DeviceProxy.Create<TDriver>(current, call => Thread.Invoke(call));
         return (TDriver)proxy;
     }
 
