@@ -241,6 +241,8 @@ public sealed partial class userManagerPlayfab
         connected = false;
         serverMessage = "";
         menuNotice = "";
+        Tallomir.Game.Shell.UIManagerMainMenu.ResetForNewRun();
+        Tallomir.Game.Social.InvitationsManager.ResetForNewRun();
         BackendConnection.Reset();
     }
 }

@@ -41,7 +41,7 @@ public static class GameStart
         var services = options.Settings.Services;
         GameSettings.Current = options.Settings;
         PlatformInfo.ServicesAddress = services.ToString();
-        AutoGuestLogin.requestedDisplayName = options.DisplayName;
+        UIManagerMainMenu.requestedDisplayName = options.DisplayName;
         PhotonController.connectionSettings = new RoomConnectionSettings { ServerAddress = services, Time = options.RoomTime };
         MainMenuSceneController.roomController = new PhotonMenuRooms();
         GamePlaySceneBuilder.Register();

@@ -1,0 +1,320 @@
+using System.Collections;
+using Tallomir.Engine;
+using Tallomir.Engine.Platform;
+using Tallomir.Engine.UI;
+using Tallomir.Game.Backend;
+using Tallomir.Game.Match;
+using Tallomir.Game.Presentation;
+using Tallomir.Game.Social;
+using Tallomir.Services.Contracts.Backend;
+using NameService = Tallomir.Game.League.Name;
+
+namespace Tallomir.Game.Shell;
+
+/// <summary>The way into an account from the main menu: the automatic login, the nickname, e-mail and social screens.</summary>
+public sealed partial class UIManagerMainMenu
+{
+    /// <summary>The stored device id of the social-network player's device account.</summary>
+    public const string DeviceIdKey = "DeviceId";
+
+    /// <summary>Seconds between looks at whether the connectivity probe has answered.</summary>
+    public const float ProbeLookSeconds = 0.6f;
+
+    /// <summary>
+    /// A display name asked for at launch (scripts and tests): a new guest takes it without the nickname screen, an
+    /// account with another name is renamed to it.
+    /// </summary>
+    public static string requestedDisplayName = "";
+
+    /// <summary>True once the post-login routine has run in this run.</summary>
+    private static bool loggedIn;
+
+    /// <summary>True when the run's menu opened without a network.</summary>
+    private static bool offline;
+
+    /// <summary>The catalogue's packs, as the back-end listed them at the login.</summary>
+    private static List<CatalogItem> catalogue = [];
+
+    public InputField? registerDisplayName;
+    public InputField? forgetPasswordEmail;
+    public InputField? recoverInfoEmail;
+    public InputField? recoverInfoPassword;
+    public Button? StartupLanguageBtn;
+    public GameObject? NoInternet;
+    public Button? settingsBtn;
+    public Button? friendsBtn;
+    public Button? ranksBtn;
+    public Button? prizesBtn;
+    public Button? shopBtn;
+
+    /// <summary>The steps of the post-login routine as they ran, for whoever checks their order.</summary>
+    public static readonly List<string> loginSteps = [];
+
+    /// <summary>A login is under way: a message that arrives now offers to try again.</summary>
+    private bool loginPending;
+
+    /// <summary>The facade's hooks into the localization, with the message keys it posts.</summary>
+    public static CoreInterfaces CoreHooks() => new()
+    {
+        GetCurrentLocSet = () => Localization.CurrentLanguageSet,
+        GetCurrentLangSet = i => i >= 0 && i < GameSettingsManager.LanguageSetNames.Count ? GameSettingsManager.LanguageSetNames[i] : "",
+        GetLocalizedString = Localization.Get,
+        GetInstalledVersion = () => GameSettingsManager.instance.installedVersion,
+        // The shop shows these packs; nothing else is done with them here.
+        SetShopData = items => catalogue = items ?? [],
+        InternetConnectionMsgKey = LEKeys.InternetConnectionMessage,
+        InsufficientFundsKey = LEKeys.InsufficientFunds,
+        HackMessageKey = LEKeys.hackMessage,
+        LoginErrorKey = LEKeys.loginError,
+        BanMessageKey = LEKeys.BanMessage,
+        InvalidParamsKey = LEKeys.InvalidParams,
+        FBLoginErrorKey = LEKeys.FacebookLoginError,
+        UsernameTakenKey = LEKeys.UserNameTaken,
+        RecoverEmailSentKey = LEKeys.RecoverEmailSent,
+        FriendRemovedKey = LEKeys.FriendRemoved,
+    };
+
+    private static userManagerPlayfab Facade => userManagerPlayfab.instance;
+
+    /// <summary>Starts the automatic login of the main menu.</summary>
+    public void AutoLogin()
+    {
+        if (IsDestroyed) return;
+        loginPending = true;
+        StartCoroutine(AutoLoginRoutine());
+    }
+
+    private void RetryLogin()
+    {
+        loadingDataBackground?.SetActive(true);
+        AutoLogin();
+    }
+
+    private IEnumerator AutoLoginRoutine()
+    {
+        var answered = false;
+        StartCoroutine(Facade.IsInternetConnected(_ => answered = true));
+        while (!answered) yield return new WaitForSeconds(ProbeLookSeconds);
+        // The device's own reachability decides, not the probe's answer.
+        if (PlatformInfo.Reachability == NetworkReachability.NotReachable)
+        {
+            loginPending = false;
+            offline = true;
+            loggedIn = true;
+            ShowMainMenu_mainScreen();
+            ShowOffline();
+            loadingDataBackground?.SetActive(false);
+            yield break;
+        }
+        offline = false;
+        if (Prefs.GetInt(PlayerKeys.isFacebookUser) == 1) DeviceIdLogin(LoggedInAs);
+        else Facade.AutoLogin(LoggedInAs);
+    }
+
+    /// <summary>The offline main screen: the notice on, the online buttons not answering.</summary>
+    private void ShowOffline()
+    {
+        NoInternet?.SetActive(true);
+        foreach (var button in new[] { settingsBtn, friendsBtn, ranksBtn, prizesBtn, shopBtn })
+            if (button != null) button.Interactable = false;
+    }
+
+    /// <summary>Where a login leads: no display name to the nickname screen, else in.</summary>
+    private void LoggedInAs(string? name)
+    {
+        if (IsDestroyed) return;
+        if (string.IsNullOrEmpty(name))
+        {
+            if (requestedDisplayName.Length > 0)
+            {
+                SetDisplayName(requestedDisplayName);
+                return;
+            }
+            loginPending = false;
+            loadingDataBackground?.SetActive(false);
+            ShowRegister_chooseNickNameScreen();
+            return;
+        }
+        if (requestedDisplayName.Length > 0 && requestedDisplayName != name)
+        {
+            Facade.SetUserDisplayName(requestedDisplayName, () => StartCoroutine(loginPeacefully()));
+            return;
+        }
+        StartCoroutine(loginPeacefully());
+    }
+
+    /// <summary>
+    /// The device account of a player who came in through the social network: the stored device id, the guest
+    /// password, then the guest mark read back before the data load.
+    /// </summary>
+    private void DeviceIdLogin(Action<string?> done)
+    {
+        var deviceId = Prefs.GetString(DeviceIdKey);
+        if (string.IsNullOrEmpty(deviceId)) deviceId = Prefs.GetString(PlayerKeys.GameStamp);
+        var secret = Credentials.Get(PlayerKeys.Guest);
+        if (string.IsNullOrEmpty(secret)) secret = Facade.GetGenerateGuestP();
+        var client = BackendConnection.Current.Client;
+        Facade.ShowLoading();
+        client.LoginWithDevice(new LoginWithDeviceRequest
+        {
+            TitleId = Facade.TitleId,
+            DeviceId = deviceId,
+            DeviceName = PlatformInfo.DeviceModel,
+            DeviceSecret = secret,
+        }, result => client.GetUserData(new GetUserDataRequest { Keys = [PlayerKeys.Guest] }, data =>
+        {
+            var stored = data.Data.TryGetValue(PlayerKeys.Guest, out var item) ? item.Value : "";
+            if (!userManagerPlayfab.GuestMarkMatches(stored, secret))
+            {
+                DeviceLoginFailed("the account does not carry this device's guest mark");
+                return;
+            }
+            Facade.playerPassword = secret;
+            Facade.LoadRegisteredUserAndGameData(result.PlayerId, () =>
+            {
+                Facade.HideLoading();
+                done(Facade.displayName);
+            });
+        }, error => DeviceLoginFailed(error.ErrorMessage)), error => DeviceLoginFailed(error.ErrorMessage));
+    }
+
+    private void DeviceLoginFailed(string why)
+    {
+        PlatformLog.Sink("The device login failed: " + why);
+        // Not only logged: the menu behind the cover is unreachable, so the player is told and may try again.
+        Facade.OnError(why.Contains("host", StringComparison.Ordinal) ? why : Localization.Get(LEKeys.loginError), 0);
+    }
+
+    /// <summary>Stores the device id the back-end knows this account's device by.</summary>
+    public void getUserNextLoginInfo()
+    {
+        BackendConnection.Current.Client.GetAccountInfo(new GetAccountInfoRequest(), info =>
+        {
+            if (info.AccountInfo.DeviceInfo is { DeviceId.Length: > 0 } device)
+            {
+                Prefs.SetString(DeviceIdKey, device.DeviceId);
+                Prefs.Save();
+            }
+        }, error => PlatformLog.Sink("The account information could not be read: " + error.ErrorMessage));
+    }
+
+    /// <summary>After any login: presence, the nickname table, then the main screen and the rooms.</summary>
+    public IEnumerator loginPeacefully()
+    {
+        loginSteps.Clear();
+        var facade = Facade;
+        var presence = OnlineStatusManager.instance;
+        if (presence == null || presence.IsDestroyed)
+        {
+            var go = new GameObject("OnlineStatusManager");
+            DontDestroyOnLoad(go);
+            presence = go.AddComponent<OnlineStatusManager>();
+        }
+        loginSteps.Add("presence");
+        presence.StartCoroutine(presence.SetOnlineStatus());
+
+        var nicknames = NameService.instance;
+        if (nicknames != null)
+        {
+            loginSteps.Add("insert");
+            yield return nicknames.InsertNewPlayerToInitialTable(facade.displayName);
+            loginSteps.Add("nickname");
+            yield return nicknames.GetPlayerNickname(facade.displayName);
+        }
+        if (string.IsNullOrEmpty(NameService.alternativeName)) NameService.alternativeName = facade.displayName;
+
+        loginPending = false;
+        loggedIn = true;
+        MatchAccount.Current ??= FindObjectOfType<FacadeMatchAccount>();
+        ShowMainMenu_mainScreen();
+        loadingDataBackground?.SetActive(false);
+        InvitationsManager.Connect();
+        loginSteps.Add("rooms");
+        MainMenuSceneController.roomController?.connectToServer(facade.displayName);
+        OpenTables();
+    }
+
+    /// <summary>The nickname screen, with the language button's label.</summary>
+    public void ShowRegister_chooseNickNameScreen()
+    {
+        ShowScreen(screenIds.Register_chooseNickNameScreen);
+        SetLanguageLabel(StartupLanguageBtn);
+    }
+
+    public void ChangeStartupLanguage()
+    {
+        GameSettingsManager.instance.SetToNextLangSet();
+        SetLanguageLabel(StartupLanguageBtn);
+    }
+
+    /// <summary>"Language", a line break and the next language's name.</summary>
+    public static string LanguageLabel() => Localization.Get(LEKeys.Language) + "\n" + GameSettingsManager.instance.GetNextLangWord();
+
+    private static void SetLanguageLabel(Button? button)
+    {
+        if (button?.GameObject.GetComponentInChildren<Text>() is { } label) label.Value = LanguageLabel();
+    }
+
+    /// <summary>The nickname screen's button: a new device first gets its guest account.</summary>
+    public void SetDisplayName() => SetDisplayName(registerDisplayName?.Text ?? "");
+
+    private void SetDisplayName(string name)
+    {
+        loginPending = true;
+        if (Prefs.GetInt(PlayerKeys.registered) != 0)
+        {
+            Facade.SetUserDisplayName(name, () => StartCoroutine(loginPeacefully()));
+            return;
+        }
+        Facade.GuestRegister(() => Facade.SetUserDisplayName(name, () => StartCoroutine(loginPeacefully())));
+    }
+
+    public void GuestRegister() => Facade.GuestRegister(ShowRegister_chooseNickNameScreen);
+
+    public void ShowRegister_recoverDataLogin() => ShowScreen(screenIds.Register_RecoverData);
+
+    public void ShowRegister_forgetPasswordScreen() => ShowScreen(screenIds.Register_forgetPasswordScreen);
+
+    /// <summary>The recover-data screen's login with e-mail and password.</summary>
+    public void RecoverDataLogin()
+    {
+        loginPending = true;
+        Facade.Login(recoverInfoEmail?.Text ?? "", recoverInfoPassword?.Text ?? "", name =>
+        {
+            if (string.IsNullOrEmpty(name))
+            {
+                loginPending = false;
+                ShowRegister_chooseNickNameScreen();
+            }
+            else StartCoroutine(loginPeacefully());
+        });
+    }
+
+    public void ResetPassword() => Facade.ResetPassword(forgetPasswordEmail?.Text ?? "");
+
+    /// <summary>The social-network sign-in of the login screens.</summary>
+    public void FacebookLogin()
+    {
+        loginPending = true;
+        Facade.LoginWithFacebook(name =>
+        {
+            if (string.IsNullOrEmpty(name))
+            {
+                loginPending = false;
+                ShowRegister_chooseNickNameScreen();
+                return;
+            }
+            Prefs.SetInt(PlayerKeys.isFacebookUser, 1);
+            Prefs.Save();
+            getUserNextLoginInfo();
+            StartCoroutine(loginPeacefully());
+        }, true);
+    }
+
+    /// <summary>The table chooser of the configuration screen starts its work once the player is in.</summary>
+    private void OpenTables()
+    {
+        if (tables == null || tables.IsDestroyed || offline) return;
+        tables.Open(this);
+    }
+}
