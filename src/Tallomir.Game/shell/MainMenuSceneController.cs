@@ -112,7 +112,7 @@ public sealed class MainMenuSceneController : MonoBehaviour
             ShowMessage(userManagerPlayfab.menuNotice);
             userManagerPlayfab.menuNotice = "";
         }
-        roomController?.connectToServer(Facade.displayName);
+        // Back from a connection that could not be restored: the lobby is ready again by the time Play is pressed.
         roomController?.EnsureConnected();
         ReturnLeftoverStake();
     }

@@ -117,7 +117,12 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
         {
             ShowMainMenu_mainScreen();
             loadingDataBackground?.SetActive(false);
-            if (loggedIn) OpenTables();
+            if (loggedIn && !offline)
+            {
+                // Each start of the menu asks to connect (the room controller connects once per run).
+                MainMenuSceneController.roomController?.connectToServer(userManagerPlayfab.instance.displayName);
+                OpenTables();
+            }
             else if (offline) ShowOffline();
         }
         else

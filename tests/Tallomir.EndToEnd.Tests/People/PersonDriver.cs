@@ -77,19 +77,41 @@ public static class PersonDriver
         return true;
     }
 
-    /// <summary>The table tile of that size, then the start button of the stake panel.</summary>
+    /// <summary>Play on the main screen, the table tile of that size (the row swiped to it), then the stake panel's start.</summary>
     public static bool PlayTable(int players)
     {
-        if (!Press($"Canvas/Mode{players}/Play")) return false;
+        World.Current = host!.World;
+        if (UIManagerMainMenu.instance is { currentSubscreen: UIManagerMainMenu.screenIds.MainMenu_mainScreen })
+        {
+            if (!Press("Canvas/Screens/MainMenu_mainScreen/Play")) return false;
+            host.Step(2);
+        }
+        var tile = $"Canvas/Screens/MainMenu_configurationScreen/Row/Content/Mode{players}/Play";
+        if (GameObject.Find(tile) is { } found && !OnScreen(found)) SwipeRow(found);
+        if (!Press(tile)) return false;
         host!.Step(2);
         return Press("Canvas/GameConfigurationPanel/Panel/Start");
     }
 
+    private static bool OnScreen(GameObject go)
+    {
+        var middle = Middle((RectTransform)go.Transform);
+        return middle.X > 0 && middle.X < Screen.Width;
+    }
+
+    /// <summary>Drags the row of tables so that the tile comes to the screen's middle, and lets it settle.</summary>
+    private static void SwipeRow(GameObject tile)
+    {
+        var middle = Middle((RectTransform)tile.Transform);
+        var dx = Screen.Width / 2f - middle.X;
+        var y = middle.Y - 150;
+        var from = Math.Clamp(Screen.Width / 2f - dx / 2, 20, Screen.Width - 20);
+        host!.Drag(from, y, from + dx, y, 20);
+        host.Step(60);
+    }
+
     /// <summary>The OK of the menu's message.</summary>
     public static bool DismissMessage() => Press("Canvas/MessagePanel/Panel/Buttons/OK");
-
-    /// <summary>Try again on the sign-in screen's error.</summary>
-    public static bool RetrySignIn() => Press(SignInSceneBuilder.CanvasName + "/ErrorPanel/Panel/Buttons/Retry");
 
     public static bool CancelSearch() => Press("Canvas/WaitingPanel/Panel/Buttons/Cancel");
 
@@ -104,14 +126,15 @@ public static class PersonDriver
         World.Current = host!.World;
         var p = PhotonController.instance;
         var gm = GameManager.instance;
-        var menu = EngineObject.FindObjectOfType<MainMenuSceneController>();
+        var hub = UIManagerMainMenu.instance;
+        var menu = hub?.tables;
         var facade = userManagerPlayfab.instance;
         var info = new Dictionary<string, string>
         {
             ["scene"] = SceneManager.GetActiveScene().Name,
-            ["menuReady"] = (menu != null && menu.balanceRead).ToString(),
+            ["menuReady"] = (hub is { menuReady: true } && menu != null && menu.balanceRead).ToString(),
             ["searching"] = (menu?.searching ?? false).ToString(),
-            ["message"] = menu?.messagePanel is { ActiveSelf: true } ? menu.messageText?.Value ?? "" : "",
+            ["message"] = hub?.shownMessage ?? "",
             ["pendingMessage"] = userManagerPlayfab.serverMessage,
             ["coins"] = facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture),
             ["wins"] = facade.userMatches.wins.ToString(CultureInfo.InvariantCulture),
@@ -126,8 +149,6 @@ public static class PersonDriver
             ["state"] = p?.client?.State.ToString() ?? "",
             ["loading"] = (facade.currentLoadingObject != null).ToString(),
             ["net"] = string.Join("/", Net()),
-            ["signInStatus"] = EngineObject.FindObjectOfType<AutoGuestLogin>() is { } signIn ? (signIn.statusText?.Value ?? "") + (signIn.loggedIn ? " (in)" : "") : "",
-            ["signInError"] = EngineObject.FindObjectOfType<AutoGuestLogin>() is { errorPanel.ActiveSelf: true } login ? login.errorText?.Value ?? "" : "",
         };
         if (gm != null)
         {
