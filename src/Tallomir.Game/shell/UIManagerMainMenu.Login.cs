@@ -125,22 +125,66 @@ public sealed partial class UIManagerMainMenu
         if (IsDestroyed) return;
         if (string.IsNullOrEmpty(name))
         {
-            if (requestedDisplayName.Length > 0)
-            {
-                SetDisplayName(requestedDisplayName);
-                return;
-            }
             loginPending = false;
             loadingDataBackground?.SetActive(false);
             ShowRegister_chooseNickNameScreen();
+            if (requestedDisplayName.Length > 0) StartCoroutine(NameAsRequested());
             return;
         }
         if (requestedDisplayName.Length > 0 && requestedDisplayName != name)
         {
-            Facade.SetUserDisplayName(requestedDisplayName, () => StartCoroutine(loginPeacefully()));
+            StartCoroutine(NameAsRequested());
             return;
         }
         StartCoroutine(loginPeacefully());
+    }
+
+    /// <summary>Extra tries with a number added when the name asked for at launch is taken.</summary>
+    public const int NameTries = 4;
+
+    /// <summary>
+    /// The name asked for at launch, without the nickname screen: a taken one gets a number, a few times; an
+    /// account that has a name keeps it when the new one cannot be had.
+    /// </summary>
+    private IEnumerator NameAsRequested()
+    {
+        var facade = Facade;
+        if (Prefs.GetInt(PlayerKeys.registered) == 0)
+        {
+            var made = false;
+            facade.GuestRegister(() => made = true);
+            while (!made)
+            {
+                if (userManagerPlayfab.serverMessage.Length > 0) yield break;
+                yield return null;
+            }
+        }
+        for (var attempt = 0; ; attempt++)
+        {
+            var named = false;
+            facade.SetUserDisplayName(NameFor(requestedDisplayName, attempt), () => named = true);
+            while (!named && userManagerPlayfab.serverMessage.Length == 0) yield return null;
+            if (named) break;
+            var taken = userManagerPlayfab.serverMessage == Localization.Get(LEKeys.UserNameTaken);
+            if (taken && attempt < NameTries)
+            {
+                userManagerPlayfab.serverMessage = "";
+                continue;
+            }
+            if (string.IsNullOrEmpty(facade.displayName)) yield break;
+            PlatformLog.Sink($"The display name stays '{facade.displayName}': {userManagerPlayfab.serverMessage}");
+            userManagerPlayfab.serverMessage = "";
+            break;
+        }
+        yield return loginPeacefully();
+    }
+
+    private static string NameFor(string wanted, int attempt)
+    {
+        if (attempt == 0) return wanted;
+        var suffix = Tallomir.Engine.Random.Range(10, 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var room = Math.Max(3, 25 - suffix.Length);
+        return (wanted.Length > room ? wanted[..room] : wanted) + suffix;
     }
 
     /// <summary>
@@ -260,7 +304,6 @@ public sealed partial class UIManagerMainMenu
 
     private void SetDisplayName(string name)
     {
-        loginPending = true;
         if (Prefs.GetInt(PlayerKeys.registered) != 0)
         {
             Facade.SetUserDisplayName(name, () => StartCoroutine(loginPeacefully()));
@@ -278,14 +321,9 @@ public sealed partial class UIManagerMainMenu
     /// <summary>The recover-data screen's login with e-mail and password.</summary>
     public void RecoverDataLogin()
     {
-        loginPending = true;
         Facade.Login(recoverInfoEmail?.Text ?? "", recoverInfoPassword?.Text ?? "", name =>
         {
-            if (string.IsNullOrEmpty(name))
-            {
-                loginPending = false;
-                ShowRegister_chooseNickNameScreen();
-            }
+            if (string.IsNullOrEmpty(name)) ShowRegister_chooseNickNameScreen();
             else StartCoroutine(loginPeacefully());
         });
     }
@@ -295,12 +333,10 @@ public sealed partial class UIManagerMainMenu
     /// <summary>The social-network sign-in of the login screens.</summary>
     public void FacebookLogin()
     {
-        loginPending = true;
         Facade.LoginWithFacebook(name =>
         {
             if (string.IsNullOrEmpty(name))
             {
-                loginPending = false;
                 ShowRegister_chooseNickNameScreen();
                 return;
             }

@@ -84,8 +84,11 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
     private float messageShownAt = float.NegativeInfinity;
     private bool messageTimed;
 
-    /// <summary>True once the player is in (or the menu was opened offline) and the covering background is gone.</summary>
-    public bool menuReady => loggedIn && loadingDataBackground is not { ActiveSelf: true };
+    /// <summary>
+    /// True once the player is in (or the menu was opened offline), the covering background is gone and no request
+    /// holds the loading indicator over the screen: the menu answers the pointer.
+    /// </summary>
+    public bool menuReady => loggedIn && loadingDataBackground is not { ActiveSelf: true } && userManagerPlayfab.instance.currentLoadingObject == null;
 
     /// <summary>Forgets the run (a new run in the same process, in tests).</summary>
     internal static void ResetForNewRun()
@@ -96,6 +99,8 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
         catalogue = [];
         requestedDisplayName = "";
         emulatorCheck = () => false;
+        loginSteps.Clear();
+        relayout = null;
     }
 
     protected override void Awake() => instance = this;
@@ -141,6 +146,11 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
 
     protected override void Update()
     {
+        if (relayoutPending)
+        {
+            Relayout();
+            return;
+        }
         CheckServerMessage();
         // Held on the main screen, the back key leaves the game; elsewhere it does nothing.
         if (Input.GetKey(KeyCode.Escape) && currentSubscreen == screenIds.MainMenu_mainScreen) Application.Quit();
@@ -161,16 +171,23 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
         if (LoggingText != null) LoggingText.Value = message;
         userManagerPlayfab.serverMessage = "";
         // A login that failed leaves the way to try again on the panel rather than a menu nobody can reach.
-        ShowMessage_PopUp(message, loginPending ? RetryLogin : null);
+        if (loginPending)
+        {
+            ShowMessage_PopUp(message, RetryLogin, ShellText.Own(ShellText.TryAgain));
+            return;
+        }
+        ShowMessage_PopUp(message, null);
         messageShownAt = Time.RealtimeSinceStartup;
-        messageTimed = !loginPending;
+        messageTimed = true;
     }
 
     /// <summary>
     /// The message panel with <paramref name="message"/>; its button closes it and then runs
     /// <paramref name="callback"/> (its earlier actions are removed).
     /// </summary>
-    public void ShowMessage_PopUp(string message, Action? callback)
+    public void ShowMessage_PopUp(string message, Action? callback) => ShowMessage_PopUp(message, callback, ShellText.Localized(LEKeys.OK));
+
+    private void ShowMessage_PopUp(string message, Action? callback, string buttonLabel)
     {
         if (popupText != null) Widgets.SetWrapped(popupText, message);
         if (popupButton != null)
@@ -183,7 +200,7 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
                 callback?.Invoke();
             });
             var label = popupButton.GameObject.GetComponentInChildren<Text>();
-            if (label != null) label.Value = callback == RetryLogin ? ShellText.Own(ShellText.TryAgain) : ShellText.Localized(LEKeys.OK);
+            if (label != null) label.Value = buttonLabel;
         }
         Popup?.SetActive(true);
         messageTimed = false;
@@ -345,12 +362,21 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
     public static Action<UIManagerMainMenu, IReadOnlyList<(string Currency, int Amount)>>? rewardPopup;
 
     /// <summary>Rebuilds the menu in the new language; the state is the run's and comes back with it.</summary>
-    private void OnLanguageChanged()
+    private void OnLanguageChanged() => relayoutPending = true;
+
+    private bool relayoutPending;
+
+    /// <summary>The menu is built again in the new language on the next frame, where the change was made.</summary>
+    private void Relayout()
     {
-        if (IsDestroyed) return;
+        relayoutPending = false;
         relayout = currentSubscreen;
+        relayoutSettings = Screen(screenIds.MainMenu_settingsScreen) is { ActiveSelf: true };
         SceneManager.LoadScene(SceneManager.GetActiveScene().Name);
     }
+
+    /// <summary>Whether the settings were open when the language changed.</summary>
+    internal static bool relayoutSettings;
 
     /// <summary>The screen open when the language changed, shown again by the rebuilt menu.</summary>
     internal static screenIds? relayout;

@@ -80,7 +80,9 @@ public static class MainMenuHubBuilder
         if (relayout is { } open && UIManagerMainMenu.gameStarted)
         {
             relayout = null;
-            menu.GameObject.AddComponent<ReopenScreen>().screen = open;
+            var reopen = menu.GameObject.AddComponent<ReopenScreen>();
+            reopen.screen = open;
+            reopen.settings = relayoutSettings;
         }
         yield return 1f;
     }
@@ -130,6 +132,7 @@ public static class MainMenuHubBuilder
 public sealed class ReopenScreen : MonoBehaviour
 {
     public screenIds screen;
+    public bool settings;
 
     protected override void Start()
     {
@@ -142,5 +145,6 @@ public sealed class ReopenScreen : MonoBehaviour
             case screenIds.MainMenu_configurationScreen: menu.ShowMainMenu_configurationScreen(); break;
             default: menu.ShowScreen(screen); break;
         }
+        if (settings) menu.ShowMainMenu_settingsScreen();
     }
 }

@@ -73,6 +73,12 @@ public static class TableScreenBuilder
         snap.itemSize = TileHeight + 0.125f * Widgets.ReferenceSize.X;
         snap.XMinBoundaryPos = -(width - Widgets.ReferenceSize.X);
         snap.XMaxBoundaryPos = 0;
+        // Arabic reads the row from the right: it starts scrolled to its end.
+        if (rtl)
+        {
+            content.AnchoredPosition = new Vector2(snap.XMinBoundaryPos, 0);
+            snap.lastPos = snap.XMinBoundaryPos;
+        }
         scroll.OnValueChanged.AddListener(_ => snap.OnValueChanged());
 
         Widgets.Label(screen, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 30),
