@@ -148,6 +148,23 @@ public sealed partial class UIManagerMainMenu
     /// </summary>
     private IEnumerator NameAsRequested()
     {
+        namingAsRequested = true;
+        try
+        {
+            yield return NameAsRequestedSteps();
+        }
+        finally
+        {
+            namingAsRequested = false;
+        }
+        if (!string.IsNullOrEmpty(Facade.displayName)) yield return loginPeacefully();
+    }
+
+    /// <summary>While the name asked for at launch is tried, its refusals are read here rather than shown.</summary>
+    private bool namingAsRequested;
+
+    private IEnumerator NameAsRequestedSteps()
+    {
         var facade = Facade;
         if (Prefs.GetInt(PlayerKeys.registered) == 0)
         {
@@ -176,7 +193,6 @@ public sealed partial class UIManagerMainMenu
             userManagerPlayfab.serverMessage = "";
             break;
         }
-        yield return loginPeacefully();
     }
 
     private static string NameFor(string wanted, int attempt)

@@ -166,7 +166,7 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
             userManagerPlayfab.serverMessage = "";
         }
         var message = userManagerPlayfab.serverMessage;
-        if (message.Length == 0 || Popup is { ActiveSelf: true }) return;
+        if (message.Length == 0 || Popup is { ActiveSelf: true } || namingAsRequested) return;
         tables?.OnBackendMessage();
         if (LoggingText != null) LoggingText.Value = message;
         userManagerPlayfab.serverMessage = "";
