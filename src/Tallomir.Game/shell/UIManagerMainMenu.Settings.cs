@@ -105,7 +105,7 @@ public sealed partial class UIManagerMainMenu
     {
         var on = SoundToggle()?.IsOn ?? !Settings.musicOnOff;
         Settings.SetMusicSettings(on);
-        if (on) SoundManager.Instance?.PlayMainMenuMusic();
+        if (on) StartMenuMusic();
         RefreshSoundButtons();
     }
 
@@ -143,11 +143,11 @@ public sealed partial class UIManagerMainMenu
         if (chosen is { } quality) Settings.SetQualitySettings(quality);
     }
 
-    public void vibrationTggle() => Flip(ref GameSettingsManager.vibration, vibrationCheckBox, "vibration");
+    public void vibrationTggle() => Flip(ref GameSettingsManager.vibration, vibrationCheckBox, SettingsKeys.Vibration);
 
-    public void notificationToggle() => Flip(ref GameSettingsManager.notification, notificationCheckBox, "notification");
+    public void notificationToggle() => Flip(ref GameSettingsManager.notification, notificationCheckBox, SettingsKeys.Notification);
 
-    public void requestsToggle() => Flip(ref GameSettingsManager.requests, requeststCheckBox, "requests");
+    public void requestsToggle() => Flip(ref GameSettingsManager.requests, requeststCheckBox, SettingsKeys.Requests);
 
     private static void Flip(ref bool flag, Toggle? box, string key)
     {

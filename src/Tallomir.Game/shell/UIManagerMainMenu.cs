@@ -141,7 +141,23 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
             var templates = LocalizedTemplatesManager.instance;
             userManagerPlayfab.instance.InitData(clearData, templates?.loadingTemplate, CoreHooks(), templates?.disconnectedTemplate, AutoLogin);
         }
-        SoundManager.Instance?.PlayMainMenuMusic();
+        StartMenuMusic();
+    }
+
+    /// <summary>The menu music, unless it plays already (coming back to the menu does not start a second copy).</summary>
+    public static void StartMenuMusic()
+    {
+        var sound = SoundManager.Instance;
+        if (sound == null || !GameSettingsManager.instance.musicOnOff) return;
+        var clip = sound.musicSounds.Length > (int)GameMusic.MainMenuMusic ? sound.musicSounds[(int)GameMusic.MainMenuMusic] : null;
+        var holding = sound.musicChannels.FirstOrDefault(c => c != null && c.Clip == clip && clip != null);
+        if (holding == null)
+        {
+            sound.PlayMainMenuMusic();
+            return;
+        }
+        holding.Enabled = true;
+        if (!holding.IsPlaying) holding.Play();
     }
 
     protected override void Update()

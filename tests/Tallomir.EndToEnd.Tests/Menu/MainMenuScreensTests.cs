@@ -26,4 +26,37 @@ public sealed class MainMenuScreensTests
         m.Run.Host.Step(2);
         Assert.Equal(["connect Hadi", "room 2 1000"], m.Rooms.Calls);
     }
+
+    [Fact]
+    public async Task A_backend_message_is_shown_once_for_ten_seconds()
+    {
+        await using var m = await MenuRun.StartAsync();
+        var menu = m.Register("told", "Farah");
+        userManagerPlayfab.serverMessage = "The table closed.";
+        m.Run.Host.Step();
+        Assert.Equal("The table closed.", menu.shownMessage);
+        Assert.Equal("", userManagerPlayfab.serverMessage);
+        m.Run.Host.Advance(9.8);
+        Assert.Equal("The table closed.", menu.shownMessage);
+        m.Run.Host.Advance(0.4);
+        Assert.Equal("", menu.shownMessage);
+        m.Run.Host.Advance(12);
+        Assert.Equal("", menu.shownMessage);
+        Assert.Equal("The table closed.", menu.LoggingText!.Value);
+    }
+
+    [Fact]
+    public async Task The_back_key_quits_on_the_main_screen_and_does_nothing_elsewhere()
+    {
+        await using var m = await MenuRun.StartAsync();
+        var menu = m.Register("back", "Ziad");
+        menu.ShowMainMenu_configurationScreen();
+        m.Run.Host.Hold(KeyCode.Escape);
+        m.Run.Host.Step(3);
+        Assert.False(m.Run.Host.HasQuit);
+        Assert.True(m.Shown(screenIds.MainMenu_configurationScreen));
+        menu.ShowMainMenu_mainScreen();
+        m.Run.Host.Step();
+        Assert.True(m.Run.Host.HasQuit);
+    }
 }

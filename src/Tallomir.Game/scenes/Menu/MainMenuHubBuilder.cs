@@ -134,8 +134,10 @@ public sealed class ReopenScreen : MonoBehaviour
     public screenIds screen;
     public bool settings;
 
-    protected override void Start()
+    // After every start of the rebuilt scene, the menu's own included.
+    protected override void Update()
     {
+        Enabled = false;
         var menu = GetComponent<UIManagerMainMenu>();
         if (menu == null) return;
         switch (screen)

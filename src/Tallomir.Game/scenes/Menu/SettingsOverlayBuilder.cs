@@ -65,8 +65,8 @@ public static class SettingsOverlayBuilder
         menu.receiveInvitationsToggle = Widgets.CheckBox(panel, "Invitations", new Vector2(0.5f, 1f), new Vector2(second, -292), 440,
             ShellText.Localized(LEKeys.Invites), rtl);
         menu.receiveInvitationsToggle.OnValueChanged.AddListener(_ => menu.ToggleReceiveInvitationSettings());
-        menu.updateEmailPasswordBtn = Widgets.Button(panel, "EmailPassword", new Vector2(0.5f, 1f), new Vector2(second, -372), new Vector2(400, 64), "",
-            menu.LogoutUpdatePasswordSettings, gold: false, fontSize: 22);
+        menu.updateEmailPasswordBtn = Widgets.Button(panel, "EmailPassword", new Vector2(0.5f, 1f), new Vector2(second, -372), new Vector2(400, 64),
+            ShellText.Localized(LEKeys.ConnectWithEmail), menu.LogoutUpdatePasswordSettings, gold: false, fontSize: 22);
         menu.linkAccountBtn = Widgets.Button(panel, "LinkAccount", new Vector2(0.5f, 1f), new Vector2(second, -448), new Vector2(400, 64),
             MenuText.Get(MenuText.SocialSignIn), menu.LinkAccount, fontSize: 20);
         Widgets.Label(panel, "LinkHint", new Vector2(0.5f, 1f), new Vector2(second, -496), new Vector2(440, 28), ShellText.Localized(LEKeys.ConnectHint), 15,
