@@ -136,7 +136,7 @@ public sealed class MainMenuSceneController : MonoBehaviour
     protected override void Update()
     {
         // The back-end's messages reach the player here, for ten seconds each (the main menu shows its own).
-        if (hub == null && userManagerPlayfab.serverMessage.Length > 0)
+        if (!embedded && userManagerPlayfab.serverMessage.Length > 0)
         {
             if (stakeRoom != null)
             {

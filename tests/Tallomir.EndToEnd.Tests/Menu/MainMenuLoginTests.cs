@@ -128,4 +128,20 @@ public sealed class MainMenuLoginTests
         Assert.False(menu.NoInternet!.ActiveSelf);
         Assert.True(menu.shopBtn!.Interactable);
     }
+
+    [Fact]
+    public async Task A_name_asked_for_at_launch_skips_the_nickname_screen_and_a_taken_one_gets_a_number()
+    {
+        await using var m = await MenuRun.StartAsync();
+        m.Register("first", "Basma");
+
+        m.NewRun("second");
+        UIManagerMainMenu.requestedDisplayName = "Basma";
+        var menu = m.Enter();
+        m.Until(() => menu.menuReady && loginSteps.Contains("rooms"), "the main screen");
+        var name = userManagerPlayfab.instance.displayName;
+        Assert.StartsWith("Basma", name);
+        Assert.NotEqual("Basma", name);
+        Assert.Equal("", menu.shownMessage);
+    }
 }
