@@ -13,6 +13,11 @@ public static class MenuText
     public const string Offline = "Offline";
     public const string NoPacks = "NoPacks";
     public const string Page = "Page";
+    public const string Sound = "Sound";
+    public const string PlayAsGuest = "PlayAsGuest";
+    public const string NewHere = "NewHere";
+    public const string AcceptChallenges = "AcceptChallenges";
+    public const string LinkSocial = "LinkSocial";
 
     private static readonly Dictionary<string, string> english = new(StringComparer.Ordinal)
     {
@@ -24,6 +29,11 @@ public static class MenuText
         [Offline] = "You are offline: tables, friends and the shop come back with the connection.",
         [NoPacks] = "The shop is being restocked. Come back soon.",
         [Page] = "{0} / {1}",
+        [Sound] = "Sound",
+        [PlayAsGuest] = "Play as a guest",
+        [NewHere] = "New here? Start as a guest and pick your nickname; add an e-mail later to keep your progress.",
+        [AcceptChallenges] = "Accept challenges from friends",
+        [LinkSocial] = "Link your social account",
     };
 
     private static readonly Dictionary<string, string> arabic = new(StringComparer.Ordinal)
@@ -36,6 +46,11 @@ public static class MenuText
         [Offline] = "أنت غير متصل: تعود الطاولات والأصدقاء والمتجر مع عودة الاتصال.",
         [NoPacks] = "يجري تجديد المتجر. عد قريبا.",
         [Page] = "{0} / {1}",
+        [Sound] = "الصوت",
+        [PlayAsGuest] = "العب كضيف",
+        [NewHere] = "جديد هنا؟ ابدأ كضيف واختر اسمك المستعار، وأضف بريدا إلكترونيا لاحقا لتحفظ تقدمك.",
+        [AcceptChallenges] = "قبول تحديات الأصدقاء",
+        [LinkSocial] = "اربط حسابك الاجتماعي",
     };
 
     public static string Get(string key) =>

@@ -101,6 +101,7 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
         emulatorCheck = () => false;
         loginSteps.Clear();
         relayout = null;
+        UIManagerRegister.ResetForNewRun();
     }
 
     protected override void Awake() => instance = this;

@@ -53,10 +53,14 @@ public sealed class MainMenuScreensTests
         menu.ShowMainMenu_configurationScreen();
         m.Run.Host.Hold(KeyCode.Escape);
         m.Run.Host.Step(3);
+        m.Run.Host.Release(KeyCode.Escape);
+        // A quit is carried out a few seconds after it is asked for: long enough to see none was.
+        m.Run.Host.Advance(5);
         Assert.False(m.Run.Host.HasQuit);
         Assert.True(m.Shown(screenIds.MainMenu_configurationScreen));
         menu.ShowMainMenu_mainScreen();
+        m.Run.Host.Hold(KeyCode.Escape);
         m.Run.Host.Step();
-        Assert.True(m.Run.Host.HasQuit);
+        m.Run.Host.Until(() => m.Run.Host.HasQuit, 10, "the quit");
     }
 }

@@ -88,7 +88,7 @@ public sealed class MainMenuSettingsTests
         Assert.Equal(Localization.Get(LEKeys.DeleteUserData), Label(menu.updateEmailPasswordBtn));
 
         Assert.True(m.Press(Settings + "EmailPassword"));
-        Assert.True(m.Run.Host.HasQuit);
+        m.Run.Host.Until(() => m.Run.Host.HasQuit, 10, "the quit");
         Assert.Equal(0, Prefs.GetInt(PlayerKeys.registered));
         Assert.Equal("", Prefs.GetString(PlayerKeys.email));
         Assert.Null(Credentials.Get(PlayerKeys.password));

@@ -31,10 +31,10 @@ internal sealed class MenuRun : IAsyncDisposable
     }
 
     /// <summary>A new run of the game on a device (its store kept from earlier runs), in English unless told.</summary>
-    public void NewRun(string device, string language = Localization.EnglishSet)
+    public void NewRun(string device, string language = Localization.EnglishSet, Func<GameSettings, GameSettings>? tune = null)
     {
         UIManagerMainMenu.ResetForNewRun();
-        Run = World.NewRun(device);
+        Run = World.NewRun(device, tune: tune);
         PlatformInfo.ServicesAddress = World.Services.BaseAddress.AbsoluteUri;
         GameSettingsManager.Forget();
         GameSettingsManager.instance.SetLanguage(language == Localization.ArabicSet ? 0 : 1);

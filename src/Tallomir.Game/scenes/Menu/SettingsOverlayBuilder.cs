@@ -22,7 +22,7 @@ public static class SettingsOverlayBuilder
 
         // The reading side: sound.
         var sound = Widgets.CheckBox(panel, UIManagerMainMenu.SoundToggleName, new Vector2(0.5f, 1f), new Vector2(first, -118), 440,
-            ShellText.Localized(LEKeys.Sounds), rtl);
+            MenuText.Get(MenuText.Sound), rtl);
         sound.OnValueChanged.AddListener(_ =>
         {
             menu.ToggleMusicSettings();
@@ -47,7 +47,7 @@ public static class SettingsOverlayBuilder
         for (var i = 0; i < 3; i++)
         {
             var x = first + (i - 1) * 150f * (rtl ? -1 : 1);
-            qualities[i] = Widgets.CheckBox(panel, "Quality" + i, new Vector2(0.5f, 1f), new Vector2(x, -366), 140, ShellText.Localized(keys[i]), rtl);
+            qualities[i] = Widgets.CheckBox(panel, "Quality" + i, new Vector2(0.5f, 1f), new Vector2(x, -366), 146, ShellText.Localized(keys[i]), rtl, 19);
             qualities[i].Group = group;
             qualities[i].OnValueChanged.AddListener(on =>
             {
@@ -63,12 +63,12 @@ public static class SettingsOverlayBuilder
         menu.notificationCheckBox = Flag(panel, "Notification", second, -176, LEKeys.Notification, rtl, menu.notificationToggle);
         menu.requeststCheckBox = Flag(panel, "Requests", second, -234, LEKeys.bodyRequest, rtl, menu.requestsToggle);
         menu.receiveInvitationsToggle = Widgets.CheckBox(panel, "Invitations", new Vector2(0.5f, 1f), new Vector2(second, -292), 440,
-            ShellText.Localized(LEKeys.Invites), rtl);
+            MenuText.Get(MenuText.AcceptChallenges), rtl);
         menu.receiveInvitationsToggle.OnValueChanged.AddListener(_ => menu.ToggleReceiveInvitationSettings());
         menu.updateEmailPasswordBtn = Widgets.Button(panel, "EmailPassword", new Vector2(0.5f, 1f), new Vector2(second, -372), new Vector2(400, 64),
             ShellText.Localized(LEKeys.ConnectWithEmail), menu.LogoutUpdatePasswordSettings, gold: false, fontSize: 22);
         menu.linkAccountBtn = Widgets.Button(panel, "LinkAccount", new Vector2(0.5f, 1f), new Vector2(second, -448), new Vector2(400, 64),
-            MenuText.Get(MenuText.SocialSignIn), menu.LinkAccount, fontSize: 20);
+            MenuText.Get(MenuText.LinkSocial), menu.LinkAccount, fontSize: 20);
         Widgets.Label(panel, "LinkHint", new Vector2(0.5f, 1f), new Vector2(second, -496), new Vector2(440, 28), ShellText.Localized(LEKeys.ConnectHint), 15,
             Widgets.TextMuted);
 

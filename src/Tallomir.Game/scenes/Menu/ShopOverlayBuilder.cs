@@ -55,11 +55,13 @@ public static class ShopOverlayBuilder
         var coins = item.BundledVirtualCurrencies.TryGetValue(BackendCurrencies.Coins, out var coinCount) ? coinCount : 0;
         var main = coins > 0 ? pictures.Coin : GamePlayLook.Ui(UiArt.Gem);
         Widgets.Picture(card, "Picture", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(62, 62), main, preserveAspect: true);
+        // The picture says which currency; the amount stands alone, as the badges show it.
         var holds = new List<string>();
-        if (coins > 0) holds.Add(NameService.coinsFormat(coins.ToString(CultureInfo.InvariantCulture)) + " " + ShellText.Localized(LEKeys.gold));
-        if (gems > 0) holds.Add(NameService.coinsFormat(gems.ToString(CultureInfo.InvariantCulture)) + " " + ShellText.Localized(LEKeys.gems));
-        Widgets.Label(card, "Holds", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(CardSize.X - 20, 30), string.Join(" + ", holds), 21,
+        if (coins > 0) holds.Add(NameService.coinsFormat(coins.ToString(CultureInfo.InvariantCulture)));
+        if (gems > 0) holds.Add(NameService.coinsFormat(gems.ToString(CultureInfo.InvariantCulture)));
+        var amount = Widgets.Label(card, "Holds", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(CardSize.X - 20, 32), string.Join(" + ", holds), 26,
             Widgets.GoldText, bold: true);
+        amount.ArabicDigits = false;
         var (currency, price) = UIManagerMainMenu.PriceOf(item)!.Value;
         var buy = Widgets.Button(card, "Buy", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(190, 52), "", () => menu.BuyShopItem(item));
         Widgets.Picture(buy.RectTransform, "Currency", new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(34, 34),

@@ -199,7 +199,7 @@ public static partial class Widgets
     /// A check box with its label beside it, the box on the reading side's end (right in English, left in Arabic).
     /// The tick shows while it is on.
     /// </summary>
-    public static Toggle CheckBox(Transform parent, string name, Vector2 anchor, Vector2 position, float width, string label, bool rtl)
+    public static Toggle CheckBox(Transform parent, string name, Vector2 anchor, Vector2 position, float width, string label, bool rtl, int fontSize = 22)
     {
         var pictures = ShellPictures.Default;
         var row = Box(parent, name, anchor, position, new Vector2(width, 52));
@@ -208,7 +208,7 @@ public static partial class Widgets
         var box = Box(row, "Box", new Vector2(end, 0.5f), new Vector2(sign * 26, 0), new Vector2(46, 46));
         var ground = Picture(box, pictures.ButtonDark, sliced: true, raycast: true);
         var tick = Picture(box, "Tick", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(38, 38), MenuIcons.Tick, GoldText);
-        Label(row, "Label", new Vector2(0.5f, 0.5f), new Vector2(sign * 34, 0), new Vector2(width - 68, 46), label, 22, TextLight,
+        Label(row, "Label", new Vector2(0.5f, 0.5f), new Vector2(sign * 30, 0), new Vector2(width - 60, 46), label, fontSize, TextLight,
             rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         var toggle = row.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = ground;
@@ -232,9 +232,10 @@ public static partial class Widgets
         fillImage.Type = Image.ImageType.Sliced;
         fillImage.RaycastTarget = false;
         var handleArea = Fill(track, "Handle Area");
-        handleArea.OffsetMin = new Vector2(18, 0);
-        handleArea.OffsetMax = new Vector2(-18, 0);
-        var handle = Node("Handle", handleArea.Transform, new Vector2(36, 36));
+        handleArea.OffsetMin = new Vector2(18, 3);
+        handleArea.OffsetMax = new Vector2(-18, -3);
+        // The slider stretches the handle over the area's height; its own size is only its width.
+        var handle = Node("Handle", handleArea.Transform, new Vector2(34, 0));
         var handleImage = handle.AddComponent<Image>();
         handleImage.Sprite = pictures.Round;
         handleImage.Type = Image.ImageType.Sliced;
