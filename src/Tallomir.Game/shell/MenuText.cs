@@ -15,6 +15,7 @@ public static class MenuText
     public const string Page = "Page";
     public const string Sound = "Sound";
     public const string PlayAsGuest = "PlayAsGuest";
+    public const string MoreWaysIn = "MoreWaysIn";
     public const string NewHere = "NewHere";
     public const string AcceptChallenges = "AcceptChallenges";
     public const string LinkSocial = "LinkSocial";
@@ -31,6 +32,7 @@ public static class MenuText
         [Page] = "{0} / {1}",
         [Sound] = "Sound",
         [PlayAsGuest] = "Play as a guest",
+        [MoreWaysIn] = "More ways to sign in",
         [NewHere] = "New here? Start as a guest and pick your nickname; add an e-mail later to keep your progress.",
         [AcceptChallenges] = "Accept challenges from friends",
         [LinkSocial] = "Link your social account",
@@ -48,6 +50,7 @@ public static class MenuText
         [Page] = "{0} / {1}",
         [Sound] = "الصوت",
         [PlayAsGuest] = "العب كضيف",
+        [MoreWaysIn] = "طرق أخرى لتسجيل الدخول",
         [NewHere] = "جديد هنا؟ ابدأ كضيف واختر اسمك المستعار، وأضف بريدا إلكترونيا لاحقا لتحفظ تقدمك.",
         [AcceptChallenges] = "قبول تحديات الأصدقاء",
         [LinkSocial] = "اربط حسابك الاجتماعي",

@@ -51,6 +51,9 @@ public static class LoginScreensBuilder
             menu.RecoverDataLogin, fontSize: 28);
         Widgets.Button(panel, "Back", new Vector2(0.5f, 0f), new Vector2(rtl ? 120 : -120, 70), new Vector2(200, 70), ShellText.Localized(LEKeys.Back),
             menu.ShowRegister_chooseNickNameScreen, gold: false);
+        // The registration scene offers the same ways in on screens of its own.
+        Widgets.Button(screen, "Register", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(360, 40), MenuText.Get(MenuText.MoreWaysIn),
+            menu.ShowRegister_mainScreen, gold: false, fontSize: 18).GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0f);
     }
 
     private static void BuildForget(RectTransform screen, UIManagerMainMenu menu, bool rtl)
