@@ -49,6 +49,9 @@ public static class SettingsOverlayBuilder
             var x = first + (i - 1) * 150f * (rtl ? -1 : 1);
             qualities[i] = Widgets.CheckBox(panel, "Quality" + i, new Vector2(0.5f, 1f), new Vector2(x, -366), 146, ShellText.Localized(keys[i]), rtl, 19);
             qualities[i].Group = group;
+            // Each short word stands next to its own box, so the three pairs read apart.
+            if (qualities[i].Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } word)
+                word.Alignment = rtl ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
             qualities[i].OnValueChanged.AddListener(on =>
             {
                 if (on) menu.OnGraphicsQualityChanged();
@@ -92,9 +95,9 @@ public static class SettingsOverlayBuilder
         icon.Transform.Find("Icon")!.GameObject.SetActive(false);
         ground.Type = Image.ImageType.Simple;
         ground.PreserveAspect = true;
-        Widgets.Label(row, "Label", new Vector2(start, 0.5f), new Vector2(sign * 120, 0), new Vector2(130, 40), label, 20, Widgets.TextLight,
+        Widgets.Label(row, "Label", new Vector2(start, 0.5f), new Vector2(sign * 136, 0), new Vector2(164, 40), label, 20, Widgets.TextLight,
             rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
-        var slider = Widgets.VolumeSlider(row, "Slider", new Vector2(1f - start, 0.5f), new Vector2(-sign * 120, 0), 220);
+        var slider = Widgets.VolumeSlider(row, "Slider", new Vector2(1f - start, 0.5f), new Vector2(-sign * 110, 0), 200);
         if (rtl) slider.Direction = Slider.SliderDirection.RightToLeft;
         return (icon, slider);
     }
