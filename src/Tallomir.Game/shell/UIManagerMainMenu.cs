@@ -101,6 +101,7 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
         emulatorCheck = () => false;
         loginSteps.Clear();
         relayout = null;
+        readyTold = false;
         UIManagerRegister.ResetForNewRun();
     }
 
@@ -161,8 +162,16 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
         if (!holding.IsPlaying) holding.Play();
     }
 
+    private static bool readyTold;
+
     protected override void Update()
     {
+        if (!readyTold && menuReady)
+        {
+            // For whoever times a start: the first frame the menu answers the pointer.
+            readyTold = true;
+            PlatformLog.Sink($"The main menu is ready ({Time.RealtimeSinceStartup:0.00} s after the start).");
+        }
         if (relayoutPending)
         {
             Relayout();
