@@ -34,7 +34,6 @@ public sealed partial class UIManagerMainMenu
             return;
         }
         playerInfoPanel.SetActive(!playerInfoPanel.ActiveSelf);
-        if (playerInfoPanel.ActiveSelf) ShowMainMenuStatistics(true, true);
     }
 
     private IEnumerator Rename(string nickname)

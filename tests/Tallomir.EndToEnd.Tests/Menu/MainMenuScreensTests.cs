@@ -63,4 +63,67 @@ public sealed class MainMenuScreensTests
         m.Run.Host.Step();
         m.Run.Host.Until(() => m.Run.Host.HasQuit, 10, "the quit");
     }
+
+    [Fact]
+    public async Task On_an_emulator_the_warning_is_shown_and_the_start_goes_no_further()
+    {
+        await using var m = await MenuRun.StartAsync();
+        m.NewRun("emulated");
+        UIManagerMainMenu.emulatorCheck = () => true;
+        var menu = m.Enter();
+        m.Run.Settle();
+        Assert.Equal(Localization.Get(LEKeys.EmulatorWarning), menu.shownMessage);
+        Assert.DoesNotContain(m.World.Scripts.Calls, c => c.StartsWith("backend/", StringComparison.Ordinal));
+        Assert.True(menu.loadingDataBackground!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task The_player_panel_saves_an_edited_nickname_when_it_closes_and_asks_nothing_otherwise()
+    {
+        await using var m = await MenuRun.StartAsync();
+        var menu = m.Register("panel", "Mona");
+        int Renames() => m.World.Scripts.Count("insert_to_players.php:3");
+        Assert.True(m.Press("Canvas/Screens/MainMenu_mainScreen/Profile/Portrait"));
+        m.Run.Host.Step();
+        Assert.True(menu.playerInfoPanel!.ActiveSelf);
+        Assert.Equal("Mona", menu.info_userName!.Text);
+        Assert.Equal("0%", menu.info_winLoseRate!.Value);
+        Assert.True(m.Press("Canvas/PlayerInfoPanel/Panel/Close"));
+        m.Run.Settle();
+        Assert.False(menu.playerInfoPanel.ActiveSelf);
+        Assert.Equal(0, Renames());
+
+        Assert.True(m.Press("Canvas/Screens/MainMenu_mainScreen/Profile/Portrait"));
+        m.Type(menu.info_userName, "Mona the Bold");
+        Assert.True(m.Press("Canvas/PlayerInfoPanel/Panel/Close"));
+        m.Until(() => !menu.playerInfoPanel.ActiveSelf, "the panel closed after the rename");
+        Assert.Equal(1, Renames());
+        Assert.Equal("Mona the Bold", menu.userName!.Value);
+        Assert.Equal("Mona", userManagerPlayfab.instance.displayName);
+    }
+
+    [Fact]
+    public async Task The_shop_buys_a_pack_of_the_catalogue_at_its_price_on_the_back_end_and_congratulates()
+    {
+        await using var m = await MenuRun.StartAsync();
+        var menu = m.Register("shopper", "Adel");
+        Assert.True(m.Press("Canvas/Screens/MainMenu_mainScreen/Dock/Shop"));
+        m.Run.Host.Step();
+        Assert.True(menu.mainMenuScreens[(int)screenIds.MainMenu_shopScreen]!.ActiveSelf);
+        Assert.Equal("5000", menu.shopCoinsText!.Value);
+        var pack = shopItems.First(i => PriceOf(i) is { Currency: "G0" } && i.BundledVirtualCurrencies.ContainsKey("S0"));
+        var (_, price) = PriceOf(pack)!.Value;
+        var coins = pack.BundledVirtualCurrencies["S0"];
+        var gems = -1;
+        Tallomir.Game.League.Name.GrantGems("G0", 0, g => gems = g);
+        m.Until(() => gems >= 0, "the gem balance");
+        Assert.True(gems >= price, $"{gems} gems for a pack of {price}");
+
+        Assert.True(m.Press("Canvas/MainMenu_shopScreen/Panel/Packs/" + pack.ItemId + "/Buy"));
+        m.Until(() => menu.shownMessage.Length > 0, "the congratulation");
+        Assert.Equal(Localization.Get(LEKeys.CoinsCongrats), menu.shownMessage);
+        Assert.Equal(5000 + coins, userManagerPlayfab.instance.userCurrenciesData.userQuinrows);
+        Assert.Contains("backend/PurchaseItem", m.World.Scripts.Calls);
+        m.Until(() => menu.shopCoinsText.Value == (5000 + coins).ToString(System.Globalization.CultureInfo.InvariantCulture), "the shop's balance");
+    }
 }

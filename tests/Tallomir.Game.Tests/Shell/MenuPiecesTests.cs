@@ -111,4 +111,28 @@ public sealed class MenuPiecesTests
         Assert.Equal(-600f, content.AnchoredPosition.X);
         Assert.Equal(-600f, snap.lastPos);
     }
+
+    [Fact]
+    public void Every_tip_comes_up_in_time_one_every_five_seconds_of_game_time()
+    {
+        using var game = new PresentationHost();
+        Tallomir.Engine.Random.InitState(3);
+        var text = new GameObject("Tip").AddComponent<Text>();
+        var tips = text.GameObject.AddComponent<UITipsDisplay>();
+        game.Host.Step();
+        var seen = new HashSet<string> { tips.shownKey };
+        var changes = 0;
+        var last = text.Value;
+        for (var second = 0; second < 300; second++)
+        {
+            game.Host.Advance(1);
+            if (text.Value != last || tips.shownKey != "") seen.Add(tips.shownKey);
+            if (text.Value != last) changes++;
+            last = text.Value;
+        }
+        Assert.Equal(tips.tips.ToHashSet(), seen);
+        Assert.Equal(Localization.Get(tips.shownKey), text.Value);
+        // About one new tip every five seconds (some come twice in a row and do not show as a change).
+        Assert.InRange(changes, 30, 60);
+    }
 }
