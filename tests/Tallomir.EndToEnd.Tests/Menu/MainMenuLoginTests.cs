@@ -40,6 +40,9 @@ public sealed class MainMenuLoginTests
         Assert.Equal("Nour", userManagerPlayfab.instance.displayName);
         Assert.Equal(["presence", "insert", "nickname", "rooms"], loginSteps);
         Assert.Equal(["connect Nour"], m.Rooms.Calls);
+        // The invitation channel: the chat client connects as the player.
+        Assert.NotEqual(Tallomir.Services.Client.Chat.ChatState.Disconnected, Tallomir.Game.Social.InvitationsManager.chatClient!.State);
+        Assert.Equal("Nour", Tallomir.Game.Social.InvitationsManager.chatClient.UserId);
         Assert.Equal("Nour", menu.userName!.Value);
         Assert.Equal("5 k", menu.coinTexts[0]!.Value);
     }
