@@ -107,7 +107,7 @@ public sealed partial class UIManagerMainMenu
             yield break;
         }
         offline = false;
-        if (Prefs.GetInt(PlayerKeys.isFacebookUser) == 1) DeviceIdLogin(LoggedInAs);
+        if (Prefs.GetInt(PlayerKeys.isFacebookUser) == 1) DeviceIdLogin(LoggedInAs, () => Facade.AutoLogin(LoggedInAs));
         else Facade.AutoLogin(LoggedInAs);
     }
 
@@ -207,7 +207,7 @@ public sealed partial class UIManagerMainMenu
     /// The device account of a player who came in through the social network: the stored device id, the guest
     /// password, then the guest mark read back before the data load.
     /// </summary>
-    private void DeviceIdLogin(Action<string?> done)
+    private void DeviceIdLogin(Action<string?> done, Action otherwise)
     {
         var deviceId = Prefs.GetString(DeviceIdKey);
         if (string.IsNullOrEmpty(deviceId)) deviceId = Prefs.GetString(PlayerKeys.GameStamp);
@@ -226,7 +226,7 @@ public sealed partial class UIManagerMainMenu
             var stored = data.Data.TryGetValue(PlayerKeys.Guest, out var item) ? item.Value : "";
             if (!userManagerPlayfab.GuestMarkMatches(stored, secret))
             {
-                DeviceLoginFailed("the account does not carry this device's guest mark");
+                DeviceLoginFailed("the account does not carry this device's guest mark", otherwise);
                 return;
             }
             Facade.playerPassword = secret;
@@ -235,14 +235,24 @@ public sealed partial class UIManagerMainMenu
                 Facade.HideLoading();
                 done(Facade.displayName);
             });
-        }, error => DeviceLoginFailed(error.ErrorMessage)), error => DeviceLoginFailed(error.ErrorMessage));
+        }, error => DeviceLoginFailed(error.ErrorMessage, otherwise)), error => DeviceLoginFailed(error.ErrorMessage, otherwise, error.IsConnectionError));
     }
 
-    private void DeviceLoginFailed(string why)
+    /// <summary>
+    /// A device login that fails is not only logged: a player who came in through the social network and whose
+    /// device has no account of its own logs in the usual way (the social network's kept token first); a lost
+    /// connection is told with the way to try again, so the cover never stays over a menu nobody can reach.
+    /// </summary>
+    private void DeviceLoginFailed(string why, Action otherwise, bool connection = false)
     {
         PlatformLog.Sink("The device login failed: " + why);
-        // Not only logged: the menu behind the cover is unreachable, so the player is told and may try again.
-        Facade.OnError(why.Contains("host", StringComparison.Ordinal) ? why : Localization.Get(LEKeys.loginError), 0);
+        Facade.HideLoading();
+        if (connection)
+        {
+            Facade.OnError(Localization.Get(LEKeys.InternetConnectionMessage), 0);
+            return;
+        }
+        otherwise();
     }
 
     /// <summary>Stores the device id the back-end knows this account's device by.</summary>

@@ -3,6 +3,7 @@ using Tallomir.Engine.Platform;
 using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
 using Tallomir.Game.Shell;
+using Tallomir.Game.Social;
 using static Tallomir.Game.Shell.UIManagerMainMenu;
 
 namespace Tallomir.EndToEnd.Tests.Menu;
@@ -145,6 +146,33 @@ public sealed class MainMenuLoginTests
         var name = userManagerPlayfab.instance.displayName;
         Assert.StartsWith("Basma", name);
         Assert.NotEqual("Basma", name);
+        Assert.Equal("", menu.shownMessage);
+    }
+
+    [Fact]
+    public async Task The_social_sign_in_marks_the_device_and_its_next_start_logs_in_without_the_window()
+    {
+        await using var m = await MenuRun.StartAsync();
+        m.NewRun("social");
+        var menu = m.Enter();
+        m.Until(() => m.Shown(screenIds.Register_chooseNickNameScreen), "the nickname screen");
+        Assert.True(m.Press("Canvas/Screens/Register_chooseNickNameScreen/Panel/Social"));
+        m.Until(() => SocialSignInWindow.current != null, "the sign-in window");
+        SocialSignInWindow.current!.SignUp("Tala S", "tala@example.org", "a-long-social-pass");
+        // A new social account has no nickname yet.
+        m.Until(() => m.Shown(screenIds.Register_chooseNickNameScreen) && SocialSignInWindow.current == null && userManagerPlayfab.instance.currentLoadingObject == null,
+            "the nickname screen again");
+        m.Type(menu.registerDisplayName!, "Tala");
+        Assert.True(m.Press("Canvas/Screens/Register_chooseNickNameScreen/Panel/Save"));
+        m.Until(() => menu.menuReady && loginSteps.Contains("rooms"), "the main screen");
+        Assert.Equal(1, Prefs.GetInt(PlayerKeys.isFacebookUser));
+
+        // The next start: the device login finds no account of the device's own and the kept token logs in.
+        m.NewRun("social");
+        menu = m.Enter();
+        m.Until(() => menu.menuReady && loginSteps.Contains("rooms"), "the main screen of the next start");
+        Assert.Equal("Tala", userManagerPlayfab.instance.displayName);
+        Assert.Null(SocialSignInWindow.current);
         Assert.Equal("", menu.shownMessage);
     }
 }
