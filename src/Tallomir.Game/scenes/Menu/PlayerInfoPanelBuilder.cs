@@ -32,24 +32,25 @@ public static class PlayerInfoPanelBuilder
         Widgets.Button(panel, "ChangeAvatar", new Vector2(0.5f, 0.5f), new Vector2(first, -140), new Vector2(250, 56), MenuText.Get(MenuText.ChooseAvatar),
             () => selector.SetActive(true), gold: false, fontSize: 17);
 
-        var column = -first + sign * -20;
+        // The right-hand column (left in Arabic) stays inside the panel's rim with a margin.
+        var column = -first * 0.8f;
         var alignment = rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
-        Widgets.Label(panel, "NicknameLabel", new Vector2(0.5f, 0.5f), new Vector2(column, 166), new Vector2(480, 28), ShellText.Localized(LEKeys.DisplayName), 18,
+        Widgets.Label(panel, "NicknameLabel", new Vector2(0.5f, 0.5f), new Vector2(column, 166), new Vector2(440, 28), ShellText.Localized(LEKeys.DisplayName), 18,
             Widgets.TextMuted, alignment);
-        menu.info_userName = Widgets.TextField(panel, "Nickname", new Vector2(0.5f, 0.5f), new Vector2(column, 124), new Vector2(480, 60),
+        menu.info_userName = Widgets.TextField(panel, "Nickname", new Vector2(0.5f, 0.5f), new Vector2(column, 124), new Vector2(440, 60),
             ShellText.Localized(LEKeys.EnterDisplayName), InputField.InputContentType.Standard, rtl, 25);
         Widgets.Picture(menu.info_userName.RectTransform, "Edit", new Vector2(rtl ? 0f : 1f, 0.5f), new Vector2(rtl ? 30 : -30, 0), new Vector2(28, 28),
             MenuIcons.Edit, Widgets.GoldText);
-        Widgets.Label(panel, "IdLabel", new Vector2(0.5f, 0.5f), new Vector2(column, 76), new Vector2(480, 28), ShellText.Localized(LEKeys.playerid), 18,
+        Widgets.Label(panel, "IdLabel", new Vector2(0.5f, 0.5f), new Vector2(column, 76), new Vector2(440, 28), ShellText.Localized(LEKeys.playerid), 18,
             Widgets.TextMuted, alignment);
-        menu.info_userId = Widgets.Label(panel, "Id", new Vector2(0.5f, 0.5f), new Vector2(column, 48), new Vector2(480, 30), "", 22, Widgets.TextLight, alignment);
+        menu.info_userId = Widgets.Label(panel, "Id", new Vector2(0.5f, 0.5f), new Vector2(column, 48), new Vector2(440, 30), "", 22, Widgets.TextLight, alignment);
 
         // The record: three figures side by side.
-        var record = Widgets.Box(panel, "Record", new Vector2(0.5f, 0.5f), new Vector2(column, -28), new Vector2(480, 84));
+        var record = Widgets.Box(panel, "Record", new Vector2(0.5f, 0.5f), new Vector2(column, -28), new Vector2(440, 84));
         Widgets.Picture(record, pictures.Pill, sliced: true);
         Text Figure(string name, int index, string key)
         {
-            var x = (index - 1) * 160f * sign;
+            var x = (index - 1) * 145f * sign;
             Widgets.Label(record, name + "Label", new Vector2(0.5f, 0.5f), new Vector2(x, 18), new Vector2(150, 26), ShellText.Localized(key), 17, Widgets.TextMuted);
             return Widgets.Label(record, name, new Vector2(0.5f, 0.5f), new Vector2(x, -14), new Vector2(150, 34), "", 26, Widgets.GoldText, bold: true);
         }
@@ -57,10 +58,10 @@ public static class PlayerInfoPanelBuilder
         menu.info_loses = Figure("Loses", 1, LEKeys.lose);
         menu.info_winLoseRate = Figure("Rate", 2, LEKeys.winRate);
 
-        var purse = Widgets.Box(panel, "Purse", new Vector2(0.5f, 0.5f), new Vector2(column, -120), new Vector2(480, 56));
-        var coins = Widgets.CurrencyBadge(purse, "Coins", new Vector2(0.5f, 0.5f), new Vector2(-sign * 130, 0), 200, pictures.Coin, null, rtl);
-        menu.info_userGems = Widgets.CurrencyBadge(purse, "Gems", new Vector2(0.5f, 0.5f), new Vector2(sign * 40, 0), 150, GamePlayLook.Ui(UiArt.Gem), null, rtl);
-        var badge = Widgets.Picture(purse, "Level", new Vector2(0.5f, 0.5f), new Vector2(sign * 185, 0), new Vector2(56, 56), pictures.Round, sliced: true);
+        var purse = Widgets.Box(panel, "Purse", new Vector2(0.5f, 0.5f), new Vector2(column, -120), new Vector2(440, 56));
+        var coins = Widgets.CurrencyBadge(purse, "Coins", new Vector2(0.5f, 0.5f), new Vector2(-sign * 120, 0), 190, pictures.Coin, null, rtl);
+        menu.info_userGems = Widgets.CurrencyBadge(purse, "Gems", new Vector2(0.5f, 0.5f), new Vector2(sign * 45, 0), 140, GamePlayLook.Ui(UiArt.Gem), null, rtl);
+        var badge = Widgets.Picture(purse, "Level", new Vector2(0.5f, 0.5f), new Vector2(sign * 180, 0), new Vector2(56, 56), pictures.Round, sliced: true);
         menu.info_userLevelHigh = Widgets.Label(badge.RectTransform, "Number", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), "1", 24,
             Widgets.TextDark, bold: true);
         menu.coinTexts = [.. menu.coinTexts, coins];
