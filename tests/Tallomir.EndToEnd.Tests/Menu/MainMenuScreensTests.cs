@@ -126,4 +126,41 @@ public sealed class MainMenuScreensTests
         Assert.Contains("backend/PurchaseItem", m.World.Scripts.Calls);
         m.Until(() => menu.shopCoinsText.Value == (5000 + coins).ToString(System.Globalization.CultureInfo.InvariantCulture), "the shop's balance");
     }
+
+    [Fact]
+    public async Task A_challenge_invitation_pops_up_under_the_current_screen_only_while_requests_are_accepted()
+    {
+        await using var m = await MenuRun.StartAsync();
+        var menu = m.Register("invited", "Sami");
+        var templates = LocalizedTemplatesManager.instance!;
+        var template = new GameObject("Invite Popup");
+        template.SetActive(false);
+        templates.templates_EN[(int)TemplateType.ChallengeInvitePopupTemplate] = template;
+        var filled = new List<object>();
+        static System.Collections.IEnumerator Fill(List<object> into, object invitation)
+        {
+            into.Add(invitation);
+            yield return null;
+        }
+        fillInvitePopup = (_, invitation) => Fill(filled, invitation);
+        try
+        {
+            GameSettingsManager.requests = false;
+            menu.ShowChallengeInvitePopUp("from Omar");
+            m.Run.Host.Step(3);
+            Assert.Empty(filled);
+
+            GameSettingsManager.requests = true;
+            menu.ShowChallengeInvitePopUp("from Omar");
+            m.Run.Host.Step(3);
+            Assert.Equal(["from Omar"], filled);
+            var screen = menu.mainMenuScreens[(int)screenIds.MainMenu_mainScreen]!.Transform;
+            Assert.Contains(Enumerable.Range(0, screen.ChildCount).Select(screen.GetChild), c => c.GameObject.Name.StartsWith("Invite Popup", StringComparison.Ordinal) && c.GameObject.ActiveSelf);
+        }
+        finally
+        {
+            fillInvitePopup = null;
+            templates.templates_EN[(int)TemplateType.ChallengeInvitePopupTemplate] = null;
+        }
+    }
 }
