@@ -43,8 +43,9 @@ for LANG_CODE in "${LANGS[@]}"; do
   xdotool windowmove "$WINDOW" 0 0
   export WINDOW
   sleep 10                                  # splash, version check, guest sign-in, menu
-  # The 1-vs-1 table sits right in English, left in Arabic (the menu reads right to left).
-  if [ "$LANG_CODE" = ar ]; then click "$(s 970)" "$(s 567)"; else click "$(s 310)" "$(s 567)"; fi
+  # The 1-vs-1 table comes first in the row: on the left in English, on the right in Arabic.
+  click "$(s 640)" "$(s 348)"; sleep 1.5   # play on the main menu opens the row of tables
+  if [ "$LANG_CODE" = ar ]; then click "$(s 795)" "$(s 505)"; else click "$(s 485)" "$(s 505)"; fi
   sleep 1.5
   click "$(s 640)" "$(s 560)"               # play now, with the default stake
   sleep 8                                   # the bot joins after its wait, the cards are dealt

@@ -97,7 +97,8 @@ public sealed class GameRun
         current = null;
         userManagerPlayfab.ResetForNewRun();
         OnlineStatusManager.ResetForNewRun();
-        AutoGuestLogin.ResetForNewRun();
+        UIManagerMainMenu.ResetForNewRun();
+        InvitationsManager.ResetForNewRun();
         Name.ResetForNewRun();
     }
 

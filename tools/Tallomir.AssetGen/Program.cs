@@ -6,7 +6,7 @@ namespace Tallomir.AssetGen;
 
 /// <summary>
 /// Writes the game's own pictures and sounds into the assets folder.
-/// Usage: Tallomir.AssetGen [avatars|flags|sounds|gameart|all|text-preview|window] [--assets DIR] [--preview DIR] [--only SOUNDNAME] [--sheet avatars|flags|texts|gameplay-art|gameplay-art-720|widgets-en|widgets-ar]
+/// Usage: Tallomir.AssetGen [avatars|flags|sounds|gameart|help|all|text-preview|window] [--assets DIR] [--preview DIR] [--only SOUNDNAME] [--sheet avatars|flags|texts|gameplay-art|gameplay-art-720|widgets-en|widgets-ar]
 /// </summary>
 public static class Program
 {
@@ -37,6 +37,9 @@ public static class Program
             case "gameart":
                 MatchArt.GameArtAssets.Run(assets, preview);
                 break;
+            case "help":
+                Help.HelpPages.Run(assets);
+                break;
             case "text-preview":
                 Previews.TextPreview.Write(Path.Combine(preview ?? ".", "text-preview.png"));
                 break;
@@ -45,9 +48,10 @@ public static class Program
                 UnknownFlag.Write(Path.Combine(assets, "flags", "unknown.png"));
                 Sounds.SoundBank.WriteAll(Path.Combine(assets, "sounds"));
                 MatchArt.GameArtAssets.Run(assets, null);
+                Help.HelpPages.Run(assets);
                 break;
             default:
-                Console.Error.WriteLine($"Unknown target '{what}': use avatars, flags, sounds, gameart or all.");
+                Console.Error.WriteLine($"Unknown target '{what}': use avatars, flags, sounds, gameart, help or all.");
                 return 2;
         }
         return 0;

@@ -75,8 +75,15 @@ public sealed class MainMenuSceneController : MonoBehaviour
 
     private static userManagerPlayfab Facade => userManagerPlayfab.instance;
 
+    /// <summary>The main menu this chooser is the configuration screen of; none in the simple menu scene.</summary>
+    private UIManagerMainMenu? hub;
+
+    /// <summary>Set when the chooser belongs to the main menu, which starts it once the player is in.</summary>
+    public bool embedded;
+
     protected override void Start()
     {
+        if (embedded) return;
         FillScreen();
         if (userManagerPlayfab.menuNotice.Length > 0)
         {
@@ -95,6 +102,35 @@ public sealed class MainMenuSceneController : MonoBehaviour
         });
     }
 
+    /// <summary>
+    /// Starts the chooser inside the main menu: the reason a match was left is told, the lobby made ready and a
+    /// stake left over from a match never dealt asked back. The menu shows the messages.
+    /// </summary>
+    public void Open(UIManagerMainMenu menu)
+    {
+        hub = menu;
+        balanceRead = true;
+        ShowBet();
+        if (userManagerPlayfab.menuNotice.Length > 0)
+        {
+            ShowMessage(userManagerPlayfab.menuNotice);
+            userManagerPlayfab.menuNotice = "";
+        }
+        // Back from a connection that could not be restored: the lobby is ready again by the time Play is pressed.
+        roomController?.EnsureConnected();
+        ReturnLeftoverStake();
+    }
+
+    /// <summary>The menu saw a back-end message: a stake that was refused gives its seat up again.</summary>
+    public void OnBackendMessage()
+    {
+        if (stakeRoom == null) return;
+        PlatformLog.Sink("The stake was refused; leaving the room.");
+        stakeRoom.leaveRoom(null);
+        stakeRoom = null;
+        EndSearch();
+    }
+
     protected override void OnDestroy()
     {
         if (listening != null) listening.RoomEntryRefused -= OnEntryRefused;
@@ -103,8 +139,8 @@ public sealed class MainMenuSceneController : MonoBehaviour
 
     protected override void Update()
     {
-        // The back-end's messages reach the player here, for ten seconds each.
-        if (userManagerPlayfab.serverMessage.Length > 0)
+        // The back-end's messages reach the player here, for ten seconds each (the main menu shows its own).
+        if (!embedded && userManagerPlayfab.serverMessage.Length > 0)
         {
             if (stakeRoom != null)
             {
@@ -274,6 +310,13 @@ public sealed class MainMenuSceneController : MonoBehaviour
         {
             if (coins <= 0 || IsDestroyed) return;
             ShowCoins();
+            if (hub != null)
+            {
+                var shown = hub.shownMessage;
+                ShowMessage(shown.Length > 0 ? shown + "\n" + string.Format(CultureInfo.InvariantCulture, ShellText.Raw(ShellText.StakeReturned), coins)
+                    : string.Format(CultureInfo.InvariantCulture, ShellText.Raw(ShellText.StakeReturned), coins));
+                return;
+            }
             var returned = string.Format(CultureInfo.InvariantCulture, ShellText.Raw(ShellText.StakeReturned), coins);
             // Said beside the reason the player came back to the menu, when that is still shown.
             ShowMessage(messagePanel is { ActiveSelf: true } && messageText != null ? shownMessage + "\n" + returned : returned);
@@ -332,6 +375,7 @@ public sealed class MainMenuSceneController : MonoBehaviour
 
     private void ShowCoins()
     {
+        hub?.ShowCoins();
         var text = Tallomir.Game.League.Name.coinsFormat(Facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture));
         foreach (var t in coinTexts)
             if (t != null && !t.IsDestroyed) t.Value = text;
@@ -342,6 +386,11 @@ public sealed class MainMenuSceneController : MonoBehaviour
     private void ShowMessage(string message)
     {
         shownMessage = message;
+        if (hub != null)
+        {
+            hub.ShowTimedMessage(message);
+            return;
+        }
         if (messageText != null) Widgets.SetWrapped(messageText, message);
         messagePanel?.SetActive(true);
         messageShownAt = Time.RealtimeSinceStartup;

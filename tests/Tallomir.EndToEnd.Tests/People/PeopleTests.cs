@@ -155,15 +155,16 @@ public sealed class PeopleTests
         foreach (var d in devices) d.Autopilot(false);
         Assert.False(sara.PersonInfo().Ended);
 
-        // Longer than the two minutes of reconnection: told, while the way back in cannot reach the services either,
-        // then again on the menu once it can; from there Play works again.
+        // Longer than the two minutes of reconnection: back on the menu at once (no second login) and told there;
+        // once the network is back Play works again.
         sara.Cable.Pull();
-        await h.RunUntilAsync(() => sara.PersonInfo().SignInError.Contains("could not be restored"), 200, "Sara told");
+        await h.RunUntilAsync(() => sara.PersonInfo().MenuReady && sara.PersonInfo().Message.Contains("could not be restored"), 200, "Sara told on the menu");
+        Assert.Equal(UIScenes.UI_MainMenuSceneName, sara.PersonInfo().Scene);
         sara.Cable.Plug();
-        Assert.True(sara.Person().RetrySignIn());
-        await h.RunUntilAsync(() => sara.PersonInfo().MenuReady && sara.PersonInfo().Ready, 120, "Sara's menu");
-        Assert.Contains("could not be restored", sara.PersonInfo().Message);
         Assert.True(sara.Person().DismissMessage());
+        await h.RunAsync(2);
+        // What failed while the cable was out is told next; it is dismissed the same way.
+        if (sara.PersonInfo().Message.Length > 0) Assert.True(sara.Person().DismissMessage());
         await h.RunAsync(2);
         Assert.True(PlayTable(sara, 2));
         await h.RunUntilAsync(() => sara.PersonInfo().Scene == UIScenes.GamePlaySceneName, 40, "a new table for Sara");

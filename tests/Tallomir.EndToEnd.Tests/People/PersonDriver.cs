@@ -80,16 +80,41 @@ public sealed class PersonDriver : IPersonDriver
         return true;
     }
 
+    /// <summary>Play on the main screen, the table tile of that size (the row swiped to it), then the stake panel's start.</summary>
     public bool PlayTable(int players)
     {
-        if (!Press($"Canvas/Mode{players}/Play")) return false;
+        World.Current = host!.World;
+        if (UIManagerMainMenu.instance is { currentSubscreen: UIManagerMainMenu.screenIds.MainMenu_mainScreen })
+        {
+            if (!Press("Canvas/Screens/MainMenu_mainScreen/Play")) return false;
+            host.Step(2);
+        }
+        var tile = $"Canvas/Screens/MainMenu_configurationScreen/Row/Content/Mode{players}/Play";
+        if (GameObject.Find(tile) is { } found && !OnScreen(found)) SwipeRow(found);
+        if (!Press(tile)) return false;
         host!.Step(2);
         return Press("Canvas/GameConfigurationPanel/Panel/Start");
     }
 
-    public bool DismissMessage() => Press("Canvas/MessagePanel/Panel/Buttons/OK");
+    private static bool OnScreen(GameObject go)
+    {
+        var middle = Middle((RectTransform)go.Transform);
+        return middle.X > 0 && middle.X < Screen.Width;
+    }
 
-    public bool RetrySignIn() => Press(SignInSceneBuilder.CanvasName + "/ErrorPanel/Panel/Buttons/Retry");
+    /// <summary>Drags the row of tables so that the tile comes to the screen's middle, and lets it settle.</summary>
+    private static void SwipeRow(GameObject tile)
+    {
+        var middle = Middle((RectTransform)tile.Transform);
+        var dx = Screen.Width / 2f - middle.X;
+        var y = middle.Y - 150;
+        var from = Math.Clamp(Screen.Width / 2f - dx / 2, 20, Screen.Width - 20);
+        host!.Drag(from, y, from + dx, y, 20);
+        host.Step(60);
+    }
+
+    /// <summary>The OK of the menu's message.</summary>
+    public bool DismissMessage() => Press("Canvas/MessagePanel/Panel/Buttons/OK");
 
     public bool CancelSearch() => Press("Canvas/WaitingPanel/Panel/Buttons/Cancel");
 
@@ -104,13 +129,14 @@ public sealed class PersonDriver : IPersonDriver
         World.Current = host!.World;
         var p = PhotonController.instance;
         var gm = GameManager.instance;
-        var menu = EngineObject.FindObjectOfType<MainMenuSceneController>();
+        var hub = UIManagerMainMenu.instance;
+        var menu = hub?.tables;
         var facade = userManagerPlayfab.instance;
         return new PersonInfo(
             Scene: SceneManager.GetActiveScene().Name,
-            MenuReady: menu != null && menu.balanceRead,
+            MenuReady: hub is { menuReady: true } && menu != null && menu.balanceRead,
             Searching: menu?.searching ?? false,
-            Message: menu?.messagePanel is { ActiveSelf: true } ? menu.messageText?.Value ?? "" : "",
+            Message: hub?.shownMessage ?? "",
             PendingMessage: userManagerPlayfab.serverMessage,
             Coins: facade.userCurrenciesData.userQuinrows,
             Wins: facade.userMatches.wins,
@@ -125,8 +151,6 @@ public sealed class PersonDriver : IPersonDriver
             State: p?.client?.State,
             Loading: facade.currentLoadingObject != null,
             Net: Net(),
-            SignInStatus: EngineObject.FindObjectOfType<AutoGuestLogin>() is { } signIn ? (signIn.statusText?.Value ?? "") + (signIn.loggedIn ? " (in)" : "") : "",
-            SignInError: EngineObject.FindObjectOfType<AutoGuestLogin>() is { errorPanel.ActiveSelf: true } login ? login.errorText?.Value ?? "" : "",
             GameStarted: gm?.gameStarted ?? false,
             Ended: gm?.isGameEnded ?? false,
             Outcome: gm?.Outcome,
@@ -237,9 +261,6 @@ public interface IPersonDriver : IDeviceDriver
     /// <summary>The OK of the menu's message.</summary>
     bool DismissMessage();
 
-    /// <summary>Try again on the sign-in screen's error.</summary>
-    bool RetrySignIn();
-
     bool CancelSearch();
 
     /// <summary>The exit button of the match screen, then Yes.</summary>
@@ -272,8 +293,6 @@ public sealed record PersonInfo(
     ClientState? State,
     bool Loading,
     NetCounters Net,
-    string SignInStatus,
-    string SignInError,
     bool GameStarted,
     bool Ended,
     GameManager.MatchOutcome? Outcome,

@@ -14,7 +14,7 @@ namespace Tallomir.EndToEnd.Tests.Shell;
 /// <summary>
 /// The way in against the real services in-process: the start-up version check with the web service's real
 /// "version.php" (same, older and newer app, no network, a failing script), and the whole chain from the splash to
-/// the simple menu with a new guest account, up to the room controller's matchmaking call.
+/// the main menu with a new guest account, up to the room controller's matchmaking call.
 /// </summary>
 [Collection(GameInThisProcess.Name)]
 public sealed class WayInTests
@@ -271,7 +271,7 @@ public sealed class WayInTests
         try
         {
             MainMenuSceneController.roomController = rooms;
-            AutoGuestLogin.requestedDisplayName = "Amira";
+            UIManagerMainMenu.requestedDisplayName = "Amira";
             WayInScenes.Register(new WayInOptions { SplashWait = 0.2f });
             SceneManager.Register(UIScenes.GamePlaySceneName, _ => new GameObject("Match marker"));
             SceneManager.LoadScene(WayInScenes.First);
@@ -281,19 +281,19 @@ public sealed class WayInTests
             {
                 var name = SceneManager.GetActiveScene().Name;
                 if (passed.Count == 0 || passed[^1] != name) passed.Add(name);
-                return name == UIScenes.SimpleMenuSceneName && EngineObject.FindObjectOfType<MainMenuSceneController>() != null;
-            }, "the simple menu", realSeconds: 60);
-            Assert.Equal([UIScenes.SplashSceneName, UIScenes.StartupSceneName, UIScenes.UI_MainMenuSceneName, UIScenes.LogoSceneName,
-                UIScenes.LoadingSceneName, UIScenes.SimpleMenuSceneName], passed);
+                return UIManagerMainMenu.instance is { menuReady: true };
+            }, "the main menu", realSeconds: 60);
+            Assert.Equal([UIScenes.SplashSceneName, UIScenes.StartupSceneName, UIScenes.UI_MainMenuSceneName], passed);
 
-            var menu = EngineObject.FindObjectOfType<MainMenuSceneController>()!;
+            var hub = UIManagerMainMenu.instance!;
+            var menu = hub.tables!;
             var facade = userManagerPlayfab.instance;
             Assert.Equal("Amira", facade.displayName);
-            run.Until(() => menu.username!.Value == "Amira" && menu.balanceRead, "the filled screen");
+            run.Until(() => hub.userName!.Value == "Amira" && menu.balanceRead, "the filled screen");
             Assert.Contains("connect Amira", rooms.Calls);
             var start = facade.userCurrenciesData.userQuinrows;
             Assert.Equal(5000, start); // a new account's coins; the steps below are counted from it
-            Assert.Equal(Tallomir.Game.League.Name.coinsFormat(start.ToString(CultureInfo.InvariantCulture)), menu.coinTexts[0]!.Value);
+            Assert.Equal(Tallomir.Game.League.Name.coinsFormat(start.ToString(CultureInfo.InvariantCulture)), hub.coinTexts[0]!.Value);
 
             // Two players, one step up: 1500 staked on a public table, then the master client loads the match.
             menu.onPlayButtonClicked(2);
@@ -312,16 +312,16 @@ public sealed class WayInTests
             Assert.Null(facade.currentLoadingObject);
 
             // Back in the menu with less than the highest bet: nothing is entered, the message says why.
-            SceneManager.LoadScene(UIScenes.SimpleMenuSceneName);
+            SceneManager.LoadScene(UIScenes.UI_MainMenuSceneName);
             run.Host.Step(2);
-            menu = EngineObject.FindObjectOfType<MainMenuSceneController>()!;
+            hub = UIManagerMainMenu.instance!;
+            menu = hub.tables!;
             run.Until(() => menu.balanceRead, "the balance");
             menu.onPlayButtonClicked(4);
             for (var i = 0; i < 8; i++) menu.onIncrementButtonClicked();
             menu.onStartGameButtonClicked();
             run.Host.Step(2);
-            Assert.True(menu.messagePanel!.ActiveSelf);
-            Assert.Equal(Localization.Get(LEKeys.InsufficientFunds), menu.messageText!.Value);
+            Assert.Equal(Localization.Get(LEKeys.InsufficientFunds), hub.shownMessage);
             // Each start of the menu asks to connect (the room controller connects once per run).
             Assert.Equal(["connect Amira", "room 2 1500", "load", "connect Amira"], rooms.Calls);
             Assert.Null(facade.currentLoadingObject);
@@ -331,7 +331,7 @@ public sealed class WayInTests
             for (var i = 0; i < 3; i++) menu.onDecrementButtonClicked();
             menu.onStartGameButtonClicked();
             run.Host.Step(2);
-            Assert.Equal(Localization.Get(LEKeys.FailedToCreateJoinRoom), menu.messageText.Value);
+            Assert.Equal(Localization.Get(LEKeys.FailedToCreateJoinRoom), hub.shownMessage);
             Assert.Equal("room 4 3500", rooms.Calls[^1]);
             Assert.Equal(start - 1500, facade.userCurrenciesData.userQuinrows);
             Assert.Null(facade.currentLoadingObject);

@@ -27,7 +27,18 @@ public sealed class ScreenPathsTests
             "Canvas/WaitingPanel/Panel/Buttons/Cancel", "Canvas/MessagePanel/Panel/Buttons/OK",
         ],
         ["startup"] = ["Canvas/ErrorPopUp/Panel/Buttons/Retry"],
-        ["signin"] = ["SignIn Canvas/ErrorPanel/Panel/Buttons/Retry", "SignIn Canvas/ErrorPanel/Panel/Buttons/Exit"],
+        ["hub"] =
+        [
+            "Canvas/Screens/MainMenu_mainScreen/Play", "Canvas/Screens/MainMenu_mainScreen/Settings", "Canvas/Screens/MainMenu_mainScreen/Dock/Shop",
+            "Canvas/Screens/MainMenu_mainScreen/Exit", "Canvas/Screens/MainMenu_mainScreen/Profile/Portrait",
+            "Canvas/Screens/MainMenu_configurationScreen/Row/Content/Mode2/Play", "Canvas/Screens/MainMenu_configurationScreen/Row/Content/Mode3/Play",
+            "Canvas/Screens/MainMenu_configurationScreen/Row/Content/Mode4/Play", "Canvas/Screens/MainMenu_configurationScreen/Back",
+            "Canvas/Screens/Register_chooseNickNameScreen/Panel/Save", "Canvas/Screens/Register_chooseNickNameScreen/Language",
+            "Canvas/Screens/Register_RecoverData/Panel/Login", "Canvas/Screens/Register_forgetPasswordScreen/Panel/Reset",
+            "Canvas/GameConfigurationPanel/Panel/Start", "Canvas/WaitingPanel/Panel/Buttons/Cancel", "Canvas/MessagePanel/Panel/Buttons/OK",
+            "Canvas/MainMenu_settingsScreen/Panel/Close", "Canvas/MainMenu_settingsScreen/Panel/Language", "Canvas/MainMenu_shopScreen/Panel/Close",
+            "Canvas/PlayerInfoPanel/Panel/Close", "Canvas/ExitPanel/Panel/Buttons/Yes", "Canvas/ExitPanel/Panel/Buttons/No",
+        ],
         ["match"] =
         [
             "GamePlay Canvas/Reconnect Notice/Box/Leave", "GamePlay Canvas/Exit Question/Box/Yes", "GamePlay Canvas/Exit Question/Box/No",
@@ -82,8 +93,8 @@ public sealed class ScreenPathsTests
             case "startup":
                 foreach (var _ in StartupSceneBuilder.Build(new WayInOptions())) { }
                 break;
-            case "signin":
-                foreach (var _ in SignInSceneBuilder.Build()) { }
+            case "hub":
+                foreach (var _ in MainMenuHubBuilder.Build()) { }
                 break;
             case "match":
                 PhotonController.instance = null;

@@ -3,7 +3,6 @@ using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 using Tallomir.Game.Shell;
-using Random = Tallomir.Engine.Random;
 
 namespace Tallomir.Game.Scenes;
 
@@ -13,8 +12,6 @@ namespace Tallomir.Game.Scenes;
 /// </summary>
 public static class LoadingSceneBuilder
 {
-    private static readonly string[] Tips = [LEKeys.GamePlayTip1, LEKeys.GamePlayTip2, LEKeys.GamePlayTip3, LEKeys.GamePlayTip4, LEKeys.GamePlayTip5];
-
     public static void Build()
     {
         var pictures = ShellPictures.Default;
@@ -38,6 +35,7 @@ public static class LoadingSceneBuilder
         bar.fill = fill;
 
         var tip = Widgets.Label(canvas, "Tip", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(900, 70), "", 22, Widgets.TextMuted);
-        Widgets.SetWrapped(tip, ShellText.Logical(Tips[Random.Range(0, Tips.Length)]));
+        tip.HorizontalOverflow = Text.WrapMode.Wrap;
+        tip.GameObject.AddComponent<UITipsDisplay>().textComponent = tip;
     }
 }

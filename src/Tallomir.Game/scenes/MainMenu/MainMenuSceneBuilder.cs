@@ -91,15 +91,7 @@ public static class MainMenuSceneBuilder
         menu.coinTexts = [coins, panelCoins];
         yield return 0.9f;
 
-        // While a table is found: what is happening, a turning ring and the way out.
-        var (waiting, waitingText, waitingButtons) = Widgets.MessagePanel(canvas, "WaitingPanel");
-        menu.waitingPanel = waiting;
-        menu.waitingText = waitingText;
-        var ring = Widgets.Picture(waitingText.Transform.Parent!, "Ring", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(64, 64), pictures.Ring);
-        ring.GameObject.AddComponent<LoadingRing>();
-        ((RectTransform)waitingText.Transform).AnchoredPosition += new Vector2(0, -40);
-        Widgets.Button(waitingButtons, "Cancel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 64), ShellText.Localized(LEKeys.Cancel),
-            menu.onCancelSearchClicked, gold: false);
+        BuildWaitingPanel(canvas, menu);
 
         var (message, messageText, buttons) = Widgets.MessagePanel(canvas);
         menu.messagePanel = message;
@@ -109,7 +101,21 @@ public static class MainMenuSceneBuilder
         yield return 1f;
     }
 
-    private static Text BuildConfigurationPanel(RectTransform canvas, MainMenuSceneController menu, bool rtl)
+    /// <summary>While a table is found: what is happening, a turning ring and the way out.</summary>
+    internal static void BuildWaitingPanel(RectTransform canvas, MainMenuSceneController menu)
+    {
+        var (waiting, waitingText, waitingButtons) = Widgets.MessagePanel(canvas, "WaitingPanel");
+        menu.waitingPanel = waiting;
+        menu.waitingText = waitingText;
+        var ring = Widgets.Picture(waitingText.Transform.Parent!, "Ring", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(64, 64), ShellPictures.Default.Ring);
+        ring.GameObject.AddComponent<LoadingRing>();
+        ((RectTransform)waitingText.Transform).AnchoredPosition += new Vector2(0, -40);
+        Widgets.Button(waitingButtons, "Cancel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 64), ShellText.Localized(LEKeys.Cancel),
+            menu.onCancelSearchClicked, gold: false);
+    }
+
+    /// <summary>The modal table panel: the mode's pictures, the bet chooser, the balance and the start button.</summary>
+    internal static Text BuildConfigurationPanel(RectTransform canvas, MainMenuSceneController menu, bool rtl)
     {
         var pictures = ShellPictures.Default;
         var root = Widgets.Fill(canvas, "GameConfigurationPanel");

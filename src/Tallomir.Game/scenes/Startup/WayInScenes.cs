@@ -17,9 +17,9 @@ public sealed record WayInOptions
 }
 
 /// <summary>
-/// Registers the scenes of the way in: the fading splash, the start-up screen with the version check, the
-/// automatic sign-in standing in for the main menu, the timed logo screen, the loading scene and the simple menu
-/// (also under "Main Menu", where the back key leads).
+/// Registers the scenes of the way in: the fading splash, the start-up screen with the version check, the main
+/// menu (also under "Main Menu", where the back key leads), the timed logo screen with the simple menu after it,
+/// and the loading scene.
 /// </summary>
 public static class WayInScenes
 {
@@ -31,10 +31,11 @@ public static class WayInScenes
         options ??= new WayInOptions();
         SceneManager.Register(UIScenes.SplashSceneName, scene => SplashSceneBuilder.Build(options));
         SceneManager.Register(UIScenes.StartupSceneName, scene => StartupSceneBuilder.Build(options));
-        SceneManager.Register(UIScenes.UI_MainMenuSceneName, scene => SignInSceneBuilder.Build());
+        SceneManager.Register(UIScenes.UI_MainMenuSceneName, _ => MainMenuHubBuilder.Build());
+        SceneManager.Register(UIScenes.UI_RegisterSceneName, _ => RegisterSceneBuilder.Build());
         SceneManager.Register(UIScenes.LogoSceneName, _ => LogoSceneBuilder.Build());
         SceneManager.Register(UIScenes.LoadingSceneName, _ => LoadingSceneBuilder.Build());
         SceneManager.Register(UIScenes.SimpleMenuSceneName, scene => MainMenuSceneBuilder.Build());
-        SceneManager.Register(UIScenes.BackKeySceneName, scene => MainMenuSceneBuilder.Build());
+        SceneManager.Register(UIScenes.BackKeySceneName, _ => MainMenuHubBuilder.Build());
     }
 }

@@ -141,4 +141,60 @@ public static partial class Widgets
         slider.Interactable = false;
         return slider;
     }
+
+    /// <summary>
+    /// A menu sheet over the whole canvas (hidden): the darkened screen, the gold-rimmed panel of
+    /// <paramref name="size"/>, its title along the top and a round close button in the corner on the reading
+    /// side's end. The caller fills the panel and binds the close button.
+    /// </summary>
+    public static (GameObject Root, RectTransform Panel, Button Close) Sheet(RectTransform canvas, string name, Vector2 size, string title, bool rtl)
+    {
+        var pictures = ShellPictures.Default;
+        var root = Fill(canvas, name);
+        Picture(root, pictures.Dim, raycast: true);
+        var panel = Box(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        Picture(panel, pictures.Panel, sliced: true, raycast: true);
+        var heading = pictures.Word(title, 44);
+        Picture(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -42), heading.Size * 0.8f, heading, preserveAspect: true);
+        var close = IconButton(panel, "Close", new Vector2(rtl ? 0f : 1f, 1f), new Vector2(rtl ? 40 : -40, -40), 54, pictures.Cross, null, gold: false);
+        root.GameObject.SetActive(false);
+        return (root.GameObject, panel, close);
+    }
+
+    /// <summary>
+    /// A menu text field: a dark pill with a gold rim, the typed text and a muted hint, written from the reading
+    /// side.
+    /// </summary>
+    public static InputField TextField(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string hint,
+        InputField.InputContentType type, bool rtl, int characterLimit = 64)
+    {
+        var pictures = ShellPictures.Default;
+        var box = Box(parent, name, anchor, position, size);
+        var ground = Picture(box, pictures.Pill, sliced: true, raycast: true);
+        var alignment = rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+        var text = Label(Fill(box, "Text", 0), "", 24, TextLight, alignment);
+        text.RectTransform.OffsetMin = new Vector2(26, 4);
+        text.RectTransform.OffsetMax = new Vector2(-26, -4);
+        var placeholder = Label(Fill(box, "Placeholder", 0), hint, 22, TextMuted.WithAlpha(0.7f), alignment);
+        placeholder.RectTransform.OffsetMin = new Vector2(26, 4);
+        placeholder.RectTransform.OffsetMax = new Vector2(-26, -4);
+        var input = box.GameObject.AddComponent<InputField>();
+        input.TargetGraphic = ground;
+        input.TextComponent = text;
+        input.Placeholder = placeholder;
+        input.ContentType = type;
+        input.CharacterLimit = characterLimit;
+        return input;
+    }
+
+    /// <summary>A gold-rimmed panel of <paramref name="size"/> in the middle of its screen, its title painted along the top.</summary>
+    public static RectTransform TitledPanel(Transform parent, string name, Vector2 size, string title, Vector2? position = null)
+    {
+        var pictures = ShellPictures.Default;
+        var panel = Box(parent, name, new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, size);
+        Picture(panel, pictures.Panel, sliced: true, raycast: true);
+        var heading = pictures.Word(title, 44);
+        Picture(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -44), heading.Size * 0.8f, heading, preserveAspect: true);
+        return panel;
+    }
 }

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Tallomir.Engine;
+using Tallomir.Engine.UI;
+using Tallomir.Game.Presentation;
+using Tallomir.Game.Shell;
+
+namespace Tallomir.Game.Scenes;
+
+/// <summary>The challenges screen (its list is the challenges' to fill) and the wait while a challenge room is made or joined.</summary>
+public static class WaitingScreensBuilder
+{
+    public static void Build(RectTransform challenges, RectTransform waiting, UIManagerMainMenu menu, bool rtl)
+    {
+        var panel = Widgets.TitledPanel(challenges, "Panel", new Vector2(900, 560), ShellText.Localized(LEKeys.Challenges));
+        menu.challengeListContainer = Widgets.Box(panel, "List", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(820, 400)).GameObject;
+        Widgets.Button(panel, "Back", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(220, 64), ShellText.Localized(LEKeys.Back),
+            menu.ShowMainMenu_mainScreen, gold: false);
+
+        var pictures = ShellPictures.Default;
+        var box = Widgets.Box(waiting, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 300));
+        Widgets.Picture(box, pictures.Panel, sliced: true, raycast: true);
+        var ring = Widgets.Picture(box, "Ring", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(72, 72), pictures.Ring);
+        ring.GameObject.AddComponent<LoadingRing>();
+        var status = Widgets.Label(box, "Status", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(620, 90), "", 24, Widgets.TextLight);
+        status.HorizontalOverflow = Text.WrapMode.Wrap;
+        menu.challengeInviteWaitingStatus = status;
+    }
+}
