@@ -23,24 +23,41 @@ public enum Queued
 /// The frames waiting to go out on one connection, in the order they were added, read by one send loop.
 /// Two kinds share the order but not the limit: frames that may not be lost (a full queue of them means the
 /// peer is too slow and is cut off) and droppable frames such as live audio, which are left out instead
-/// once too many wait. The same frame memory may sit in many peers' queues.
+/// once too many wait. Frames are counted in bytes as well as in number: a peer that never reads could otherwise
+/// pile up large frames (room lists) far beyond what their number suggests. The same frame memory may sit in many
+/// peers' queues (each queue counts it).
 /// </summary>
 public sealed class SendQueue
 {
     private readonly Channel<OutgoingFrame> frames = Channel.CreateUnbounded<OutgoingFrame>(new UnboundedChannelOptions { SingleReader = true });
     private readonly int maxFrames;
     private readonly int maxDroppable;
+    private readonly long maxBytes;
     private int waiting;
     private int waitingDroppable;
+    private long bytes;
+    private long peakBytes;
 
     /// <param name="maxFrames">Frames that may not be dropped allowed to wait at once.</param>
     /// <param name="maxDroppable">Droppable frames allowed to wait at once (0: none are queued).</param>
-    public SendQueue(int maxFrames, int maxDroppable = 0)
+    /// <param name="maxBytes">Bytes of frames of both kinds allowed to wait at once.</param>
+    public SendQueue(int maxFrames, int maxDroppable = 0, long maxBytes = PeerLimits.DefaultMaxQueuedBytes)
     {
         if (maxFrames < 1) throw new ArgumentOutOfRangeException(nameof(maxFrames), "At least one frame must fit.");
+        if (maxBytes < 1) throw new ArgumentOutOfRangeException(nameof(maxBytes), "At least one byte must fit.");
         this.maxFrames = maxFrames;
         this.maxDroppable = Math.Max(0, maxDroppable);
+        this.maxBytes = maxBytes;
     }
+
+    /// <summary>Bytes allowed to wait at once.</summary>
+    public long ByteLimit => maxBytes;
+
+    /// <summary>Bytes waiting now.</summary>
+    public long Bytes => Interlocked.Read(ref bytes);
+
+    /// <summary>The most bytes that ever waited at once.</summary>
+    public long PeakBytes => Interlocked.Read(ref peakBytes);
 
     /// <summary>Frames that may not be dropped allowed at once.</summary>
     public int Limit => maxFrames;
@@ -55,8 +72,14 @@ public sealed class SendQueue
             Interlocked.Decrement(ref waiting);
             return Queued.Overflow;
         }
+        if (!TryReserve(frame.Length))
+        {
+            Interlocked.Decrement(ref waiting);
+            return Queued.Overflow;
+        }
         if (frames.Writer.TryWrite(new OutgoingFrame(frame, type, false))) return Queued.Yes;
         Interlocked.Decrement(ref waiting);
+        Interlocked.Add(ref bytes, -frame.Length);
         return Queued.Closed;
     }
 
@@ -67,9 +90,28 @@ public sealed class SendQueue
             Interlocked.Decrement(ref waitingDroppable);
             return Queued.Dropped;
         }
+        if (!TryReserve(frame.Length))
+        {
+            Interlocked.Decrement(ref waitingDroppable);
+            return Queued.Dropped;
+        }
         if (frames.Writer.TryWrite(new OutgoingFrame(frame, type, true))) return Queued.Yes;
         Interlocked.Decrement(ref waitingDroppable);
+        Interlocked.Add(ref bytes, -frame.Length);
         return Queued.Closed;
+    }
+
+    private bool TryReserve(int length)
+    {
+        var now = Interlocked.Add(ref bytes, length);
+        if (now > maxBytes)
+        {
+            Interlocked.Add(ref bytes, -length);
+            return false;
+        }
+        long peak;
+        while (now > (peak = Interlocked.Read(ref peakBytes)) && Interlocked.CompareExchange(ref peakBytes, now, peak) != peak) { }
+        return true;
     }
 
     /// <summary>No more frames; the reader gets what is queued, then the end.</summary>
@@ -81,6 +123,7 @@ public sealed class SendQueue
     public bool TryTake(out OutgoingFrame frame)
     {
         if (!frames.Reader.TryRead(out frame)) return false;
+        Interlocked.Add(ref bytes, -frame.Data.Length);
         if (frame.Droppable) Interlocked.Decrement(ref waitingDroppable);
         else Interlocked.Decrement(ref waiting);
         return true;
