@@ -182,7 +182,7 @@ public class VoiceRelayTests(ITestOutputHelper log)
         await mallory.SendAsync(new VoiceJoinMessage(VoiceProtocol.DefaultAppId, (await host.KeyAsync("mallory", Room)).Key, Room, 0, ""));
         var joined = await mallory.ExpectAsync<VoiceJoinedMessage>();
         Assert.Empty(joined.Members);
-        Assert.Equal([amalUid, badrUid], channels.Members(victims).Order());
+        Assert.Equal(new[] { amalUid, badrUid }.Order(), channels.Members(victims).Order());
         Assert.Equal([joined.Uid], channels.Members(strangers));
     }
 
