@@ -36,7 +36,7 @@ public static class SocialModule
         app.MapPost(SocialRoutes.Accounts, (HttpContext context, SocialNetwork network) => Answer(async () =>
         {
             var request = await ReadBody<SocialRegisterRequest>(context);
-            var account = await network.RegisterAsync(request, context.RequestAborted);
+            var account = await network.RegisterAsync(request, context.Connection.RemoteIpAddress?.ToString(), context.RequestAborted);
             return Results.Json(account, Wire.Json, statusCode: StatusCodes.Status201Created);
         }));
 

@@ -39,16 +39,24 @@ public sealed class SocialNetwork(
     // Verifying against this when the e-mail is unknown keeps both answers equally slow.
     private readonly Lazy<string> decoyHash = new(() => passwords.Hash("decoy-password"));
 
+    private readonly CreationGate creations = new(time, settings.AccountsPerAddressPerMinute, settings.ConcurrentCreationHashes);
+
     internal LoginThrottle SignInThrottle => throttle;
+
+    internal CreationGate Creations => creations;
 
     private long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
-    public async Task<SocialAccountInfo> RegisterAsync(SocialRegisterRequest request, CancellationToken cancellationToken = default)
+    /// <summary>Registers an account; registrations per client <paramref name="address"/> are limited.</summary>
+    public async Task<SocialAccountInfo> RegisterAsync(SocialRegisterRequest request, string? address = null, CancellationToken cancellationToken = default)
     {
         var name = SocialInput.Name(request.Name);
         var email = SocialInput.Email(request.Email);
         var password = SocialInput.Password(request.Password);
-        var hash = passwords.Hash(password);
+        if (creations.TryCount(address) is { } wait)
+            throw new SocialRefusal(StatusCodes.Status429TooManyRequests, SocialErrorCodes.TooManyAttempts,
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Too many new accounts from this address; try again in {Math.Ceiling(wait.TotalSeconds)} s."));
+        var hash = await creations.HashAsync(() => passwords.Hash(password), cancellationToken);
         var emailKey = SocialInput.EmailKey(email);
 
         await using var connection = await store.OpenAsync(cancellationToken);

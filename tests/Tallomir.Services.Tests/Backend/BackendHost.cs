@@ -40,6 +40,9 @@ internal sealed class BackendHost : IAsyncDisposable
         options.Time = time;
         options.MinimumLogLevel = LogLevel.Trace;
         options.Settings["Backend:PasswordIterations"] = "1000";
+        // Every client of a test comes from 127.0.0.1.
+        options.Settings["Backend:AccountsPerAddressPerMinute"] = "0";
+        options.Settings["Social:AccountsPerAddressPerMinute"] = "0";
         options.Settings["Backend:OperatorKey"] = OperatorKey;
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) options.Settings[key] = value;
         options.ConfigureServices = services =>

@@ -93,6 +93,19 @@ public class SocialProviderTests
         Assert.Equal(95, answers.Count(a => a.StatusCode == HttpStatusCode.TooManyRequests));
     }
 
+    [Fact]
+    public async Task Registrations_are_limited_per_address_and_minute()
+    {
+        await using var host = await ServicesUnderTest.StartAsync(TestStores.Sqlite,
+            new Dictionary<string, string?> { ["Social:AccountsPerAddressPerMinute"] = "3" });
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++)
+            answers.Add((await PostJsonAsync(host, SocialRoutes.Accounts, new SocialRegisterRequest("Crowd " + i, $"crowd{i}@example.org", Password))).StatusCode);
+        Assert.Equal([HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], answers);
+        host.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.Created, (await PostJsonAsync(host, SocialRoutes.Accounts, new SocialRegisterRequest("Late", "late@example.org", Password))).StatusCode);
+    }
+
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task Wrong_passwords_are_refused_and_throttled_per_address(string kind)
