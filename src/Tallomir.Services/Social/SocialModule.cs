@@ -68,8 +68,7 @@ public static class SocialModule
         {
             var owner = await network.RequireTokenAsync(BearerToken(context), context.RequestAborted);
             var request = await ReadBody<SocialFriendRequest>(context);
-            var added = await network.AddFriendAsync(owner, request.Id, context.RequestAborted);
-            return Results.Json(new SocialFriendAdded(added), Wire.Json);
+            return Results.Json(await network.AddFriendAsync(owner, request.Id, context.RequestAborted), Wire.Json);
         }));
 
         app.MapPost(SocialRoutes.ShareDialogs, (HttpContext context, SocialNetwork network) => Answer(async () =>

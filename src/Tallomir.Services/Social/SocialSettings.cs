@@ -31,6 +31,9 @@ public sealed record SocialSettings
     /// <summary>How long a share dialog stays open for the player's decision.</summary>
     public int ShareDialogSeconds { get; init; } = 900;
 
+    /// <summary>Share dialogs one account may hold open; opening one more closes its oldest.</summary>
+    public int MaxOpenShareDialogs { get; init; } = 10;
+
     internal SocialSettings Checked()
     {
         if (PasswordIterations < 1) throw new InvalidOperationException("Social:PasswordIterations must be at least 1.");
@@ -39,6 +42,7 @@ public sealed record SocialSettings
         if (FailedSignInWindowSeconds < 1) throw new InvalidOperationException("Social:FailedSignInWindowSeconds must be at least 1.");
         if (AccountsPerAddressPerMinute < 0) throw new InvalidOperationException("Social:AccountsPerAddressPerMinute may not be negative.");
         if (ConcurrentCreationHashes < 1) throw new InvalidOperationException("Social:ConcurrentCreationHashes must be at least 1.");
+        if (MaxOpenShareDialogs < 1) throw new InvalidOperationException("Social:MaxOpenShareDialogs must be at least 1.");
         if (ShareDialogSeconds < 10) throw new InvalidOperationException("Social:ShareDialogSeconds must be at least 10.");
         if (PublicAddress.Length > 0 && !Uri.TryCreate(PublicAddress, UriKind.Absolute, out _))
             throw new InvalidOperationException("Social:PublicAddress must be an absolute address such as https://play.example.org/.");

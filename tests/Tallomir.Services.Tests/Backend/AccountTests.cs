@@ -269,6 +269,7 @@ public class AccountTests
             new LoginWithEmailAddressRequest { Email = "log@example.org", Password = "wrong-password-log" }, ok, fail));
         await player.Ok<EmptyResult>((ok, fail) => player.Backend.SendAccountRecoveryEmail(new SendAccountRecoveryEmailRequest { Email = "log@example.org" }, ok, fail));
         await player.Script(ServerScriptNames.BanRequest);
+        await host.RecoveryMailsAsync();
 
         var token = File.ReadAllText(Directory.GetFiles(Path.Combine(host.Options.DataFolder, "outbox")).Single()).Split("token=")[1][..43];
         using var browser = new HttpClient { BaseAddress = host.Services.BaseAddress };

@@ -65,6 +65,9 @@ internal sealed class BackendHost : IAsyncDisposable
         return new BackendHost(await ServicesHost.StartAsync(Options), Time, Social, Options, Logs);
     }
 
+    /// <summary>Waits for the recovery mails asked for so far (they go out after the answer).</summary>
+    public Task RecoveryMailsAsync() => Services.Services.GetRequiredService<Tallomir.Services.Backend.RecoveryService>().FlushAsync();
+
     public TestClient NewClient()
     {
         var queue = new CallbackQueue();
