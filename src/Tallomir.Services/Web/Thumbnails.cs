@@ -10,12 +10,19 @@ namespace Tallomir.Services.Web;
 internal static class Thumbnails
 {
     private const int Quality = 80;
+    private const int MaxSide = 4096;
 
     /// <summary>The Base64 JPEG thumbnail of a Base64 JPEG picture ("" stays ""); a picture that does not decode is refused.</summary>
     public static string Make(string base64Jpeg, WebSettings settings)
     {
         if (base64Jpeg.Length == 0) return "";
-        using var original = SKBitmap.Decode(Convert.FromBase64String(base64Jpeg))
+        using var data = SKData.CreateCopy(Convert.FromBase64String(base64Jpeg));
+        using var codec = SKCodec.Create(data)
+            ?? throw new WebRefusal(StatusCodes.Status400BadRequest, $"{Contracts.Web.WebForm.PlayerPic} is not a picture that can be read.");
+        // A small file may still claim a huge picture; it is refused before anything of its size is made.
+        if (codec.Info.Width > MaxSide || codec.Info.Height > MaxSide)
+            throw new WebRefusal(StatusCodes.Status413PayloadTooLarge, $"{Contracts.Web.WebForm.PlayerPic} is at most {MaxSide} pixels a side.");
+        using var original = SKBitmap.Decode(codec)
             ?? throw new WebRefusal(StatusCodes.Status400BadRequest, $"{Contracts.Web.WebForm.PlayerPic} is not a picture that can be read.");
         // Already a thumbnail: kept as sent, not compressed once more.
         if (original.Width <= settings.ThumbnailPixels && original.Height <= settings.ThumbnailPixels && base64Jpeg.Length <= settings.MaxThumbnailChars)

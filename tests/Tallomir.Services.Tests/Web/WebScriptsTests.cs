@@ -197,6 +197,14 @@ public class WebScriptsTests
             Assert.Equal((128, 96), (thumbnail.Width, thumbnail.Height));
         Assert.InRange(stored.Length, 1, 32_000);
 
+        // A small file that claims a huge picture is refused from its header, before anything of that size is made.
+        var bomb = Convert.FromBase64String(Jpeg);
+        var frame = Enumerable.Range(0, bomb.Length - 9).First(i => bomb[i] == 0xFF && bomb[i + 1] == 0xC0);
+        bomb[frame + 5] = 0x40; // height 16384 and more
+        bomb[frame + 7] = 0x40; // width too
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge,
+            (await PostAsync(host, WebForm.ChangeUserImage, host.Sessions.Issue("Hana"), (WebForm.Username, "Hana"), (WebForm.PlayerPic, Convert.ToBase64String(bomb)))).Status);
+
         // Rows written before pictures were made small are shown without them, and 100 rows fit one bounded answer.
         var store = host.Services.Services.GetRequiredService<WebStore>();
         var legacy = Convert.ToBase64String([0xFF, 0xD8, 0xFF, .. new byte[290_000]]);
