@@ -29,13 +29,19 @@ public enum Queued
 /// </summary>
 public sealed class SendQueue
 {
+    // Frames that may not be dropped and the bytes of all frames share one counter, so a frame costs one atomic add
+    // on the way in and one on the way out, as the count alone did: the count above ByteBits, the bytes below.
+    private const int ByteBits = 40;
+    private const long OneFrame = 1L << ByteBits;
+    private const long ByteMask = OneFrame - 1;
+
     private readonly Channel<OutgoingFrame> frames = Channel.CreateUnbounded<OutgoingFrame>(new UnboundedChannelOptions { SingleReader = true });
     private readonly int maxFrames;
     private readonly int maxDroppable;
     private readonly long maxBytes;
-    private int waiting;
+    private readonly long peakFloor;
+    private long packed;
     private int waitingDroppable;
-    private long bytes;
     private long peakBytes;
 
     /// <param name="maxFrames">Frames that may not be dropped allowed to wait at once.</param>
@@ -43,43 +49,45 @@ public sealed class SendQueue
     /// <param name="maxBytes">Bytes of frames of both kinds allowed to wait at once.</param>
     public SendQueue(int maxFrames, int maxDroppable = 0, long maxBytes = PeerLimits.DefaultMaxQueuedBytes)
     {
-        if (maxFrames < 1) throw new ArgumentOutOfRangeException(nameof(maxFrames), "At least one frame must fit.");
-        if (maxBytes < 1) throw new ArgumentOutOfRangeException(nameof(maxBytes), "At least one byte must fit.");
+        if (maxFrames < 1 || maxFrames >= 1 << 22) throw new ArgumentOutOfRangeException(nameof(maxFrames), "Between one frame and four million.");
+        if (maxBytes < 1 || maxBytes >= 1L << (ByteBits - 1)) throw new ArgumentOutOfRangeException(nameof(maxBytes), "Between one byte and half a terabyte.");
         this.maxFrames = maxFrames;
         this.maxDroppable = Math.Max(0, maxDroppable);
         this.maxBytes = maxBytes;
+        peakFloor = maxBytes / 8;
     }
 
     /// <summary>Bytes allowed to wait at once.</summary>
     public long ByteLimit => maxBytes;
 
     /// <summary>Bytes waiting now.</summary>
-    public long Bytes => Interlocked.Read(ref bytes);
+    public long Bytes => Interlocked.Read(ref packed) & ByteMask;
 
-    /// <summary>The most bytes that ever waited at once.</summary>
+    /// <summary>
+    /// The most bytes that ever waited at once, once past an eighth of the limit (a queue that stays short is not
+    /// watched, so the common path pays nothing for it); 0 for a queue that never got that far.
+    /// </summary>
     public long PeakBytes => Interlocked.Read(ref peakBytes);
 
     /// <summary>Frames that may not be dropped allowed at once.</summary>
     public int Limit => maxFrames;
 
     /// <summary>Frames waiting now, of both kinds.</summary>
-    public int Count => Volatile.Read(ref waiting) + Volatile.Read(ref waitingDroppable);
+    public int Count => (int)(Interlocked.Read(ref packed) >> ByteBits) + Volatile.Read(ref waitingDroppable);
 
     public Queued Add(ReadOnlyMemory<byte> frame, WebSocketMessageType type = WebSocketMessageType.Text)
     {
-        if (Interlocked.Increment(ref waiting) > maxFrames)
+        var entry = OneFrame + frame.Length;
+        var now = Interlocked.Add(ref packed, entry);
+        var bytes = now & ByteMask;
+        if (now >> ByteBits > maxFrames || bytes > maxBytes)
         {
-            Interlocked.Decrement(ref waiting);
+            Interlocked.Add(ref packed, -entry);
             return Queued.Overflow;
         }
-        if (!TryReserve(frame.Length))
-        {
-            Interlocked.Decrement(ref waiting);
-            return Queued.Overflow;
-        }
+        if (bytes > peakFloor) KeepPeak(bytes);
         if (frames.Writer.TryWrite(new OutgoingFrame(frame, type, false))) return Queued.Yes;
-        Interlocked.Decrement(ref waiting);
-        Interlocked.Add(ref bytes, -frame.Length);
+        Interlocked.Add(ref packed, -entry);
         return Queued.Closed;
     }
 
@@ -90,28 +98,18 @@ public sealed class SendQueue
             Interlocked.Decrement(ref waitingDroppable);
             return Queued.Dropped;
         }
-        if (!TryReserve(frame.Length))
+        var bytes = Interlocked.Add(ref packed, frame.Length) & ByteMask;
+        if (bytes > maxBytes)
         {
+            Interlocked.Add(ref packed, -frame.Length);
             Interlocked.Decrement(ref waitingDroppable);
             return Queued.Dropped;
         }
+        if (bytes > peakFloor) KeepPeak(bytes);
         if (frames.Writer.TryWrite(new OutgoingFrame(frame, type, true))) return Queued.Yes;
+        Interlocked.Add(ref packed, -frame.Length);
         Interlocked.Decrement(ref waitingDroppable);
-        Interlocked.Add(ref bytes, -frame.Length);
         return Queued.Closed;
-    }
-
-    private bool TryReserve(int length)
-    {
-        var now = Interlocked.Add(ref bytes, length);
-        if (now > maxBytes)
-        {
-            Interlocked.Add(ref bytes, -length);
-            return false;
-        }
-        long peak;
-        while (now > (peak = Interlocked.Read(ref peakBytes)) && Interlocked.CompareExchange(ref peakBytes, now, peak) != peak) { }
-        return true;
     }
 
     /// <summary>No more frames; the reader gets what is queued, then the end.</summary>
@@ -123,10 +121,19 @@ public sealed class SendQueue
     public bool TryTake(out OutgoingFrame frame)
     {
         if (!frames.Reader.TryRead(out frame)) return false;
-        Interlocked.Add(ref bytes, -frame.Data.Length);
-        if (frame.Droppable) Interlocked.Decrement(ref waitingDroppable);
-        else Interlocked.Decrement(ref waiting);
+        if (frame.Droppable)
+        {
+            Interlocked.Add(ref packed, -frame.Data.Length);
+            Interlocked.Decrement(ref waitingDroppable);
+        }
+        else Interlocked.Add(ref packed, -(OneFrame + frame.Data.Length));
         return true;
+    }
+
+    private void KeepPeak(long bytes)
+    {
+        long peak;
+        while (bytes > (peak = Interlocked.Read(ref peakBytes)) && Interlocked.CompareExchange(ref peakBytes, bytes, peak) != peak) { }
     }
 }
 

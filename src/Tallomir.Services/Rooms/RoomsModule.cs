@@ -25,7 +25,7 @@ public static class RoomsModule
             .Validate(s => s.HeartbeatInterval > TimeSpan.Zero && s.HeartbeatTimeout > s.HeartbeatInterval,
                 "Rooms: HeartbeatTimeout must be longer than HeartbeatInterval.")
             .Validate(s => s.MaxMessageBytes >= 1024 && s.MessagesPerSecond > 0 && s.MessageBurst >= 1 && s.MaxQueuedMessages >= 16
-                    && s.MaxQueuedBytes >= 4L * s.MaxMessageBytes,
+                    && s.MaxQueuedMessages < 1 << 22 && s.MaxQueuedBytes >= 4L * s.MaxMessageBytes && s.MaxQueuedBytes < 1L << 39,
                 "Rooms: message limits are too small.")
             .Validate(s => s.LobbyPageSize >= 1, "Rooms: LobbyPageSize must be at least 1.")
             .Validate(s => s.MaxOpenRoomsPerAccount >= 1 && s.MaxConnectionsPerAccount >= 1,
