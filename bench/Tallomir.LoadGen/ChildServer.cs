@@ -101,6 +101,7 @@ internal sealed class ChildServer : IAsyncDisposable
         options.Settings["Rooms:MessagesPerSecond"] = "1000000";
         options.Settings["Rooms:MessageBurst"] = "1000000";
         options.Settings["Rooms:MaxQueuedMessages"] = "100000";
+        options.Settings["Rooms:MaxQueuedBytes"] = "268435456";
         var services = await ServicesHost.StartAsync(options);
         return new ServicesServer(services);
     }

@@ -39,6 +39,7 @@ public sealed partial class PhotonController
         c.ConnectedToMaster += OnConnectedToMaster;
         c.JoinedLobby += OnJoinedLobby;
         c.RoomListUpdated += OnRoomListUpdate;
+        c.RoomsFound += OnRoomsFound;
         c.CreatedRoom += OnCreatedRoom;
         c.JoinedRoom += OnJoinedRoom;
         c.CreateRoomFailed += OnCreateRoomFailed;

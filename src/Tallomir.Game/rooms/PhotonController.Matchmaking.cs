@@ -18,15 +18,31 @@ public sealed partial class PhotonController
     {
         ResetMainVars();
         useAuto = true;
-        foreach (var room in oldRooms.ToArray())
+        if (JoinPublicRoom(oldRooms, numberOfPlayers, bet, callback)) return;
+        // The lobby shows a first page only; a table beyond it is asked of the service before a new one is made.
+        if (client!.LobbyHasMore && AskForRooms(client.FindRooms(null, (byte)numberOfPlayers,
+                new Dictionary<string, object?> { [RoomKeys.Bet] = bet, [RoomKeys.Status] = RoomKeys.StatusPublic }),
+                found => { if (!JoinPublicRoom(found, numberOfPlayers, bet, callback)) CreatePublicRoom(numberOfPlayers, bet, callback); }))
+            return;
+        CreatePublicRoom(numberOfPlayers, bet, callback);
+    }
+
+    private bool JoinPublicRoom(IEnumerable<RoomInfo> rooms, int numberOfPlayers, int bet, Action<bool> callback)
+    {
+        foreach (var room in rooms.ToArray())
         {
             if (!room.IsVisible || room.PlayerCount >= room.MaxPlayers || room.MaxPlayers != numberOfPlayers) continue;
             if (LobbyInt(room, RoomKeys.Bet) != bet || LobbyText(room, RoomKeys.Status) != RoomKeys.StatusPublic) continue;
             if (!Count(client!.JoinRoom(room.Name)).Accepted) continue;
             setProfilePictureUrlForThePlayer(MatchAccount.Current?.GetAvatarUrl() ?? "");
             PrepareJoinRoomCallback(callback);
-            return;
+            return true;
         }
+        return false;
+    }
+
+    private void CreatePublicRoom(int numberOfPlayers, int bet, Action<bool> callback)
+    {
         var name = RoomNamePrefix + (MatchAccount.Current?.alternativeName ?? "")
                    + Random.Range(1, 9999).ToString(CultureInfo.InvariantCulture);
         if (CreateRoom(name, numberOfPlayers, bet, RoomKeys.StatusPublic))
@@ -35,6 +51,21 @@ public sealed partial class PhotonController
             PrepareCreateRoomCallback(callback);
         }
         else callback(false);
+    }
+
+    /// <summary>Waits for the service's answer to a search; false when the search could not be sent.</summary>
+    private bool AskForRooms(RoomRequest request, Action<IReadOnlyList<RoomInfo>> then)
+    {
+        if (!Count(request).Accepted) return false;
+        roomsFound = then;
+        return true;
+    }
+
+    private void OnRoomsFound(IReadOnlyList<RoomInfo> rooms)
+    {
+        var then = roomsFound;
+        roomsFound = null;
+        then?.Invoke(rooms);
     }
 
     /// <summary>Creates the private room "Room # " + id; private rooms never get bots from their callers.</summary>
@@ -65,8 +96,21 @@ public sealed partial class PhotonController
             else callback(-1, false);
             return;
         }
+        if (JoinPrivateFromList(oldRooms, target, callback)) return;
+        // Beyond the lobby's first page the service is asked for the room by its name.
+        if (client!.LobbyHasMore && AskForRooms(client.FindRooms(target), found =>
+            {
+                if (!JoinPrivateFromList(found, target, callback)) callback(-1, false);
+            }))
+            return;
+        callback(-1, false);
+    }
+
+    /// <summary>Joins the private room <paramref name="target"/> when the list shows it; false when it is not there.</summary>
+    private bool JoinPrivateFromList(IEnumerable<RoomInfo> rooms, string target, Action<int, bool> callback)
+    {
         var balance = MatchAccount.Current?.coins ?? 0;
-        foreach (var room in oldRooms.ToArray())
+        foreach (var room in rooms.ToArray())
         {
             if (room.Name != target || !room.IsVisible || room.PlayerCount >= room.MaxPlayers) continue;
             if (LobbyText(room, RoomKeys.Status) != RoomKeys.StatusPrivate) continue;
@@ -82,9 +126,9 @@ public sealed partial class PhotonController
                 PrepareJoinPrivatecallback(callback, bet);
             }
             else callback(-1, false);
-            return;
+            return true;
         }
-        callback(-1, false);
+        return false;
     }
 
     public void PrepareJoinRoomCallback(Action<bool> callback)

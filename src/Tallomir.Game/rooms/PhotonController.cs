@@ -36,6 +36,9 @@ public sealed partial class PhotonController : MonoBehaviour, IMatchRoom
     public bool connectedToMaster;
     public bool gameStarted;
     public List<RoomInfo> oldRooms = new();
+
+    /// <summary>What to do with the service's answer to the search under way, if any.</summary>
+    private Action<IReadOnlyList<RoomInfo>>? roomsFound;
     public List<BotPhotonPlayer> autoPlayersList = new();
     public List<PhotonPlayer> players = new();
     public bool listIsFull;

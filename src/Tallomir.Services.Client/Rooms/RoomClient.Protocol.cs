@@ -131,7 +131,11 @@ public sealed partial class RoomClient
 
     private void ApplyRoomList(RoomListMessage list)
     {
-        if (list.Full) roomList.Clear();
+        if (list.Full)
+        {
+            roomList.Clear();
+            LobbyHasMore = list.More;
+        }
         foreach (var entry in list.Rooms)
         {
             var at = roomList.FindIndex(r => r.Name == entry.Name);
@@ -143,6 +147,7 @@ public sealed partial class RoomClient
             else roomList.Add(new RoomInfo(entry));
         }
         RoomListUpdated?.Invoke(roomList);
+        if (list.Found) RoomsFound?.Invoke(list.Rooms.Where(e => !e.Removed).Select(e => new RoomInfo(e)).ToList());
     }
 
     private void ApplyJoined(RoomJoinedMessage joined)

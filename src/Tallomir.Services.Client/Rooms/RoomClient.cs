@@ -75,6 +75,9 @@ public sealed partial class RoomClient
     /// <summary>The lobby's rooms, in the service's order, as of the last update served.</summary>
     public IReadOnlyList<RoomInfo> RoomList => roomList;
 
+    /// <summary>The lobby's first page left rooms out: one not in <see cref="RoomList"/> may still be found with <see cref="FindRooms"/>.</summary>
+    public bool LobbyHasMore { get; private set; }
+
     public DisconnectCause DisconnectCause { get; private set; }
 
     public RoomErrorCode LastErrorCode { get; private set; }
@@ -118,6 +121,9 @@ public sealed partial class RoomClient
     public event Action? JoinedLobby;
     public event Action? LeftLobby;
     public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
+
+    /// <summary>The answer to <see cref="FindRooms"/>: the rooms found (also merged into <see cref="RoomList"/>).</summary>
+    public event Action<IReadOnlyList<RoomInfo>>? RoomsFound;
     public event Action? CreatedRoom;
     public event Action<RoomErrorCode, string>? CreateRoomFailed;
     public event Action? JoinedRoom;
@@ -219,6 +225,18 @@ public sealed partial class RoomClient
         lobbyWanted = true;
         if (State == ClientState.ConnectedToMaster) State = ClientState.JoiningLobby;
         Send(new JoinLobbyMessage());
+        return RoomRequest.Sent;
+    }
+
+    /// <summary>
+    /// Asks the service for rooms a player can enter beyond the lobby's first page: by name, or by size and lobby
+    /// properties. The answer comes as <see cref="RoomsFound"/>.
+    /// </summary>
+    public RoomRequest FindRooms(string? name, byte? maxPlayers = null, IReadOnlyDictionary<string, object?>? lobbyProperties = null)
+    {
+        if (State is not (ClientState.ConnectedToMaster or ClientState.JoinedLobby))
+            return Refuse(RoomErrorCode.OperationNotAllowed, "Look for rooms from the master server (not from a room).");
+        Send(new FindRoomsMessage(name, maxPlayers, lobbyProperties == null ? null : WireValues.ToWire(lobbyProperties)));
         return RoomRequest.Sent;
     }
 

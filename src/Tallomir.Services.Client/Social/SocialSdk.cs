@@ -152,7 +152,7 @@ public sealed class SocialSdk : IDisposable
         });
     }
 
-    /// <summary>Makes the signed-in account and another one friends of each other.</summary>
+    /// <summary>Asks the signed-in account's friendship with another one; they are friends once both have asked.</summary>
     public void AddFriend(string socialId, Action<SocialGraphResult> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);

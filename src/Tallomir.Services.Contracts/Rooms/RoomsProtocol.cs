@@ -69,6 +69,7 @@ public sealed record RoomListEntry(
 [JsonDerivedType(typeof(PingMessage), "ping")]
 [JsonDerivedType(typeof(JoinLobbyMessage), "joinLobby")]
 [JsonDerivedType(typeof(LeaveLobbyMessage), "leaveLobby")]
+[JsonDerivedType(typeof(FindRoomsMessage), "findRooms")]
 [JsonDerivedType(typeof(CreateRoomMessage), "create")]
 [JsonDerivedType(typeof(JoinRoomMessage), "join")]
 [JsonDerivedType(typeof(LeaveRoomMessage), "leave")]
@@ -111,6 +112,12 @@ public sealed record PingMessage(long ClientTime) : RoomsMessage;
 public sealed record JoinLobbyMessage : RoomsMessage;
 
 public sealed record LeaveLobbyMessage : RoomsMessage;
+
+/// <summary>
+/// Asks for open, visible rooms with a free seat beyond the lobby's first page: by name, or by size and lobby
+/// properties (every one given must match). The answer is a <see cref="RoomListMessage"/> with <c>Found</c> set.
+/// </summary>
+public sealed record FindRoomsMessage(string? Name, byte? MaxPlayers, Dictionary<string, JsonElement>? Properties) : RoomsMessage;
 
 /// <summary>Creates a room and enters it as its first member and master client.</summary>
 public sealed record CreateRoomMessage(
@@ -157,8 +164,12 @@ public sealed record LobbyJoinedMessage : RoomsMessage;
 
 public sealed record LobbyLeftMessage : RoomsMessage;
 
-/// <summary>Changes to the lobby's room list; the first one after joining the lobby is the whole list.</summary>
-public sealed record RoomListMessage(bool Full, List<RoomListEntry> Rooms) : RoomsMessage;
+/// <summary>
+/// Changes to the lobby's room list; the first one after joining the lobby is its first page (<see cref="Full"/>):
+/// open, visible rooms with a free seat, up to the service's page size. <see cref="Found"/> marks the answer to a
+/// <see cref="FindRoomsMessage"/>; <see cref="More"/> on a first page says that rooms beyond it are left out.
+/// </summary>
+public sealed record RoomListMessage(bool Full, List<RoomListEntry> Rooms, bool Found = false, bool More = false) : RoomsMessage;
 
 /// <summary>The client is in the room, as actor <see cref="Actor"/>; <see cref="Sequence"/> is the last event it already contains.</summary>
 public sealed record RoomJoinedMessage(bool Created, int Actor, long Sequence, long ServerTime, RoomData Room) : RoomsMessage;

@@ -116,4 +116,8 @@ public sealed record ShareDecisionRequest(string Action, string? Audience, strin
 public sealed record ShareOutcome(bool Cancelled, bool Posted, string? PostId);
 
 /// <summary>Answer to adding a friend: false when the two were friends already.</summary>
-public sealed record SocialFriendAdded(bool Added);
+/// <summary>
+/// <see cref="Added"/>: the two are friends now (the other had asked too); <see cref="Pending"/>: the ask waits for
+/// the other to ask back. Neither: they were friends already.
+/// </summary>
+public sealed record SocialFriendAdded(bool Added, bool Pending = false);

@@ -17,6 +17,7 @@ public sealed class AccountService(
     BackendSettings settings,
     PasswordHasher hasher,
     LoginThrottle throttle,
+    CreationGate creations,
     SessionTickets sessions,
     EconomyService economy,
     IServiceProvider services,
@@ -36,7 +37,8 @@ public sealed class AccountService(
         {
             if (!request.CreateAccount)
                 throw new BackendException(BackendErrorCodes.AccountNotFound, "No account belongs to this device.");
-            var hash = hasher.Hash(secret);
+            CountCreation(address);
+            var hash = await creations.HashAsync(() => hasher.Hash(secret), cancellationToken);
             var created = await CreateAsync(connection, request.CountryCode, cancellationToken,
                 ("device_id", deviceId), ("device_name", deviceName), ("device_secret_hash", hash));
             if (created != null) return await StartSessionAsync(connection, created, true, cancellationToken);
@@ -86,6 +88,7 @@ public sealed class AccountService(
         {
             if (!request.CreateAccount)
                 throw new BackendException(BackendErrorCodes.AccountNotFound, "No account is linked to this social account.");
+            CountCreation(address);
             var created = await CreateAsync(connection, request.CountryCode, cancellationToken,
                 ("social_id", identity.SocialId), ("social_name", Trim(identity.Name, 100)), ("avatar_url", SafeAvatar(identity.PictureUrl)));
             if (created != null) return await StartSessionAsync(connection, created, true, cancellationToken);
@@ -129,7 +132,8 @@ public sealed class AccountService(
         var email = FieldRules.Email(request.Email);
         var password = FieldRules.Password(request.Password);
         var customData = FieldRules.Text(request.CustomData, "custom data", 1000);
-        var hash = hasher.Hash(password);
+        // Part of signing up: it waits for a creation slot like a new account's hash.
+        var hash = await creations.HashAsync(() => hasher.Hash(password), cancellationToken);
 
         await using var connection = await store.OpenAsync(cancellationToken);
         await using var turn = await writes.EnterAsync(cancellationToken);
@@ -226,6 +230,13 @@ public sealed class AccountService(
             throw new BackendException(BackendErrorCodes.TooManyRequests,
                 string.Create(CultureInfo.InvariantCulture, $"Too many failed logins; try again in {Math.Ceiling(left.TotalSeconds)} s."));
         return attempt;
+    }
+
+    private void CountCreation(string? address)
+    {
+        if (creations.TryCount(address) is { } wait)
+            throw new BackendException(BackendErrorCodes.TooManyRequests,
+                string.Create(CultureInfo.InvariantCulture, $"Too many new accounts from this address; try again in {Math.Ceiling(wait.TotalSeconds)} s."));
     }
 
     private List<ThrottleKey> ThrottleKeys(string? identifierKey, string? address)

@@ -44,6 +44,12 @@ public sealed class BackendSettings
     public int MaxFailedLoginsPerAddress { get; set; } = 50;
     public int FailedLoginWindowSeconds { get; set; } = 900;
 
+    /// <summary>New accounts one client address may create per minute (0: no limit, e.g. behind a proxy); tests on one address raise it.</summary>
+    public int AccountsPerAddressPerMinute { get; set; } = 20;
+
+    /// <summary>Password hashes of new accounts running at once; the rest wait, so logins keep their speed.</summary>
+    public int ConcurrentCreationHashes { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
+
     public int MaxFriends { get; set; } = 500;
 
     /// <summary>Key of the administration calls (bans); empty turns them off.</summary>

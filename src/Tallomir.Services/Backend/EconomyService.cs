@@ -103,7 +103,9 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
             throw NotDue($"There is no stake of this player for room '{roomName}'.");
 
         var outAt = Earliest(room.EndedAt, seat.LeftAt);
-        if (room.DealtAt is { } dealtAt && (outAt == null || dealtAt <= outAt))
+        // A match cut off by a stop of the services was never settled: its stakes come back unless a pot was paid.
+        var cutOff = room.EndedByRestart && seat.LeftAt == null && !await PotPaidAsync(room.Id, cancellationToken);
+        if (room.DealtAt is { } dealtAt && (outAt == null || dealtAt <= outAt) && !cutOff)
             throw NotDue($"The match of room '{roomName}' was dealt while the player sat in it; its stake is settled by the match.");
         if (outAt == null)
             throw NotDue($"The player is still in room '{roomName}'; a stake comes back only once the player is out of a room that was never dealt.");
@@ -115,6 +117,14 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
         return amount;
 
         static DateTimeOffset? Earliest(DateTimeOffset? a, DateTimeOffset? b) => a == null ? b : b == null ? a : a < b ? a : b;
+    }
+
+    private async Task<bool> PotPaidAsync(string roomId, CancellationToken cancellationToken)
+    {
+        await using var connection = await store.OpenAsync(cancellationToken);
+        return await connection.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT COUNT(*) FROM backend_ledger WHERE reason = @reason AND reference = @roomId",
+            new { reason = GrantReasons.MatchPot, roomId }, cancellationToken: cancellationToken)) > 0;
     }
 
     public async Task<Dictionary<string, int>> BalancesAsync(string playerId, CancellationToken cancellationToken)

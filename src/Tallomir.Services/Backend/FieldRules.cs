@@ -17,24 +17,92 @@ public static class FieldRules
     public const string DisplayNameRule =
         "A display name has 3 to 25 characters: letters (any script), digits, spaces and _ - . ; it may not start or end with a space.";
 
+    /// <summary>Code points a display name may hold: a character may carry marks, but the name stays short on the wire.</summary>
+    public const int DisplayNameMaxCodePoints = 50;
+
+    /// <summary>Marks one character may carry (an Arabic letter with shadda and a vowel has two).</summary>
+    public const int MaxMarksInARow = 2;
+
     public static string DisplayName(string? value)
     {
         var name = (value ?? "").Normalize(NormalizationForm.FormC);
+        // Code points first: counting graphemes of a huge string is itself the cost to avoid.
+        if (name.Length > 2 * DisplayNameMaxCodePoints || CodePoints(name) > DisplayNameMaxCodePoints)
+            throw BackendException.Invalid(DisplayNameRule);
         var length = new StringInfo(name).LengthInTextElements;
         if (length < DisplayNameMin || length > DisplayNameMax || name.Trim() != name || name.Contains("  ", StringComparison.Ordinal))
             throw BackendException.Invalid(DisplayNameRule);
-        foreach (var c in name)
+        var marks = 0;
+        var scripts = Script.None;
+        foreach (var rune in name.EnumerateRunes())
         {
-            var category = char.GetUnicodeCategory(c);
-            var ok = char.IsLetterOrDigit(c) || c is ' ' or '_' or '-' or '.'
-                || category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark;
-            if (!ok) throw BackendException.Invalid(DisplayNameRule);
+            var category = Rune.GetUnicodeCategory(rune);
+            var mark = category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
+            marks = mark ? marks + 1 : 0;
+            var ok = Rune.IsLetterOrDigit(rune) || rune.Value is ' ' or '_' or '-' or '.' || (mark && category != UnicodeCategory.EnclosingMark);
+            if (!ok || marks > MaxMarksInARow) throw BackendException.Invalid(DisplayNameRule);
+            if (Rune.IsLetter(rune)) scripts |= ScriptOf(rune.Value);
         }
+        if ((scripts & Script.Latin) != 0 && (scripts & (Script.Cyrillic | Script.Greek)) != 0)
+            throw BackendException.Invalid("A display name may not mix Latin letters with Cyrillic or Greek ones.");
         return name;
     }
 
-    /// <summary>Key under which names are unique: case and compatibility forms folded.</summary>
-    public static string NameKey(string name) => name.Normalize(NormalizationForm.FormKC).ToLowerInvariant();
+    /// <summary>
+    /// Key under which names are unique: compatibility forms and case folded in full ("Straße" is "STRASSE"), and the
+    /// dotted and dotless i of Turkish taken as the plain i.
+    /// </summary>
+    public static string NameKey(string name)
+    {
+        var text = name.Normalize(NormalizationForm.FormKC);
+        var folded = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case 'ß' or 'ẞ':
+                    folded.Append("ss");
+                    break;
+                case 'İ' or 'ı':
+                    folded.Append('i');
+                    break;
+                case 'ς':
+                    folded.Append('σ');
+                    break;
+                default:
+                    // Through upper case first, so letters whose lower forms differ (ϐ, ϑ, ſ) meet.
+                    folded.Append(char.ToLowerInvariant(char.ToUpperInvariant(c)));
+                    break;
+            }
+        }
+        // The dot an "i" may carry as a separate mark once "İ" was spelled out.
+        return folded.ToString().Replace("i\u0307", "i", StringComparison.Ordinal).Normalize(NormalizationForm.FormKC);
+    }
+
+    private static int CodePoints(string text)
+    {
+        var count = 0;
+        foreach (var _ in text.EnumerateRunes()) count++;
+        return count;
+    }
+
+    [Flags]
+    private enum Script
+    {
+        None = 0,
+        Latin = 1,
+        Greek = 2,
+        Cyrillic = 4,
+        Other = 8,
+    }
+
+    private static Script ScriptOf(int c) => c switch
+    {
+        <= 0x024F or (>= 0x1E00 and <= 0x1EFF) or (>= 0x2C60 and <= 0x2C7F) or (>= 0xA720 and <= 0xA7FF) or (>= 0xFF21 and <= 0xFF5A) => Script.Latin,
+        (>= 0x0370 and <= 0x03FF) or (>= 0x1F00 and <= 0x1FFF) => Script.Greek,
+        (>= 0x0400 and <= 0x052F) or (>= 0x1C80 and <= 0x1C8F) or (>= 0x2DE0 and <= 0x2DFF) or (>= 0xA640 and <= 0xA69F) => Script.Cyrillic,
+        _ => Script.Other,
+    };
 
     public static string Email(string? value)
     {

@@ -28,6 +28,9 @@ public sealed class RecoveryService(
     ILogger<RecoveryService> logger)
 {
     private readonly Dictionary<string, DateTimeOffset> lastMail = new(StringComparer.Ordinal);
+    private DateTimeOffset lastPrune;
+    private readonly object sending = new();
+    private Task lastSend = Task.CompletedTask;
 
     public async Task SendAsync(SendAccountRecoveryEmailRequest request, CancellationToken cancellationToken)
     {
@@ -40,41 +43,64 @@ public sealed class RecoveryService(
         {
             if (lastMail.TryGetValue(key, out var last) && now - last < TimeSpan.FromSeconds(settings.RecoveryMailIntervalSeconds))
                 return; // one mail per interval is enough; a second ask within it is answered the same way
-            if (lastMail.Count > 10_000) lastMail.Clear();
+            // Only addresses whose interval has passed are forgotten: clearing them all would let a flood of fresh
+            // addresses open the interval of the one under attack.
+            if (lastMail.Count > 10_000 && now - lastPrune >= TimeSpan.FromSeconds(1))
+            {
+                lastPrune = now;
+                foreach (var (address, at) in lastMail.ToList())
+                    if (now - at >= TimeSpan.FromSeconds(settings.RecoveryMailIntervalSeconds)) lastMail.Remove(address);
+            }
             lastMail[key] = now;
         }
 
-        await using var connection = await store.OpenAsync(cancellationToken);
-        var account = await AccountQueries.ByUniqueAsync(connection, "email_key", key, cancellationToken);
-        if (account?.Email == null) return;
-
+        AccountRow? account;
+        await using (var connection = await store.OpenAsync(cancellationToken))
+            account = await AccountQueries.ByUniqueAsync(connection, "email_key", key, cancellationToken);
+        // From here both answers do the same: the link is made either way, and what only a known address needs (its
+        // record and its mail) happens after the answer, so the time of the answer does not tell who plays here.
         var token = Tokens.New();
-        var nowMs = now.ToUnixTimeMilliseconds();
-        await connection.ExecuteAsync(new CommandDefinition(
-            "INSERT INTO backend_recovery_tokens (token_hash, player_id, created_at, expires_at) VALUES (@hash, @playerId, @now, @expires)",
-            new { hash = Tokens.Digest(token), playerId = account.Id, now = nowMs, expires = nowMs + settings.RecoveryLinkLifetimeSeconds * 1000L },
-            cancellationToken: cancellationToken));
+        var digest = Tokens.Digest(token);
+        if (account?.Email == null) return;
+        var (playerId, to, name) = (account.Id, account.Email, account.DisplayName);
+        lock (sending) lastSend = lastSend.ContinueWith(_ => DeliverAsync(playerId, to, name, token, digest, now), CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    }
 
-        var link = new Uri(PublicBase(), BackendRoutes.ResetPasswordPage + "?token=" + Uri.EscapeDataString(token));
-        var minutes = settings.RecoveryLinkLifetimeSeconds / 60;
-        var body = new StringBuilder()
-            .AppendLine(CultureInfo.InvariantCulture, $"Hello {account.DisplayName ?? "player"},")
-            .AppendLine()
-            .AppendLine("Someone asked to reset the password of your Tallomir account. Open this link to choose a new one:")
-            .AppendLine(link.AbsoluteUri)
-            .AppendLine()
-            .AppendLine(CultureInfo.InvariantCulture, $"The link works once, for {minutes} minutes. If you did not ask for it, ignore this mail.")
-            .AppendLine()
-            .AppendLine("لإعادة تعيين كلمة المرور افتح الرابط أعلاه. إذا لم تطلب ذلك فتجاهل هذه الرسالة.")
-            .ToString();
+    /// <summary>Completes once the recovery mails asked for so far are sent (or their failure logged).</summary>
+    public Task FlushAsync()
+    {
+        lock (sending) return lastSend;
+    }
+
+    private async Task DeliverAsync(string playerId, string to, string? displayName, string token, string digest, DateTimeOffset now)
+    {
         try
         {
-            await mailer.SendAsync(account.Email, "Tallomir password reset", body, cancellationToken);
+            var nowMs = now.ToUnixTimeMilliseconds();
+            await using (var connection = await store.OpenAsync())
+                await connection.ExecuteAsync(new CommandDefinition(
+                    "INSERT INTO backend_recovery_tokens (token_hash, player_id, created_at, expires_at) VALUES (@hash, @playerId, @now, @expires)",
+                    new { hash = digest, playerId, now = nowMs, expires = nowMs + settings.RecoveryLinkLifetimeSeconds * 1000L }));
+
+            var link = new Uri(PublicBase(), BackendRoutes.ResetPasswordPage + "?token=" + Uri.EscapeDataString(token));
+            var minutes = settings.RecoveryLinkLifetimeSeconds / 60;
+            var body = new StringBuilder()
+                .AppendLine(CultureInfo.InvariantCulture, $"Hello {displayName ?? "player"},")
+                .AppendLine()
+                .AppendLine("Someone asked to reset the password of your Tallomir account. Open this link to choose a new one:")
+                .AppendLine(link.AbsoluteUri)
+                .AppendLine()
+                .AppendLine(CultureInfo.InvariantCulture, $"The link works once, for {minutes} minutes. If you did not ask for it, ignore this mail.")
+                .AppendLine()
+                .AppendLine("لإعادة تعيين كلمة المرور افتح الرابط أعلاه. إذا لم تطلب ذلك فتجاهل هذه الرسالة.")
+                .ToString();
+            await mailer.SendAsync(to, "Tallomir password reset", body, CancellationToken.None);
         }
-        catch (Exception e) when (e is SmtpException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
-            logger.LogError("Recovery mail for player {PlayerId} could not be sent: {Reason}", account.Id, e.GetType().Name);
-            throw new BackendException(BackendErrorCodes.InternalError, "The recovery mail could not be sent; try again later.");
+            // The player was answered already; the operator learns of it, and the player may ask again.
+            logger.LogError("Recovery mail for player {PlayerId} could not be sent: {Reason}", playerId, e.GetType().Name);
         }
     }
 
@@ -173,7 +199,11 @@ public sealed class RecoveryMailer(BackendSettings settings, ServiceFolders fold
             .Append("Content-Type: text/plain; charset=utf-8\r\n\r\n")
             .Append(body.ReplaceLineEndings("\r\n"))
             .ToString();
-        await File.WriteAllTextAsync(file, text, new UTF8Encoding(false), cancellationToken);
+        // The mail holds a live reset link: only the services' own user may read it.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        await using var stream = new FileStream(file, options);
+        await stream.WriteAsync(new UTF8Encoding(false).GetBytes(text), cancellationToken);
     }
 
     private static string ExtractAddress(string from)

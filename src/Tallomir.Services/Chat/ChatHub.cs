@@ -22,6 +22,12 @@ public sealed class ChatHub
         get { lock (gate) return users.Count; }
     }
 
+    /// <summary>Names someone follows the status of, and channels someone hears (tests and the operator).</summary>
+    public (int Watched, int Channels) Held
+    {
+        get { lock (gate) return (watchers.Count, channels.Count); }
+    }
+
     internal void Connect(ChatSession session)
     {
         ChatSession? older;
@@ -41,8 +47,7 @@ public sealed class ChatHub
         {
             foreach (var channel in session.Channels) Leave(session, channel);
             session.Channels.Clear();
-            foreach (var friend in session.Friends)
-                if (watchers.TryGetValue(Key(session.AppId, friend), out var set)) set.Remove(session);
+            foreach (var friend in session.Friends) Unwatch(session, friend);
             session.Friends.Clear();
             var key = Key(session.AppId, session.UserId);
             if (users.TryGetValue(key, out var current) && current == session)
@@ -122,7 +127,7 @@ public sealed class ChatHub
     {
         lock (gate)
             foreach (var id in ids)
-                if (session.Friends.Remove(id) && watchers.TryGetValue(Key(session.AppId, id), out var set)) set.Remove(session);
+                if (session.Friends.Remove(id)) Unwatch(session, id);
     }
 
     internal void SetStatus(ChatSession session, ChatUserStatus status, string? message)
@@ -141,6 +146,15 @@ public sealed class ChatHub
         if (!channels.TryGetValue(key, out var set)) return;
         set.Remove(session);
         if (set.Count == 0) channels.Remove(key);
+    }
+
+    // Names come from clients: a set nobody watches any more is let go, or fresh names would pile up for ever.
+    private void Unwatch(ChatSession session, string friend)
+    {
+        var key = Key(session.AppId, friend);
+        if (!watchers.TryGetValue(key, out var set)) return;
+        set.Remove(session);
+        if (set.Count == 0) watchers.Remove(key);
     }
 
     private void NotifyStatus(ChatSession session)

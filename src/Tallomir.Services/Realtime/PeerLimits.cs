@@ -14,4 +14,9 @@ public sealed record PeerLimits(int MaxMessageBytes, int MaxQueuedMessages, Time
 
     /// <summary>Droppable frames (live audio) waiting to go out before further ones are left out.</summary>
     public int MaxQueuedDroppable { get; init; }
+
+    /// <summary>Bytes waiting to go out (both kinds) before the peer counts as too slow and is cut off.</summary>
+    public long MaxQueuedBytes { get; init; } = DefaultMaxQueuedBytes;
+
+    public const long DefaultMaxQueuedBytes = 1 << 20;
 }

@@ -13,6 +13,7 @@ public sealed class PeerMonitor : IDisposable
     private readonly ConcurrentDictionary<WebSocketPeer, byte> peers = new();
     private readonly ITimer timer;
     private readonly ILogger<PeerMonitor> logger;
+    private long peakQueuedBytes;
 
     public PeerMonitor(TimeProvider time, ILogger<PeerMonitor> logger)
     {
@@ -22,9 +23,29 @@ public sealed class PeerMonitor : IDisposable
 
     public void Add(WebSocketPeer peer) => peers.TryAdd(peer, 0);
 
-    public void Remove(WebSocketPeer peer) => peers.TryRemove(peer, out _);
+    public void Remove(WebSocketPeer peer)
+    {
+        if (peers.TryRemove(peer, out _)) KeepPeak(peer);
+    }
 
     public int Count => peers.Count;
+
+    /// <summary>The most bytes that ever waited to go out on one peer, of those watched now or before.</summary>
+    public long PeakQueuedBytes
+    {
+        get
+        {
+            foreach (var peer in peers.Keys) KeepPeak(peer);
+            return Interlocked.Read(ref peakQueuedBytes);
+        }
+    }
+
+    private void KeepPeak(WebSocketPeer peer)
+    {
+        var value = peer.PeakQueuedBytes;
+        long peak;
+        while (value > (peak = Interlocked.Read(ref peakQueuedBytes)) && Interlocked.CompareExchange(ref peakQueuedBytes, value, peak) != peak) { }
+    }
 
     /// <summary>Checks every peer now (the timer calls it; tests may too after moving the clock).</summary>
     public void Sweep()
@@ -33,7 +54,7 @@ public sealed class PeerMonitor : IDisposable
         {
             if (peer.Idle <= peer.Timeout) continue;
             logger.LogInformation("Peer {Remote} silent for {Idle}; cutting it", peer.Remote, peer.Idle);
-            peers.TryRemove(peer, out _);
+            Remove(peer);
             peer.Abort();
         }
     }

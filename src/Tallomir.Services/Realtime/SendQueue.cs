@@ -23,40 +23,71 @@ public enum Queued
 /// The frames waiting to go out on one connection, in the order they were added, read by one send loop.
 /// Two kinds share the order but not the limit: frames that may not be lost (a full queue of them means the
 /// peer is too slow and is cut off) and droppable frames such as live audio, which are left out instead
-/// once too many wait. The same frame memory may sit in many peers' queues.
+/// once too many wait. Frames are counted in bytes as well as in number: a peer that never reads could otherwise
+/// pile up large frames (room lists) far beyond what their number suggests. The same frame memory may sit in many
+/// peers' queues (each queue counts it).
 /// </summary>
 public sealed class SendQueue
 {
+    // Frames that may not be dropped and the bytes of all frames share one counter, so a frame costs one atomic add
+    // on the way in and one on the way out, as the count alone did: the count above ByteBits, the bytes below.
+    private const int ByteBits = 40;
+    private const long OneFrame = 1L << ByteBits;
+    private const long ByteMask = OneFrame - 1;
+
     private readonly Channel<OutgoingFrame> frames = Channel.CreateUnbounded<OutgoingFrame>(new UnboundedChannelOptions { SingleReader = true });
     private readonly int maxFrames;
     private readonly int maxDroppable;
-    private int waiting;
+    private readonly long maxBytes;
+    private readonly long peakFloor;
+    private long packed;
     private int waitingDroppable;
+    private long peakBytes;
 
     /// <param name="maxFrames">Frames that may not be dropped allowed to wait at once.</param>
     /// <param name="maxDroppable">Droppable frames allowed to wait at once (0: none are queued).</param>
-    public SendQueue(int maxFrames, int maxDroppable = 0)
+    /// <param name="maxBytes">Bytes of frames of both kinds allowed to wait at once.</param>
+    public SendQueue(int maxFrames, int maxDroppable = 0, long maxBytes = PeerLimits.DefaultMaxQueuedBytes)
     {
-        if (maxFrames < 1) throw new ArgumentOutOfRangeException(nameof(maxFrames), "At least one frame must fit.");
+        if (maxFrames < 1 || maxFrames >= 1 << 22) throw new ArgumentOutOfRangeException(nameof(maxFrames), "Between one frame and four million.");
+        if (maxBytes < 1 || maxBytes >= 1L << (ByteBits - 1)) throw new ArgumentOutOfRangeException(nameof(maxBytes), "Between one byte and half a terabyte.");
         this.maxFrames = maxFrames;
         this.maxDroppable = Math.Max(0, maxDroppable);
+        this.maxBytes = maxBytes;
+        peakFloor = maxBytes / 8;
     }
+
+    /// <summary>Bytes allowed to wait at once.</summary>
+    public long ByteLimit => maxBytes;
+
+    /// <summary>Bytes waiting now.</summary>
+    public long Bytes => Interlocked.Read(ref packed) & ByteMask;
+
+    /// <summary>
+    /// The most bytes that ever waited at once, once past an eighth of the limit (a queue that stays short is not
+    /// watched, so the common path pays nothing for it); 0 for a queue that never got that far.
+    /// </summary>
+    public long PeakBytes => Interlocked.Read(ref peakBytes);
 
     /// <summary>Frames that may not be dropped allowed at once.</summary>
     public int Limit => maxFrames;
 
     /// <summary>Frames waiting now, of both kinds.</summary>
-    public int Count => Volatile.Read(ref waiting) + Volatile.Read(ref waitingDroppable);
+    public int Count => (int)(Interlocked.Read(ref packed) >> ByteBits) + Volatile.Read(ref waitingDroppable);
 
     public Queued Add(ReadOnlyMemory<byte> frame, WebSocketMessageType type = WebSocketMessageType.Text)
     {
-        if (Interlocked.Increment(ref waiting) > maxFrames)
+        var entry = OneFrame + frame.Length;
+        var now = Interlocked.Add(ref packed, entry);
+        var bytes = now & ByteMask;
+        if (now >> ByteBits > maxFrames || bytes > maxBytes)
         {
-            Interlocked.Decrement(ref waiting);
+            Interlocked.Add(ref packed, -entry);
             return Queued.Overflow;
         }
+        if (bytes > peakFloor) KeepPeak(bytes);
         if (frames.Writer.TryWrite(new OutgoingFrame(frame, type, false))) return Queued.Yes;
-        Interlocked.Decrement(ref waiting);
+        Interlocked.Add(ref packed, -entry);
         return Queued.Closed;
     }
 
@@ -67,7 +98,16 @@ public sealed class SendQueue
             Interlocked.Decrement(ref waitingDroppable);
             return Queued.Dropped;
         }
+        var bytes = Interlocked.Add(ref packed, frame.Length) & ByteMask;
+        if (bytes > maxBytes)
+        {
+            Interlocked.Add(ref packed, -frame.Length);
+            Interlocked.Decrement(ref waitingDroppable);
+            return Queued.Dropped;
+        }
+        if (bytes > peakFloor) KeepPeak(bytes);
         if (frames.Writer.TryWrite(new OutgoingFrame(frame, type, true))) return Queued.Yes;
+        Interlocked.Add(ref packed, -frame.Length);
         Interlocked.Decrement(ref waitingDroppable);
         return Queued.Closed;
     }
@@ -81,9 +121,19 @@ public sealed class SendQueue
     public bool TryTake(out OutgoingFrame frame)
     {
         if (!frames.Reader.TryRead(out frame)) return false;
-        if (frame.Droppable) Interlocked.Decrement(ref waitingDroppable);
-        else Interlocked.Decrement(ref waiting);
+        if (frame.Droppable)
+        {
+            Interlocked.Add(ref packed, -frame.Data.Length);
+            Interlocked.Decrement(ref waitingDroppable);
+        }
+        else Interlocked.Add(ref packed, -(OneFrame + frame.Data.Length));
         return true;
+    }
+
+    private void KeepPeak(long bytes)
+    {
+        long peak;
+        while (bytes > (peak = Interlocked.Read(ref peakBytes)) && Interlocked.CompareExchange(ref peakBytes, bytes, peak) != peak) { }
     }
 }
 

@@ -31,7 +31,7 @@ public sealed class WebSocketPeer
         this.time = time;
         this.logger = logger;
         Remote = remote;
-        outbound = new SendQueue(limits.MaxQueuedMessages, limits.MaxQueuedDroppable);
+        outbound = new SendQueue(limits.MaxQueuedMessages, limits.MaxQueuedDroppable, limits.MaxQueuedBytes);
         if (limits.MessagesPerSecond > 0) reads = new RateLimiter(time, limits.MessagesPerSecond, limits.MessageBurst);
         lastReceived = time.GetTimestamp();
     }
@@ -50,6 +50,11 @@ public sealed class WebSocketPeer
 
     public TimeSpan Timeout => limits.Timeout;
 
+    /// <summary>Bytes waiting to go out now, and the most that ever waited (tests and the operator).</summary>
+    public long QueuedBytes => outbound.Bytes;
+
+    public long PeakQueuedBytes => outbound.PeakBytes;
+
     /// <summary>Queues a text frame (UTF-8 JSON). The same memory may be queued on many peers.</summary>
     public void Send(ReadOnlyMemory<byte> frame) => Send(frame, WebSocketMessageType.Text);
 
@@ -59,7 +64,7 @@ public sealed class WebSocketPeer
         if (IsClosing) return;
         if (outbound.Add(frame, type) == Queued.Overflow)
         {
-            logger.LogWarning("Peer {Remote} fell {Count} messages behind; disconnecting it", Remote, outbound.Limit);
+            logger.LogWarning("Peer {Remote} fell {Count} messages or {Bytes} bytes behind; disconnecting it", Remote, outbound.Limit, outbound.ByteLimit);
             Abort();
         }
     }

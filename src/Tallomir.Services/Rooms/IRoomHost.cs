@@ -32,10 +32,13 @@ public readonly record struct RoomResult(RoomErrorCode Code, string Message)
 /// </summary>
 public interface IRoomHost
 {
-    /// <summary>Subscribes to a lobby's room list: the whole list at once, then every change.</summary>
+    /// <summary>Subscribes to a lobby's room list: its first page at once, then every change.</summary>
     void JoinLobby(MemberIdentity who, IRoomMemberSink sink);
 
     void LeaveLobby(MemberIdentity who, IRoomMemberSink sink);
+
+    /// <summary>Rooms of the caller's lobby a player can enter that match the request, up to one page.</summary>
+    RoomResult FindRooms(MemberIdentity who, IRoomMemberSink sink, FindRoomsMessage request, out List<RoomListEntry> found);
 
     /// <summary>Creates a room with the caller as its first member; the caller receives its joined message.</summary>
     RoomResult Create(MemberIdentity who, IRoomMemberSink sink, CreateRoomMessage request, out IRoomMembership? membership);

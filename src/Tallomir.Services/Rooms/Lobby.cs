@@ -15,18 +15,23 @@ internal sealed class Lobby
     private readonly Dictionary<string, RoomListEntry> pending = new(StringComparer.Ordinal);
     private readonly HashSet<IRoomMemberSink> watchers = [];
     private bool flushQueued;
+    private bool retired;
 
     public Room? Find(string name)
     {
         lock (gate) return rooms.GetValueOrDefault(name);
     }
 
-    /// <summary>Adds a room unless the name is taken; <paramref name="create"/> runs under the lobby's lock.</summary>
-    public Room? TryAdd(string name, Func<Room> create)
+    /// <summary>
+    /// Adds a room unless the name is taken (null) or the lobby was let go (<paramref name="gone"/>: the caller asks
+    /// the host for the lobby again); <paramref name="create"/> runs under the lobby's lock.
+    /// </summary>
+    public Room? TryAdd(string name, Func<Room> create, out bool gone)
     {
         lock (gate)
         {
-            if (rooms.ContainsKey(name)) return null;
+            gone = retired;
+            if (retired || rooms.ContainsKey(name)) return null;
             var room = create();
             rooms.Add(name, room);
             return room;
@@ -64,14 +69,49 @@ internal sealed class Lobby
         }
     }
 
-    public void Watch(IRoomMemberSink sink)
+    /// <summary>
+    /// Adds a watcher; it gets the first page of rooms a player can enter, then every change. Asking again sends the
+    /// page again, never the whole list, so what one request makes the service queue stays bounded.
+    /// </summary>
+    public bool Watch(IRoomMemberSink sink, int pageSize)
     {
         lock (gate)
         {
+            if (retired) return false;
             watchers.Add(sink);
             sink.Deliver(Room.Frame(new LobbyJoinedMessage()));
-            sink.Deliver(Room.Frame(new RoomListMessage(true, [.. listed.Values])));
+            var page = Matching(null, pageSize + 1);
+            var more = page.Count > pageSize;
+            if (more) page.RemoveAt(pageSize);
+            sink.Deliver(Room.Frame(new RoomListMessage(true, page, More: more)));
+            return true;
         }
+    }
+
+    /// <summary>Lets the lobby go when it holds no room and nobody watches it; once let go it takes nothing more.</summary>
+    public bool TryRetire()
+    {
+        lock (gate)
+        {
+            if (rooms.Count > 0 || watchers.Count > 0) return false;
+            retired = true;
+            return true;
+        }
+    }
+
+    /// <summary>Open, visible rooms with a free seat that pass <paramref name="filter"/>, at most <paramref name="max"/>.</summary>
+    public List<RoomListEntry> Matching(Func<RoomListEntry, bool>? filter, int max)
+    {
+        var found = new List<RoomListEntry>();
+        lock (gate)
+        {
+            foreach (var entry in listed.Values)
+            {
+                if (found.Count >= max) break;
+                if (entry.IsOpen && entry.PlayerCount < entry.MaxPlayers && (filter == null || filter(entry))) found.Add(entry);
+            }
+        }
+        return found;
     }
 
     public void Unwatch(IRoomMemberSink sink)

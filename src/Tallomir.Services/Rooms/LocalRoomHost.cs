@@ -9,6 +9,8 @@ namespace Tallomir.Services.Rooms;
 public sealed class LocalRoomHost : IRoomHost, IDisposable
 {
     private readonly ConcurrentDictionary<string, Lobby> lobbies = new(StringComparer.Ordinal);
+    // Rooms by the account that created them, for the per-account limit; rooms it no longer sits in are let go.
+    private readonly ConcurrentDictionary<string, List<Room>> createdBy = new(StringComparer.Ordinal);
     private readonly TimeProvider time;
     private readonly ITimer sweeper;
     private readonly ILogger<LocalRoomHost> logger;
@@ -29,9 +31,35 @@ public sealed class LocalRoomHost : IRoomHost, IDisposable
 
     public int RoomCount => Volatile.Read(ref roomCount);
 
-    public void JoinLobby(MemberIdentity who, IRoomMemberSink sink) => LobbyOf(who).Watch(sink);
+    public void JoinLobby(MemberIdentity who, IRoomMemberSink sink)
+    {
+        while (!LobbyOf(who).Watch(sink, Settings.LobbyPageSize)) { }
+    }
 
-    public void LeaveLobby(MemberIdentity who, IRoomMemberSink sink) => LobbyOf(who).Unwatch(sink);
+    /// <summary>Lobbies held now (one per application and game version in use).</summary>
+    internal int LobbyCount => lobbies.Count;
+
+    public RoomResult FindRooms(MemberIdentity who, IRoomMemberSink sink, FindRoomsMessage request, out List<RoomListEntry> found)
+    {
+        found = [];
+        var s = Settings;
+        if (request.Name != null && RoomValues.CheckName(request.Name, s.MaxNameLength) is { } badName) return Invalid("Room name refused: " + badName);
+        if (request.Properties is { } asked && (asked.Count > s.MaxProperties || asked.Keys.Any(k => RoomValues.CheckKey(k, s) != null)))
+            return Invalid("Lobby property names refused.");
+        if (!lobbies.TryGetValue(who.LobbyKey, out var lobby)) return RoomResult.Ok;
+        found = lobby.Matching(entry =>
+            (request.Name == null || entry.Name == request.Name)
+            && (request.MaxPlayers == null || entry.MaxPlayers == request.MaxPlayers)
+            && (request.Properties == null || request.Properties.All(p =>
+                entry.Properties != null && entry.Properties.TryGetValue(p.Key, out var v) && System.Text.Json.JsonElement.DeepEquals(v, p.Value))),
+            s.LobbyPageSize);
+        return RoomResult.Ok;
+    }
+
+    public void LeaveLobby(MemberIdentity who, IRoomMemberSink sink)
+    {
+        if (lobbies.TryGetValue(who.LobbyKey, out var lobby)) lobby.Unwatch(sink);
+    }
 
     public RoomResult Create(MemberIdentity who, IRoomMemberSink sink, CreateRoomMessage request, out IRoomMembership? membership)
     {
@@ -50,22 +78,21 @@ public sealed class LocalRoomHost : IRoomHost, IDisposable
         var emptyTtl = Ttl(request.EmptyRoomTtlMs, s.EmptyRoomTtl);
         if (playerTtl < 0 || emptyTtl < 0) return Invalid($"Time-to-live must be between 0 and {(long)s.MaxTtl.TotalMilliseconds} ms.");
 
-        if (Interlocked.Increment(ref roomCount) > s.MaxRooms)
+        while (true)
         {
-            Interlocked.Decrement(ref roomCount);
-            logger.LogWarning("Room limit of {Limit} reached", s.MaxRooms);
-            return new(RoomErrorCode.LimitReached, "The service holds as many rooms as it can; try again later.");
+            var mine = createdBy.GetOrAdd(who.AccountId, _ => []);
+            lock (mine)
+            {
+                // The sweep may have let this list go in the meantime.
+                if (!createdBy.TryGetValue(who.AccountId, out var current) || current != mine) continue;
+                mine.RemoveAll(r => !r.HasActiveMember(who.AccountId));
+                if (mine.Count >= s.MaxOpenRoomsPerAccount)
+                    return new(RoomErrorCode.LimitReached, $"An account may hold {s.MaxOpenRoomsPerAccount} rooms of its own at once; leave one first.");
+                var result = CreateCounted(who, sink, request, playerTtl, emptyTtl, out membership);
+                if (membership is RoomMember member) mine.Add(member.Room);
+                return result;
+            }
         }
-        var now = Now();
-        var lobby = LobbyOf(who);
-        var room = lobby.TryAdd(request.Name, () => new Room(this, lobby, request, playerTtl, emptyTtl, now));
-        if (room == null)
-        {
-            Interlocked.Decrement(ref roomCount);
-            return new(RoomErrorCode.RoomNameTaken, $"A room named \"{request.Name}\" exists already.");
-        }
-        membership = room.Open(who, sink, now);
-        return RoomResult.Ok;
 
         long Ttl(long? asked, TimeSpan fallback)
         {
@@ -74,11 +101,39 @@ public sealed class LocalRoomHost : IRoomHost, IDisposable
         }
     }
 
+    private RoomResult CreateCounted(MemberIdentity who, IRoomMemberSink sink, CreateRoomMessage request, long playerTtl, long emptyTtl, out IRoomMembership? membership)
+    {
+        membership = null;
+        var s = Settings;
+        if (Interlocked.Increment(ref roomCount) > s.MaxRooms)
+        {
+            Interlocked.Decrement(ref roomCount);
+            logger.LogWarning("Room limit of {Limit} reached", s.MaxRooms);
+            return new(RoomErrorCode.LimitReached, "The service holds as many rooms as it can; try again later.");
+        }
+        var now = Now();
+        Lobby lobby;
+        Room? room;
+        bool gone;
+        do
+        {
+            lobby = LobbyOf(who);
+            room = lobby.TryAdd(request.Name, () => new Room(this, lobby, request, playerTtl, emptyTtl, now), out gone);
+        } while (gone);
+        if (room == null)
+        {
+            Interlocked.Decrement(ref roomCount);
+            return new(RoomErrorCode.RoomNameTaken, $"A room named \"{request.Name}\" exists already.");
+        }
+        membership = room.Open(who, sink, now);
+        return RoomResult.Ok;
+    }
+
     public RoomResult Join(MemberIdentity who, IRoomMemberSink sink, string name, out IRoomMembership? membership)
     {
         membership = null;
         if (RoomValues.CheckName(name, Settings.MaxNameLength) is { } bad) return Invalid("Room name refused: " + bad);
-        var room = LobbyOf(who).Find(name);
+        var room = lobbies.TryGetValue(who.LobbyKey, out var lobby) ? lobby.Find(name) : null;
         if (room == null) return new(RoomErrorCode.RoomNotFound, $"There is no room named \"{name}\".");
         var result = room.Join(who, sink, Now(), out var member);
         membership = member;
@@ -91,8 +146,18 @@ public sealed class LocalRoomHost : IRoomHost, IDisposable
         try
         {
             var now = Now();
-            foreach (var lobby in lobbies.Values)
+            foreach (var (key, lobby) in lobbies)
+            {
                 foreach (var room in lobby.Rooms()) room.Sweep(now);
+                // Lobbies are named by clients (application id and version): an empty one is let go.
+                if (lobby.TryRetire()) lobbies.TryRemove(new KeyValuePair<string, Lobby>(key, lobby));
+            }
+            foreach (var (account, rooms) in createdBy)
+                lock (rooms)
+                {
+                    rooms.RemoveAll(r => !r.HasActiveMember(account));
+                    if (rooms.Count == 0) createdBy.TryRemove(new KeyValuePair<string, List<Room>>(account, rooms));
+                }
         }
         catch (Exception e)
         {

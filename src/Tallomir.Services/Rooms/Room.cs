@@ -53,6 +53,12 @@ internal sealed class Room
 
     internal long Now() => host.Now();
 
+    /// <summary>The room is still held and the account sits in it as an active member.</summary>
+    public bool HasActiveMember(string accountId)
+    {
+        lock (gate) return !removed && members.Exists(m => m.Active && m.Who.AccountId == accountId);
+    }
+
     /// <summary>Seats the creator as actor 1 and master client. Called once, right after construction.</summary>
     public RoomMember Open(MemberIdentity who, IRoomMemberSink sink, long now)
     {
@@ -307,6 +313,7 @@ internal sealed class Room
 /// <summary>A seat in a <see cref="Room"/>; its fields change only under the room's lock.</summary>
 internal sealed class RoomMember(Room room, MemberIdentity who, IRoomMemberSink sink, int actor) : IRoomMembership
 {
+    public Room Room => room;
     public MemberIdentity Who { get; } = who;
     public IRoomMemberSink Sink { get; } = sink;
     public int Actor { get; } = actor;

@@ -9,23 +9,51 @@ using Tallomir.Services.Sessions;
 
 namespace Tallomir.Services.Rooms;
 
-/// <summary>The accounts connected to the rooms service, one connection each per application.</summary>
+/// <summary>
+/// The accounts connected to the rooms service: one connection each per application, and a bounded number of
+/// applications per account (the application id is the client's to choose).
+/// </summary>
 public sealed class RoomConnections
 {
-    private readonly ConcurrentDictionary<string, RoomSession> byAccount = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, RoomSession>> byAccount = new(StringComparer.Ordinal);
+    private int count;
 
-    /// <summary>Registers a connection; an older one of the same account is told it was replaced and closed.</summary>
-    internal void Register(string key, RoomSession session)
+    /// <summary>
+    /// Registers a connection; an older one of the same account and application is told it was replaced and closed.
+    /// False when the account holds <paramref name="max"/> connections of other applications already.
+    /// </summary>
+    internal bool Register(string account, string appId, RoomSession session, int max)
     {
-        RoomSession? older = null;
-        byAccount.AddOrUpdate(key, session, (_, existing) => { older = existing; return session; });
+        RoomSession? older;
+        lock (byAccount)
+        {
+            if (!byAccount.TryGetValue(account, out var apps)) byAccount[account] = apps = new(StringComparer.Ordinal);
+            if (!apps.TryGetValue(appId, out older) && apps.Count >= max) return false;
+            if (older == null) count++;
+            apps[appId] = session;
+        }
         if (older != null && older != session) older.Kick();
+        return true;
     }
 
-    internal void Unregister(string key, RoomSession session) =>
-        byAccount.TryRemove(new KeyValuePair<string, RoomSession>(key, session));
+    internal void Unregister(string account, string appId, RoomSession session)
+    {
+        lock (byAccount)
+        {
+            if (!byAccount.TryGetValue(account, out var apps) || !apps.TryGetValue(appId, out var held) || held != session) return;
+            apps.Remove(appId);
+            count--;
+            if (apps.Count == 0) byAccount.Remove(account);
+        }
+    }
 
-    public int Count => byAccount.Count;
+    public int Count
+    {
+        get
+        {
+            lock (byAccount) return count;
+        }
+    }
 }
 
 /// <summary>
@@ -42,6 +70,7 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
     private MemberIdentity? who;
     private IRoomMembership? membership;
     private bool inLobby;
+    private bool registered;
 
     internal RoomSession(WebSocketPeer peer, IRoomHost host, ISessionValidator validator, RoomConnections connections,
         RoomsSettings settings, TimeProvider time, ILogger logger)
@@ -53,15 +82,13 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
         this.settings = settings;
     }
 
-    private string AccountKey => who!.AppId + "\n" + who.AccountId;
-
     protected override void OnEnded()
     {
         Interlocked.Exchange(ref membership, null)?.Drop();
         if (who != null)
         {
             if (inLobby) host.LeaveLobby(who, this);
-            connections.Unregister(AccountKey, this);
+            if (registered) connections.Unregister(who.AccountId, who.AppId, this);
         }
     }
 
@@ -121,6 +148,11 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
                     inLobby = true;
                     host.JoinLobby(who, this);
                 }
+                break;
+            case FindRoomsMessage find:
+                var asked = host.FindRooms(who, this, find, out var found);
+                if (asked.Succeeded) Send(new RoomListMessage(false, found, Found: true));
+                else Error(asked.Code, asked.Message);
                 break;
             case LeaveLobbyMessage:
                 if (inLobby) host.LeaveLobby(who, this);
@@ -196,8 +228,15 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
             return;
         }
 
-        who = new MemberIdentity(connect.AppId, connect.GameVersion, account.PlayerId, account.DisplayName);
-        connections.Register(AccountKey, this);
+        var identity = new MemberIdentity(connect.AppId, connect.GameVersion, account.PlayerId, account.DisplayName);
+        if (!connections.Register(identity.AccountId, identity.AppId, this, settings.MaxConnectionsPerAccount))
+        {
+            Logger.LogInformation("Account {Account} holds {Max} connections already; one more refused", account.PlayerId, settings.MaxConnectionsPerAccount);
+            Refuse(RoomErrorCode.LimitReached, "This account holds as many connections as it may; close one first.");
+            return;
+        }
+        who = identity;
+        registered = true;
         Send(new WelcomeMessage(who.NickName, who.AccountId, Now(),
             (int)settings.HeartbeatInterval.TotalMilliseconds, (int)settings.HeartbeatTimeout.TotalMilliseconds));
     }

@@ -24,8 +24,12 @@ public static class RoomsModule
                 "Rooms: the time-to-live settings must lie between 0 and MaxTtl.")
             .Validate(s => s.HeartbeatInterval > TimeSpan.Zero && s.HeartbeatTimeout > s.HeartbeatInterval,
                 "Rooms: HeartbeatTimeout must be longer than HeartbeatInterval.")
-            .Validate(s => s.MaxMessageBytes >= 1024 && s.MessagesPerSecond > 0 && s.MessageBurst >= 1 && s.MaxQueuedMessages >= 16,
-                "Rooms: message limits are too small.");
+            .Validate(s => s.MaxMessageBytes >= 1024 && s.MessagesPerSecond > 0 && s.MessageBurst >= 1 && s.MaxQueuedMessages >= 16
+                    && s.MaxQueuedMessages < 1 << 22 && s.MaxQueuedBytes >= 4L * s.MaxMessageBytes && s.MaxQueuedBytes < 1L << 39,
+                "Rooms: message limits are too small.")
+            .Validate(s => s.LobbyPageSize >= 1, "Rooms: LobbyPageSize must be at least 1.")
+            .Validate(s => s.MaxOpenRoomsPerAccount >= 1 && s.MaxConnectionsPerAccount >= 1,
+                "Rooms: MaxOpenRoomsPerAccount and MaxConnectionsPerAccount must be at least 1.");
         services.TryAddSingleton<PeerMonitor>();
         services.AddSingleton<RoomRecorder>();
         services.AddHostedService(sp => sp.GetRequiredService<RoomRecorder>());
@@ -45,6 +49,7 @@ public static class RoomsModule
             {
                 MessagesPerSecond = settings.MessagesPerSecond,
                 MessageBurst = settings.MessageBurst,
+                MaxQueuedBytes = settings.MaxQueuedBytes,
             };
             return PeerEndpoint.RunAsync(context, "Rooms", limits, (peer, validator, time, logger) =>
                 new RoomSession(peer, sp.GetRequiredService<IRoomHost>(), validator, sp.GetRequiredService<RoomConnections>(), settings, time, logger));

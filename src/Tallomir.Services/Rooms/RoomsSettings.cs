@@ -28,10 +28,18 @@ public sealed record RoomsSettings
     public int MessageBurst { get; init; } = 120;
     /// <summary>Messages queued for one slow connection before it is cut.</summary>
     public int MaxQueuedMessages { get; init; } = 4096;
+    /// <summary>Bytes queued for one slow connection before it is cut (a client that never reads).</summary>
+    public long MaxQueuedBytes { get; init; } = Realtime.PeerLimits.DefaultMaxQueuedBytes;
+    /// <summary>Rooms the lobby's first list holds at most (open, visible, with a free seat); others are found by name.</summary>
+    public int LobbyPageSize { get; init; } = 100;
     /// <summary>Unreadable messages one connection may send before it is cut.</summary>
     public int MaxInvalidMessages { get; init; } = 10;
 
     public int MaxRooms { get; init; } = 50_000;
+    /// <summary>Rooms held at once that an account created and is still an active member of.</summary>
+    public int MaxOpenRoomsPerAccount { get; init; } = 3;
+    /// <summary>Connections one account may hold at once, over all application ids.</summary>
+    public int MaxConnectionsPerAccount { get; init; } = 8;
     public int MaxNameLength { get; init; } = 64;
     public int MaxProperties { get; init; } = 64;
     public int MaxKeyLength { get; init; } = 64;

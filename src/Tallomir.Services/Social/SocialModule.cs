@@ -36,7 +36,7 @@ public static class SocialModule
         app.MapPost(SocialRoutes.Accounts, (HttpContext context, SocialNetwork network) => Answer(async () =>
         {
             var request = await ReadBody<SocialRegisterRequest>(context);
-            var account = await network.RegisterAsync(request, context.RequestAborted);
+            var account = await network.RegisterAsync(request, context.Connection.RemoteIpAddress?.ToString(), context.RequestAborted);
             return Results.Json(account, Wire.Json, statusCode: StatusCodes.Status201Created);
         }));
 
@@ -68,8 +68,7 @@ public static class SocialModule
         {
             var owner = await network.RequireTokenAsync(BearerToken(context), context.RequestAborted);
             var request = await ReadBody<SocialFriendRequest>(context);
-            var added = await network.AddFriendAsync(owner, request.Id, context.RequestAborted);
-            return Results.Json(new SocialFriendAdded(added), Wire.Json);
+            return Results.Json(await network.AddFriendAsync(owner, request.Id, context.RequestAborted), Wire.Json);
         }));
 
         app.MapPost(SocialRoutes.ShareDialogs, (HttpContext context, SocialNetwork network) => Answer(async () =>

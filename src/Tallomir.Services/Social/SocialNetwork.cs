@@ -39,16 +39,24 @@ public sealed class SocialNetwork(
     // Verifying against this when the e-mail is unknown keeps both answers equally slow.
     private readonly Lazy<string> decoyHash = new(() => passwords.Hash("decoy-password"));
 
+    private readonly CreationGate creations = new(time, settings.AccountsPerAddressPerMinute, settings.ConcurrentCreationHashes);
+
     internal LoginThrottle SignInThrottle => throttle;
+
+    internal CreationGate Creations => creations;
 
     private long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
-    public async Task<SocialAccountInfo> RegisterAsync(SocialRegisterRequest request, CancellationToken cancellationToken = default)
+    /// <summary>Registers an account; registrations per client <paramref name="address"/> are limited.</summary>
+    public async Task<SocialAccountInfo> RegisterAsync(SocialRegisterRequest request, string? address = null, CancellationToken cancellationToken = default)
     {
         var name = SocialInput.Name(request.Name);
         var email = SocialInput.Email(request.Email);
         var password = SocialInput.Password(request.Password);
-        var hash = passwords.Hash(password);
+        if (creations.TryCount(address) is { } wait)
+            throw new SocialRefusal(StatusCodes.Status429TooManyRequests, SocialErrorCodes.TooManyAttempts,
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Too many new accounts from this address; try again in {Math.Ceiling(wait.TotalSeconds)} s."));
+        var hash = await creations.HashAsync(() => passwords.Hash(password), cancellationToken);
         var emailKey = SocialInput.EmailKey(email);
 
         await using var connection = await store.OpenAsync(cancellationToken);
@@ -159,8 +167,10 @@ public sealed class SocialNetwork(
         return answer;
     }
 
-    /// <summary>Makes the two accounts friends of each other; false when they already were.</summary>
-    public async Task<bool> AddFriendAsync(TokenOwner owner, string? friendId, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Asks for a friendship: the two become friends once both have asked, never on one side's word alone.
+    /// </summary>
+    public async Task<SocialFriendAdded> AddFriendAsync(TokenOwner owner, string? friendId, CancellationToken cancellationToken = default)
     {
         if (!SocialInput.IsSocialId(friendId)) throw SocialInput.Invalid("The friend's id is not valid.");
         if (friendId == owner.AccountId) throw SocialInput.Invalid("You cannot befriend yourself.");
@@ -170,13 +180,27 @@ public sealed class SocialNetwork(
             "SELECT COUNT(*) FROM social_accounts WHERE id = @friendId", new { friendId }, transaction,
             cancellationToken: cancellationToken));
         if (exists == 0) throw new SocialRefusal(StatusCodes.Status404NotFound, SocialErrorCodes.NotFound, "No such account.");
-        var added = 0;
+        var already = await connection.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT COUNT(*) FROM social_friendships WHERE account_id = @me AND friend_id = @friendId",
+            new { me = owner.AccountId, friendId }, transaction, cancellationToken: cancellationToken));
+        if (already > 0) return new SocialFriendAdded(false);
+        var askedBack = await connection.ExecuteAsync(new CommandDefinition(
+            "DELETE FROM social_friend_requests WHERE account_id = @friendId AND friend_id = @me",
+            new { me = owner.AccountId, friendId }, transaction, cancellationToken: cancellationToken));
+        if (askedBack == 0)
+        {
+            await connection.ExecuteAsync(new CommandDefinition(
+                "INSERT INTO social_friend_requests (account_id, friend_id, created_at) VALUES (@me, @friendId, @now) ON CONFLICT DO NOTHING",
+                new { me = owner.AccountId, friendId, now = Now }, transaction, cancellationToken: cancellationToken));
+            await transaction.CommitAsync(cancellationToken);
+            return new SocialFriendAdded(false, Pending: true);
+        }
         foreach (var (a, b) in new[] { (owner.AccountId, friendId!), (friendId!, owner.AccountId) })
-            added += await connection.ExecuteAsync(new CommandDefinition(
+            await connection.ExecuteAsync(new CommandDefinition(
                 "INSERT INTO social_friendships (account_id, friend_id, created_at) VALUES (@a, @b, @now) ON CONFLICT DO NOTHING",
                 new { a, b, now = Now }, transaction, cancellationToken: cancellationToken));
         await transaction.CommitAsync(cancellationToken);
-        return added > 0;
+        return new SocialFriendAdded(true);
     }
 
     public async Task<SocialFriendList> ListFriendsAsync(TokenOwner owner, CancellationToken cancellationToken = default)
@@ -215,13 +239,31 @@ public sealed class SocialNetwork(
         var expiresAt = now + settings.ShareDialogSeconds;
 
         await using var connection = await store.OpenAsync(cancellationToken);
+        await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
+        // Dialogs that ended without a post are of no more use, and the oldest open ones give way: what one token
+        // can make the network keep stays small.
+        await connection.ExecuteAsync(new CommandDefinition(
+            """
+            DELETE FROM social_share_dialogs WHERE account_id = @account AND (state IN (@cancelled, @expired) OR (state = @open AND expires_at <= @now))
+            """,
+            new { account = owner.AccountId, cancelled = CancelledState, expired = ExpiredState, open = OpenState, now },
+            transaction, cancellationToken: cancellationToken));
+        await connection.ExecuteAsync(new CommandDefinition(
+            """
+            DELETE FROM social_share_dialogs WHERE id IN (
+                SELECT id FROM social_share_dialogs WHERE account_id = @account AND state = @open
+                ORDER BY opened_at DESC, id LIMIT -1 OFFSET @keep)
+            """.Replace("LIMIT -1 OFFSET @keep", store.Kind == StoreKind.Sqlite ? "LIMIT -1 OFFSET @keep" : "OFFSET @keep", StringComparison.Ordinal),
+            new { account = owner.AccountId, open = OpenState, keep = settings.MaxOpenShareDialogs - 1 },
+            transaction, cancellationToken: cancellationToken));
         await connection.ExecuteAsync(new CommandDefinition(
             """
             INSERT INTO social_share_dialogs (id, account_id, link, title, description, picture, opened_at, expires_at, state)
             VALUES (@id, @account, @link, @title, @description, @picture, @now, @expiresAt, @state)
             """,
             new { id, account = owner.AccountId, link, title, description, picture, now, expiresAt, state = OpenState },
-            cancellationToken: cancellationToken));
+            transaction, cancellationToken: cancellationToken));
+        await transaction.CommitAsync(cancellationToken);
         return new ShareDialogInfo(id, link, title, description, picture, owner.Name,
             [ShareAudience.Public, ShareAudience.Friends, ShareAudience.OnlyMe], expiresAt);
     }

@@ -14,7 +14,7 @@ public class SocialPasswords(SocialSettings settings)
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
-    public string Hash(string password) => Hash(password, settings.PasswordIterations);
+    public virtual string Hash(string password) => Hash(password, settings.PasswordIterations);
 
     public virtual bool Verify(string password, string stored) => VerifyHash(password, stored);
 

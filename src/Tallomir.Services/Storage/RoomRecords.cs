@@ -13,6 +13,9 @@ public sealed record RoomRecord(
     DateTimeOffset? DealtAt,
     IReadOnlyList<RoomMemberRecord> Members)
 {
+    /// <summary>The room was ended at a start of the services, not by its players: no match in it was settled.</summary>
+    public bool EndedByRestart { get; init; }
+
     public IReadOnlyList<string> MemberAccountIds => Members.Select(m => m.AccountId).ToList();
 
     public RoomMemberRecord? Member(string accountId) => Members.FirstOrDefault(m => m.AccountId == accountId);
@@ -106,7 +109,7 @@ public sealed class RoomRecordStore(IStore store) : IRoomRecordStore
     {
         await using var connection = await store.OpenAsync(cancellationToken);
         return await connection.ExecuteAsync(new CommandDefinition(
-            "UPDATE room_records SET ended_at = @at WHERE ended_at IS NULL",
+            "UPDATE room_records SET ended_at = @at, ended_by_restart = 1 WHERE ended_at IS NULL",
             new { at = endedAt.ToUnixTimeMilliseconds() },
             cancellationToken: cancellationToken));
     }
@@ -115,7 +118,7 @@ public sealed class RoomRecordStore(IStore store) : IRoomRecordStore
     {
         await using var connection = await store.OpenAsync(cancellationToken);
         var row = await connection.QuerySingleOrDefaultAsync<Row>(new CommandDefinition(
-            "SELECT id, name, max_players AS MaxPlayers, bet, opened_at AS OpenedAt, ended_at AS EndedAt, dealt_at AS DealtAt FROM room_records WHERE id = @roomId",
+            "SELECT id, name, max_players AS MaxPlayers, bet, opened_at AS OpenedAt, ended_at AS EndedAt, dealt_at AS DealtAt, ended_by_restart AS EndedByRestart FROM room_records WHERE id = @roomId",
             new { roomId }, cancellationToken: cancellationToken));
         return row == null ? null : await WithMembers(connection, row, cancellationToken);
     }
@@ -125,7 +128,7 @@ public sealed class RoomRecordStore(IStore store) : IRoomRecordStore
         await using var connection = await store.OpenAsync(cancellationToken);
         var row = await connection.QueryFirstOrDefaultAsync<Row>(new CommandDefinition(
             """
-            SELECT r.id, r.name, r.max_players AS MaxPlayers, r.bet, r.opened_at AS OpenedAt, r.ended_at AS EndedAt, r.dealt_at AS DealtAt
+            SELECT r.id, r.name, r.max_players AS MaxPlayers, r.bet, r.opened_at AS OpenedAt, r.ended_at AS EndedAt, r.dealt_at AS DealtAt, r.ended_by_restart AS EndedByRestart
             FROM room_records r JOIN room_members m ON m.room_id = r.id
             WHERE r.name = @name AND m.account_id = @accountId
             ORDER BY r.opened_at DESC LIMIT 1
@@ -142,7 +145,10 @@ public sealed class RoomRecordStore(IStore store) : IRoomRecordStore
             .Select(m => new RoomMemberRecord(m.AccountId, DateTimeOffset.FromUnixTimeMilliseconds(m.JoinedAt), Time(m.LeftAt)))
             .ToList();
         return new RoomRecord(row.Id, row.Name, (int)row.MaxPlayers, row.Bet,
-            DateTimeOffset.FromUnixTimeMilliseconds(row.OpenedAt), Time(row.EndedAt), Time(row.DealtAt), members);
+            DateTimeOffset.FromUnixTimeMilliseconds(row.OpenedAt), Time(row.EndedAt), Time(row.DealtAt), members)
+        {
+            EndedByRestart = row.EndedByRestart != 0,
+        };
     }
 
     private static DateTimeOffset? Time(long? ms) => ms is { } value ? DateTimeOffset.FromUnixTimeMilliseconds(value) : null;
@@ -156,6 +162,7 @@ public sealed class RoomRecordStore(IStore store) : IRoomRecordStore
         public long OpenedAt { get; set; }
         public long? EndedAt { get; set; }
         public long? DealtAt { get; set; }
+        public long EndedByRestart { get; set; }
     }
 }
 

@@ -11,6 +11,17 @@ public sealed class SqliteStore : IStore
     public SqliteStore(string databaseFile)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databaseFile))!);
+        // Accounts and hashes live in this file: only the services' own user may read it. SQLite gives its -wal and
+        // -shm files the mode of the database file.
+        if (!OperatingSystem.IsWindows())
+        {
+            if (!File.Exists(databaseFile))
+                new FileStream(databaseFile, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+                }).Dispose();
+            else File.SetUnixFileMode(databaseFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databaseFile,

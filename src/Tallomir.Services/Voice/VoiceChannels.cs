@@ -4,7 +4,8 @@ using Tallomir.Services.Contracts.Voice;
 namespace Tallomir.Services.Voice;
 
 /// <summary>
-/// The live channels and their members. Audio goes to every member but the sender; joins and leaves are announced
+/// The live channels and their members. A channel belongs to one room record (not to a room name, which another
+/// application or game version may use for a room of its own). Audio goes to every member but the sender; joins and leaves are announced
 /// to the others. While anyone is connected a sweep runs every second on the services' clock and drops members
 /// that have gone silent, so a vanished device does not stay "in the channel" for the others.
 /// </summary>
@@ -25,10 +26,19 @@ internal sealed class VoiceChannels : IDisposable
         this.logger = logger;
     }
 
-    /// <summary>Members of a channel right now (tests and the operator).</summary>
-    public IReadOnlyList<uint> Members(string channel)
+    /// <summary>Members of a room's channel right now, by the room's record id (tests and the operator).</summary>
+    public IReadOnlyList<uint> Members(string roomId)
     {
-        lock (gate) return channels.TryGetValue(channel, out var members) ? members.Select(m => m.Uid).ToList() : [];
+        lock (gate) return channels.TryGetValue(roomId, out var members) ? members.Select(m => m.Uid).ToList() : [];
+    }
+
+    /// <summary>Channels open now.</summary>
+    public int ChannelCount
+    {
+        get
+        {
+            lock (gate) return channels.Count;
+        }
     }
 
     /// <summary>A connection the sweep watches, joined or not yet.</summary>
@@ -48,7 +58,7 @@ internal sealed class VoiceChannels : IDisposable
         VoiceSession[] others;
         lock (gate)
         {
-            channels.TryGetValue(peer.ChannelName, out var members);
+            channels.TryGetValue(peer.RoomId, out var members);
             members ??= [];
             var same = members.FirstOrDefault(m => m.Uid == peer.Uid);
             if (same != null && same.Account != peer.Account)
@@ -63,7 +73,7 @@ internal sealed class VoiceChannels : IDisposable
                 members = members.Where(m => m != same).ToArray();
             }
             others = members;
-            channels[peer.ChannelName] = [.. members, peer];
+            channels[peer.RoomId] = [.. members, peer];
         }
 
         peer.Send(new VoiceJoinedMessage(peer.ChannelName, peer.Uid, others.Select(m => new VoiceMember(m.Uid, m.Muted)).ToList()));
@@ -89,12 +99,12 @@ internal sealed class VoiceChannels : IDisposable
         lock (gate)
         {
             connected.Remove(peer);
-            if (peer.MarkLeft() && channels.TryGetValue(peer.ChannelName, out var members) && members.Contains(peer))
+            if (peer.MarkLeft() && channels.TryGetValue(peer.RoomId, out var members) && members.Contains(peer))
             {
                 wasMember = true;
                 others = members.Where(m => m != peer).ToArray();
-                if (others.Length == 0) channels.Remove(peer.ChannelName);
-                else channels[peer.ChannelName] = others;
+                if (others.Length == 0) channels.Remove(peer.RoomId);
+                else channels[peer.RoomId] = others;
             }
             if (connected.Count == 0)
             {
@@ -112,7 +122,7 @@ internal sealed class VoiceChannels : IDisposable
     public void RoomEnded(string roomId)
     {
         VoiceSession[] members;
-        lock (gate) members = channels.Values.SelectMany(m => m).Where(p => p.RoomId == roomId).ToArray();
+        lock (gate) members = channels.TryGetValue(roomId, out var held) ? held : [];
         foreach (var peer in members)
         {
             Leave(peer, VoiceOfflineReason.Dropped);
@@ -125,7 +135,7 @@ internal sealed class VoiceChannels : IDisposable
     public void Relay(VoiceSession from, byte[] packet)
     {
         VoiceSession[]? members;
-        lock (gate) channels.TryGetValue(from.ChannelName, out members);
+        lock (gate) channels.TryGetValue(from.RoomId, out members);
         if (members == null) return;
         foreach (var member in members)
             if (member != from) member.SendAudio(packet);
@@ -134,7 +144,7 @@ internal sealed class VoiceChannels : IDisposable
     public void Announce(VoiceSession from, VoiceMessage message)
     {
         VoiceSession[]? members;
-        lock (gate) channels.TryGetValue(from.ChannelName, out members);
+        lock (gate) channels.TryGetValue(from.RoomId, out members);
         if (members == null) return;
         foreach (var member in members)
             if (member != from) member.Send(message);

@@ -7,8 +7,11 @@ using Tallomir.Services.Contracts.Voice;
 
 namespace Tallomir.Services.Voice;
 
-/// <summary>What a valid join key says: the channel, the uid and the account it was issued to, and its expiry.</summary>
-public sealed record VoiceKeyClaims(string AppId, string Channel, uint Uid, string Account, long IssuedAt, long ExpiresAt);
+/// <summary>
+/// What a valid join key says: the channel, the record id of the room it was issued for, the uid and the account it
+/// was issued to, and its expiry.
+/// </summary>
+public sealed record VoiceKeyClaims(string AppId, string Channel, string Room, uint Uid, string Account, long IssuedAt, long ExpiresAt);
 
 /// <summary>
 /// Builds and checks join keys. A key is <c>TV1.</c> + the claims as base64url JSON + <c>.</c> + the base64url
@@ -30,10 +33,11 @@ public sealed class VoiceKeys(VoiceSettings settings, VoiceCertificate certifica
         return uid == 0 ? 1 : uid;
     }
 
-    public VoiceKeyAnswer Issue(string channel, string account, DateTimeOffset now)
+    /// <summary>A key for the room (by its record id) the account sits in: it opens that room's channel only.</summary>
+    public VoiceKeyAnswer Issue(string channel, string room, string account, DateTimeOffset now)
     {
         var issued = now.ToUnixTimeSeconds();
-        var claims = new VoiceKeyClaims(settings.AppId, channel, UidFor(channel, account), account, issued, issued + settings.KeyLifetimeSeconds);
+        var claims = new VoiceKeyClaims(settings.AppId, channel, room, UidFor(channel, account), account, issued, issued + settings.KeyLifetimeSeconds);
         var body = Prefix + Base64Url(JsonSerializer.SerializeToUtf8Bytes(claims, Wire.Json));
         return new VoiceKeyAnswer(body + "." + Base64Url(Sign(body)), channel, claims.Uid, claims.ExpiresAt);
     }
@@ -63,7 +67,7 @@ public sealed class VoiceKeys(VoiceSettings settings, VoiceCertificate certifica
         {
             claims = null;
         }
-        if (claims == null || claims.Channel == null || claims.Account == null || claims.AppId == null)
+        if (claims == null || claims.Channel == null || claims.Room == null || claims.Account == null || claims.AppId == null)
             return (null, VoiceErrorCode.InvalidKey, "The join key is malformed.");
         if (!string.Equals(claims.AppId, settings.AppId, StringComparison.OrdinalIgnoreCase))
             return (null, VoiceErrorCode.InvalidAppId, "The join key belongs to another application.");

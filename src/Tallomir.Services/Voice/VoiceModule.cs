@@ -71,7 +71,7 @@ public static class VoiceModule
             return Refusal(StatusCodes.Status403Forbidden, VoiceErrorCode.NotMember, "The player is not a member of a running room of that name.");
 
         context.Response.Headers.CacheControl = "no-store";
-        return Results.Json(keys.Issue(request.ChannelName, account.PlayerId, time.GetUtcNow()), Wire.Json);
+        return Results.Json(keys.Issue(request.ChannelName, room.Id, account.PlayerId, time.GetUtcNow()), Wire.Json);
     }
 
     private static async Task<VoiceKeyRequest?> ReadRequestAsync(HttpContext context)

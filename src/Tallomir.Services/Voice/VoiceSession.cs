@@ -193,9 +193,10 @@ internal sealed class VoiceSession : RealtimeSession
             return (VoiceErrorCode.InvalidAppId, "The application id is not this service's.");
         var (claims, code, text) = keys.Check(join.Key, join.Channel, join.Uid, Time.GetUtcNow());
         if (claims == null) return (code, text);
-        // The key says who it was issued to; the room record says whether that player still sits in a running room.
-        var room = await rooms.FindLatestForMemberAsync(claims.Channel, claims.Account, Stopping);
-        if (room == null || room.EndedAt != null)
+        // The key says who it was issued to and for which room; the room's record says whether that room still runs
+        // with the player in it. A room of the same name elsewhere (another application, version or run) is not it.
+        var room = await rooms.GetAsync(claims.Room, Stopping);
+        if (room == null || room.EndedAt != null || room.Name != claims.Channel || room.Member(claims.Account) == null)
             return (VoiceErrorCode.NotMember, "The player is not a member of a running room of that name.");
         RoomId = room.Id;
         ChannelName = claims.Channel;

@@ -85,6 +85,7 @@ internal sealed class WebScripts(WebStore store, WebSettings settings, IServiceP
         var username = WebFields.Username(form);
         var picture = WebFields.Picture(form, settings.MaxPictureChars);
         await RequirePlayerAsync(form, username, cancellationToken);
+        picture = Thumbnails.Make(picture, settings);
         if (!await store.ChangeImageAsync(username, picture, cancellationToken))
             throw new WebRefusal(StatusCodes.Status404NotFound, "The player is not in the leagues.");
         return WebAnswer.Text("1");
@@ -95,6 +96,7 @@ internal sealed class WebScripts(WebStore store, WebSettings settings, IServiceP
         var username = WebFields.Username(form);
         var picture = WebFields.Picture(form, settings.MaxPictureChars);
         await RequirePlayerAsync(form, username, cancellationToken);
+        picture = Thumbnails.Make(picture, settings);
         return WebAnswer.Text(await store.InsertLeaguePlayerAsync(username, picture, cancellationToken) ? "1" : "0");
     }
 
@@ -118,7 +120,16 @@ internal sealed class WebScripts(WebStore store, WebSettings settings, IServiceP
         var username = WebFields.Username(form);
         var above = WebFields.Choice(form, WebForm.TopOrBelowFlag, "1", "2") == "1";
         var count = WebFields.PlayersToReturn(form);
-        return WebAnswer.Json(new LeagueRows(await store.GetNeighboursAsync(username, above, count, cancellationToken)));
+        var rows = (await store.GetNeighboursAsync(username, above, count, cancellationToken))
+            .Select(r => r with { Image = Thumbnails.Shown(r.Image, settings) }).ToList();
+        // The far end of the list gives way first when the rows do not fit one answer.
+        var answer = WebAnswer.Json(new LeagueRows(rows));
+        while (rows.Count > 0 && System.Text.Encoding.UTF8.GetByteCount(answer.Body) > settings.MaxAnswerBytes)
+        {
+            rows.RemoveRange(Math.Max(0, rows.Count - Math.Max(1, rows.Count / 10)), Math.Max(1, rows.Count / 10));
+            answer = WebAnswer.Json(new LeagueRows(rows));
+        }
+        return answer;
     }
 
     private async Task<WebAnswer> SendSelfAsync(IFormCollection form, CancellationToken cancellationToken)
@@ -128,7 +139,7 @@ internal sealed class WebScripts(WebStore store, WebSettings settings, IServiceP
         var self = await store.GetSelfAsync(username, cancellationToken);
         // Nothing known about the player answers empty: the game then shows Bronze, or no row.
         if (self is not { } found) return WebAnswer.Text("");
-        return request == "1" ? WebAnswer.Text(found.League) : WebAnswer.Json(found.Row);
+        return request == "1" ? WebAnswer.Text(found.League) : WebAnswer.Json(found.Row with { Image = Thumbnails.Shown(found.Row.Image, settings) });
     }
 
     /// <summary>The ticket's account, which must be the player the request names.</summary>

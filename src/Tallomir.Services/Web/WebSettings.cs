@@ -20,6 +20,15 @@ public sealed record WebSettings
     /// <summary>Longest accepted picture, in Base64 characters (about three quarters of that in JPEG bytes).</summary>
     public int MaxPictureChars { get; init; } = 400_000;
 
+    /// <summary>Largest side of the thumbnail a picture is stored as, in pixels.</summary>
+    public int ThumbnailPixels { get; init; } = 128;
+
+    /// <summary>Longest stored picture shown in an answer, in Base64 characters; a longer one (kept from before) is left out.</summary>
+    public int MaxThumbnailChars { get; init; } = 32_000;
+
+    /// <summary>Largest body of one answer; rows that do not fit are left out.</summary>
+    public int MaxAnswerBytes { get; init; } = 512 * 1024;
+
     /// <summary>Coin totals from which a player of the web leagues stands in each league above Bronze.</summary>
     public long SilverFrom { get; init; } = 100_000;
     public long GoldFrom { get; init; } = 1_000_000;
@@ -49,6 +58,9 @@ public sealed record WebSettings
         if (!WebFields.TryVersion(EffectiveCeiling, out _))
             throw new InvalidOperationException($"Web:VersionCeiling '{EffectiveCeiling}' is not a decimal number such as 1.5.");
         if (MaxPictureChars < 1024) throw new InvalidOperationException("Web:MaxPictureChars must be at least 1024.");
+        if (ThumbnailPixels is < 16 or > 512) throw new InvalidOperationException("Web:ThumbnailPixels must be between 16 and 512.");
+        if (MaxThumbnailChars < 1024) throw new InvalidOperationException("Web:MaxThumbnailChars must be at least 1024.");
+        if (MaxAnswerBytes < 4 * MaxThumbnailChars) throw new InvalidOperationException("Web:MaxAnswerBytes must hold at least four thumbnails.");
         if (!(0 < SilverFrom && SilverFrom < GoldFrom && GoldFrom < DiamondFrom && DiamondFrom < CrystalFrom && CrystalFrom < TitanFrom))
             throw new InvalidOperationException("Web league thresholds must rise from SilverFrom to TitanFrom and be above 0.");
         return this;

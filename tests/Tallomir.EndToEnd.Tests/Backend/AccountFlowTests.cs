@@ -209,6 +209,9 @@ public class AccountFlowTests
         run.Facade.ResetPassword("mona@example.org");
         run.Until(() => userManagerPlayfab.serverMessage.Length > 0, "the recovery notice");
         Assert.Equal(FacadeRun.Text("RecoverEmailSent"), userManagerPlayfab.serverMessage);
+        // The mail goes out after the answer.
+        await Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+            .GetRequiredService<Tallomir.Services.Backend.RecoveryService>(world.Services.Services).FlushAsync();
         Assert.Single(Directory.GetFiles(Path.Combine(world.Root, "services", "outbox")));
     }
 }

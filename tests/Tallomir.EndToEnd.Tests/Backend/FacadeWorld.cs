@@ -60,6 +60,9 @@ internal sealed class FacadeWorld : IAsyncDisposable
         var options = new ServicesOptions { DataFolder = Path.Combine(root, "services"), Time = time };
         options.Settings["Backend:PasswordIterations"] = "1000";
         options.Settings["Social:PasswordIterations"] = "1000";
+        // Every device of a test comes from 127.0.0.1.
+        options.Settings["Backend:AccountsPerAddressPerMinute"] = "0";
+        options.Settings["Social:AccountsPerAddressPerMinute"] = "0";
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) options.Settings[key] = value;
         options.ConfigureServices = services => services.AddSingleton<IStartupFilter>(scripts);
         var running = await ServicesHost.StartAsync(options);

@@ -116,6 +116,16 @@ internal sealed class CountingRoomHost(IRoomHost inner) : IRoomHost
         Interlocked.Increment(ref s.Counter.Requests);
     }
 
+    public RoomResult FindRooms(MemberIdentity who, IRoomMemberSink sink, FindRoomsMessage request, out List<RoomListEntry> found)
+    {
+        var s = Wrap(who, sink);
+        var result = inner.FindRooms(who, s, request, out found);
+        // The connection answers beside the host: one answer (the rooms or a refusal) per request.
+        Interlocked.Increment(ref s.Counter.Delivered);
+        Interlocked.Increment(ref s.Counter.Requests);
+        return result;
+    }
+
     public RoomResult Create(MemberIdentity who, IRoomMemberSink sink, CreateRoomMessage request, out IRoomMembership? membership)
     {
         var s = Wrap(who, sink);

@@ -84,6 +84,9 @@ internal sealed class MatchHarness : IAsyncDisposable
         // Drops are cable pulls, seen at once by both ends; heartbeats must not time out while the real network
         // carries a message that the fake clock has long overtaken.
         options.Settings["Rooms:HeartbeatTimeout"] = "01:00:00";
+        // Every device (and every table of the match load) comes from 127.0.0.1.
+        options.Settings["Backend:AccountsPerAddressPerMinute"] = "0";
+        options.Settings["Social:AccountsPerAddressPerMinute"] = "0";
         var services = await ServicesHost.StartAsync(options);
         _ = services.Services.GetRequiredService<IRoomHost>();
         return (services, counting!);

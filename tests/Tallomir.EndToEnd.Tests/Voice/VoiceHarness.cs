@@ -36,6 +36,9 @@ internal sealed class VoiceHarness : IAsyncDisposable
         var options = new ServicesOptions { DataFolder = Path.Combine(folder, "services"), Time = clock };
         // The fake clock runs ahead of messages still on the wire: no side may give up on a quiet peer because of it.
         options.Settings["Rooms:HeartbeatTimeout"] = "01:00:00";
+        // Every device comes from 127.0.0.1.
+        options.Settings["Backend:AccountsPerAddressPerMinute"] = "0";
+        options.Settings["Social:AccountsPerAddressPerMinute"] = "0";
         options.Settings["Voice:HeartbeatTimeoutSeconds"] = "3600";
         return new VoiceHarness(await ServicesHost.StartAsync(options), clock, folder);
     }

@@ -269,6 +269,7 @@ public class AccountTests
             new LoginWithEmailAddressRequest { Email = "log@example.org", Password = "wrong-password-log" }, ok, fail));
         await player.Ok<EmptyResult>((ok, fail) => player.Backend.SendAccountRecoveryEmail(new SendAccountRecoveryEmailRequest { Email = "log@example.org" }, ok, fail));
         await player.Script(ServerScriptNames.BanRequest);
+        await host.RecoveryMailsAsync();
 
         var token = File.ReadAllText(Directory.GetFiles(Path.Combine(host.Options.DataFolder, "outbox")).Single()).Split("token=")[1][..43];
         using var browser = new HttpClient { BaseAddress = host.Services.BaseAddress };
@@ -281,6 +282,77 @@ public class AccountTests
         Assert.Contains(host.Logs.Lines, line => line.Contains("reset through a recovery link", StringComparison.Ordinal));
         foreach (var secret in (string[])["device-secret-log", "password-log", login.SessionTicket, token, Uri.EscapeDataString(token)])
             Assert.DoesNotContain(host.Logs.Lines, line => line.Contains(secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task New_accounts_are_limited_per_address_and_their_hashes_queue_behind_each_other_not_before_logins()
+    {
+        var hasher = (HeldHasher?)null;
+        await using var host = await BackendHost.StartAsync(TestStores.Sqlite,
+            new Dictionary<string, string?> { ["Backend:AccountsPerAddressPerMinute"] = "20", ["Backend:ConcurrentCreationHashes"] = "2" },
+            services => services.AddSingleton<Tallomir.Services.Backend.PasswordHasher>(sp =>
+                hasher = new HeldHasher(sp.GetRequiredService<Tallomir.Services.Backend.BackendSettings>())));
+        using var bystander = host.NewClient();
+        await bystander.Ok<LoginResult>((ok, fail) => bystander.Backend.LoginWithDevice(Device("device-old", "old-secret", create: true), ok, fail));
+
+        // 30 sign-ups at once from one address, while every creation hash is held: 19 more fit in the minute.
+        hasher!.Hold();
+        using var crowd = host.NewClient();
+        var signUps = Enumerable.Range(0, 30).Select(i => Task.Run(() => crowd.Backend.SendAsync<LoginWithDeviceRequest, LoginResult>(
+            BackendRoutes.LoginWithDevice, Device("device-new-" + i, "new-secret", create: true) with { TitleId = "TALLOMIR" }, needsSession: false))).ToArray();
+        var gate = host.Services.Services.GetRequiredService<CreationGate>();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while ((hasher.Held < 2 || signUps.Count(t => t.IsCompleted) < 11) && DateTime.UtcNow < deadline) await Task.Delay(2);
+        Assert.Equal(2, hasher.Held);
+        Assert.Equal(11, signUps.Count(t => t.IsCompleted));
+        Assert.All(signUps.Where(t => t.IsCompleted), t => Assert.Equal(BackendErrorCodes.TooManyRequests, t.Result.Error?.Error));
+
+        // The sign-ups wait for their slots; an existing player's login is not behind them.
+        await bystander.Ok<LoginResult>((ok, fail) => bystander.Backend.LoginWithDevice(Device("device-old", "old-secret"), ok, fail));
+        Assert.Equal(2, hasher.Held);
+
+        hasher.Release();
+        var answers = await Task.WhenAll(signUps);
+        Assert.Equal(19, answers.Count(a => a.Error == null && a.Result!.NewlyCreated));
+        Assert.Equal(2, gate.PeakHashes);
+        Assert.Equal(2, hasher.MostAtOnce);
+
+        // The next minute lets the address create again.
+        Assert.Equal(BackendErrorCodes.TooManyRequests, (await crowd.Backend.SendAsync<LoginWithDeviceRequest, LoginResult>(
+            BackendRoutes.LoginWithDevice, Device("device-late", "new-secret", create: true) with { TitleId = "TALLOMIR" }, needsSession: false)).Error?.Error);
+        host.Time.Advance(TimeSpan.FromMinutes(1));
+        Assert.Null((await crowd.Backend.SendAsync<LoginWithDeviceRequest, LoginResult>(
+            BackendRoutes.LoginWithDevice, Device("device-late", "new-secret", create: true) with { TitleId = "TALLOMIR" }, needsSession: false)).Error);
+    }
+
+    /// <summary>Counts the new hashes running at once and, while held, keeps them from finishing.</summary>
+    private sealed class HeldHasher(Tallomir.Services.Backend.BackendSettings settings) : Tallomir.Services.Backend.PasswordHasher(settings)
+    {
+        private readonly ManualResetEventSlim open = new(true);
+        private int inside;
+        private int most;
+
+        public int Held => Volatile.Read(ref inside);
+        public int MostAtOnce => Volatile.Read(ref most);
+        public void Hold() => open.Reset();
+        public void Release() => open.Set();
+
+        public override string Hash(string secret)
+        {
+            var now = Interlocked.Increment(ref inside);
+            int seen;
+            while (now > (seen = Volatile.Read(ref most)) && Interlocked.CompareExchange(ref most, now, seen) != seen) { }
+            try
+            {
+                // A bound, so a broken test ends instead of hanging.
+                open.Wait(TimeSpan.FromSeconds(30));
+                return base.Hash(secret);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inside);
+            }
+        }
     }
 
     private sealed class GatedHasher(Tallomir.Services.Backend.BackendSettings settings, HashGate gate) : Tallomir.Services.Backend.PasswordHasher(settings)

@@ -40,6 +40,9 @@ internal sealed class BackendHost : IAsyncDisposable
         options.Time = time;
         options.MinimumLogLevel = LogLevel.Trace;
         options.Settings["Backend:PasswordIterations"] = "1000";
+        // Every client of a test comes from 127.0.0.1.
+        options.Settings["Backend:AccountsPerAddressPerMinute"] = "0";
+        options.Settings["Social:AccountsPerAddressPerMinute"] = "0";
         options.Settings["Backend:OperatorKey"] = OperatorKey;
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) options.Settings[key] = value;
         options.ConfigureServices = services =>
@@ -61,6 +64,9 @@ internal sealed class BackendHost : IAsyncDisposable
         await Services.DisposeAsync();
         return new BackendHost(await ServicesHost.StartAsync(Options), Time, Social, Options, Logs);
     }
+
+    /// <summary>Waits for the recovery mails asked for so far (they go out after the answer).</summary>
+    public Task RecoveryMailsAsync() => Services.Services.GetRequiredService<Tallomir.Services.Backend.RecoveryService>().FlushAsync();
 
     public TestClient NewClient()
     {

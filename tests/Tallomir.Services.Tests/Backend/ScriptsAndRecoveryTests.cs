@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Globalization;
 using System.Net;
 using Tallomir.Services.Contracts.Backend;
@@ -54,6 +55,7 @@ public class ScriptsAndRecoveryTests
         // Unknown addresses get the same answer and no mail.
         await player.Ok<EmptyResult>((ok, fail) => player.Backend.SendAccountRecoveryEmail(new() { Email = "stranger@example.org" }, ok, fail));
         await player.Ok<EmptyResult>((ok, fail) => player.Backend.SendAccountRecoveryEmail(new() { Email = "Forgetful@example.org" }, ok, fail));
+        await host.RecoveryMailsAsync();
         var outbox = Path.Combine(host.Options.DataFolder, "outbox");
         var mail = File.ReadAllText(Directory.GetFiles(outbox).Single());
         Assert.Contains("To: forgetful@example.org", mail);
@@ -94,6 +96,7 @@ public class ScriptsAndRecoveryTests
             new() { Username = player.PlayerId, Email = "late@example.org", Password = "old password" }, ok, fail));
         await player.Ok<EmptyResult>((ok, fail) => player.Backend.SendAccountRecoveryEmail(new() { Email = "late@example.org" }, ok, fail));
         await player.Ok<EmptyResult>((ok, fail) => player.Backend.SendAccountRecoveryEmail(new() { Email = "late@example.org" }, ok, fail));
+        await host.RecoveryMailsAsync();
         var outbox = Path.Combine(host.Options.DataFolder, "outbox");
         var link = File.ReadAllText(Directory.GetFiles(outbox).Single()).Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("http", StringComparison.Ordinal));
         Assert.StartsWith("https://play.tallomir.test/backend/reset-password?token=", link);
@@ -103,5 +106,77 @@ public class ScriptsAndRecoveryTests
         var page = await browser.GetAsync(new Uri(host.Services.BaseAddress, new Uri(link).PathAndQuery));
         Assert.Equal(HttpStatusCode.NotFound, page.StatusCode);
         Assert.Contains("expired", await page.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Counts the mails it is given and, while held, keeps them from going out.</summary>
+    private sealed class HeldMailer : Tallomir.Services.Backend.IRecoveryMailer
+    {
+        private readonly ManualResetEventSlim open = new();
+        private readonly List<string> sent = [];
+
+        public IReadOnlyList<string> Sent
+        {
+            get
+            {
+                lock (sent) return [.. sent];
+            }
+        }
+
+        public void Release() => open.Set();
+
+        public Task SendAsync(string to, string subject, string body, CancellationToken cancellationToken)
+        {
+            // A bound, so a broken test ends instead of hanging.
+            open.Wait(TimeSpan.FromSeconds(30), cancellationToken);
+            lock (sent) sent.Add(to);
+            return Task.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public async Task Known_and_unknown_addresses_get_their_answer_before_any_mail_work_and_the_interval_never_forgets_a_recent_ask()
+    {
+        var mailer = new HeldMailer();
+        await using var host = await BackendHost.StartAsync(TestStores.Sqlite, configure: services =>
+            services.AddSingleton<Tallomir.Services.Backend.IRecoveryMailer>(mailer));
+        using var player = await host.NewPlayerAsync("Known");
+        await player.Ok<AddUsernamePasswordResult>((ok, fail) => player.Backend.AddUsernamePassword(
+            new() { Username = player.PlayerId, Email = "known@example.org", Password = "old password" }, ok, fail));
+
+        // With the mail held, both answers still come: neither waits on the link's record or its mail.
+        await player.Ok<EmptyResult>((ok, fail) => player.Backend.SendAccountRecoveryEmail(new() { Email = "known@example.org" }, ok, fail));
+        await player.Ok<EmptyResult>((ok, fail) => player.Backend.SendAccountRecoveryEmail(new() { Email = "unknown@example.org" }, ok, fail));
+        Assert.Empty(mailer.Sent);
+        mailer.Release();
+        await host.RecoveryMailsAsync();
+        Assert.Equal(["known@example.org"], mailer.Sent);
+
+        // A flood of fresh addresses does not reopen the interval of the address under attack.
+        var recovery = host.Services.Services.GetRequiredService<Tallomir.Services.Backend.RecoveryService>();
+        for (var i = 0; i < 10_050; i++)
+            await recovery.SendAsync(new SendAccountRecoveryEmailRequest { TitleId = "TALLOMIR", Email = $"flood{i}@example.org" }, CancellationToken.None);
+        await recovery.SendAsync(new SendAccountRecoveryEmailRequest { TitleId = "TALLOMIR", Email = "known@example.org" }, CancellationToken.None);
+        await host.RecoveryMailsAsync();
+        Assert.Equal(["known@example.org"], mailer.Sent);
+        host.Time.Advance(TimeSpan.FromSeconds(61));
+        await recovery.SendAsync(new SendAccountRecoveryEmailRequest { TitleId = "TALLOMIR", Email = "known@example.org" }, CancellationToken.None);
+        await host.RecoveryMailsAsync();
+        Assert.Equal(["known@example.org", "known@example.org"], mailer.Sent);
+    }
+
+    [Fact]
+    public async Task The_outbox_mails_and_the_database_file_are_for_the_services_user_alone()
+    {
+        await using var host = await BackendHost.StartAsync(TestStores.Sqlite);
+        using var player = await host.NewPlayerAsync("Private");
+        await player.Ok<AddUsernamePasswordResult>((ok, fail) => player.Backend.AddUsernamePassword(
+            new() { Username = player.PlayerId, Email = "private@example.org", Password = "old password" }, ok, fail));
+        await player.Ok<EmptyResult>((ok, fail) => player.Backend.SendAccountRecoveryEmail(new() { Email = "private@example.org" }, ok, fail));
+        await host.RecoveryMailsAsync();
+
+        var mail = Directory.GetFiles(Path.Combine(host.Options.DataFolder, "outbox")).Single();
+        var database = Directory.GetFiles(host.Options.DataFolder, "*.db").Single();
+        if (!OperatingSystem.IsWindows())
+            foreach (var file in new[] { mail, database }) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
     }
 }

@@ -104,7 +104,18 @@ public class StakeReturnTests
             await t.EnterAsync(bob, "Room # 11");
             await t.DealAsync(alice);
             await t.RestartAsync();
-            return new Ask(await t.LoginAsync("Bob"), "Room # 11", 1, "was dealt");
+            // The match was cut off by the stop, never settled: the stake comes back.
+            return new Ask(await t.LoginAsync("Bob"), "Room # 11", 1, null);
+        },
+        ["dealt, the pot paid, then a restart of the services"] = async t =>
+        {
+            var (alice, bob) = (await t.PlayerAsync("Alice"), await t.PlayerAsync("Bob"));
+            await t.EnterAsync(alice, "Room # 12", create: true);
+            await t.EnterAsync(bob, "Room # 12");
+            await t.DealAsync(alice);
+            await alice.Backend.Add("S0", 2 * Bet, GrantReasons.MatchPot, "Room # 12");
+            await t.RestartAsync();
+            return new Ask(await t.LoginAsync("Bob"), "Room # 12", 1, "was dealt");
         },
     };
 
@@ -119,7 +130,7 @@ public class StakeReturnTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task A_stake_comes_back_once_only_to_a_player_out_of_a_room_that_was_never_dealt(string scenario, string kind)
+    public async Task A_stake_comes_back_once_only_to_a_player_out_of_a_room_never_dealt_or_cut_off_by_a_stop(string scenario, string kind)
     {
         await using var table = await StakeTable.StartAsync(kind);
         var ask = await Scenarios[scenario](table);

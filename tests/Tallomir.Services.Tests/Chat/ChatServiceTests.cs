@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Tallomir.Services.Chat;
 using Tallomir.Services.Client.Chat;
 using Tallomir.Services.Client.Rooms;
 using Tallomir.Services.Contracts.Chat;
@@ -10,6 +12,8 @@ public class ChatServiceTests
     private sealed class Chats(RealtimeHarness h) : IAsyncDisposable
     {
         private readonly List<ChatClient> all = [];
+
+        public ChatHub Hub => h.Services.Services.GetRequiredService<ChatHub>();
 
         public async Task<ChatClient> ConnectAsync(string name, string? userId = null)
         {
@@ -100,6 +104,29 @@ public class ChatServiceTests
         bob.Disconnect();
         await chats.Until(() => alice.StatusOf("Bob") == ChatUserStatus.Offline && bob.State == ChatState.Disconnected);
         Assert.Equal(DisconnectCause.DisconnectByClient, bob.DisconnectCause);
+    }
+
+    [Fact]
+    public async Task Names_nobody_follows_or_hears_any_more_are_let_go()
+    {
+        await using var chats = new Chats(await RealtimeHarness.StartAsync());
+        var alice = await chats.ConnectAsync("Alice");
+        var bob = await chats.ConnectAsync("Bob");
+        var statuses = 0;
+        alice.StatusUpdated += (_, _, _) => statuses++;
+        var fresh = Enumerable.Range(0, 400).Select(i => "stranger" + i).ToArray();
+        Assert.True(alice.AddFriends(fresh));
+        Assert.True(bob.AddFriends("Alice", "stranger1"));
+        Assert.True(alice.Subscribe("Lounge", "Backroom"));
+        await chats.Until(() => statuses == 400 && chats.Hub.Held == (401, 2));
+
+        Assert.True(alice.RemoveFriends(fresh));
+        Assert.True(alice.Unsubscribe("Backroom"));
+        await chats.Until(() => chats.Hub.Held == (2, 1));
+        alice.Disconnect();
+        bob.Disconnect();
+        await chats.Until(() => chats.Hub.UserCount == 0);
+        Assert.Equal((0, 0), chats.Hub.Held);
     }
 
     [Theory]

@@ -62,6 +62,9 @@ public sealed class ServicesUnderTest : IAsyncDisposable
     {
         options.Time = clock;
         options.Settings["Social:PasswordIterations"] = "1000";
+        // Every client of a test comes from 127.0.0.1.
+        options.Settings["Backend:AccountsPerAddressPerMinute"] = "0";
+        options.Settings["Social:AccountsPerAddressPerMinute"] = "0";
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) options.Settings[key] = value;
         options.ConfigureServices = services =>
         {

@@ -93,6 +93,19 @@ public class SocialProviderTests
         Assert.Equal(95, answers.Count(a => a.StatusCode == HttpStatusCode.TooManyRequests));
     }
 
+    [Fact]
+    public async Task Registrations_are_limited_per_address_and_minute()
+    {
+        await using var host = await ServicesUnderTest.StartAsync(TestStores.Sqlite,
+            new Dictionary<string, string?> { ["Social:AccountsPerAddressPerMinute"] = "3" });
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++)
+            answers.Add((await PostJsonAsync(host, SocialRoutes.Accounts, new SocialRegisterRequest("Crowd " + i, $"crowd{i}@example.org", Password))).StatusCode);
+        Assert.Equal([HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], answers);
+        host.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.Created, (await PostJsonAsync(host, SocialRoutes.Accounts, new SocialRegisterRequest("Late", "late@example.org", Password))).StatusCode);
+    }
+
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task Wrong_passwords_are_refused_and_throttled_per_address(string kind)
@@ -159,19 +172,27 @@ public class SocialProviderTests
 
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
-    public async Task Friendships_go_both_ways_and_reach_the_back_end(string kind)
+    public async Task Friendships_need_both_sides_go_both_ways_and_reach_the_back_end(string kind)
     {
         await using var host = await ServicesUnderTest.StartAsync(kind);
         var a = await RegisterAsync(host, "Amal", "amal@example.org");
         var b = await RegisterAsync(host, "Badr", "badr@example.org");
         var c = await RegisterAsync(host, "Dina", "dina@example.org");
         var token = (await SignInAsync(host, "amal@example.org", SocialPermissions.UserFriends)).AccessToken;
-
-        Assert.True(await AddFriendAsync(host, token, b.Id));
-        Assert.False(await AddFriendAsync(host, token, b.Id));
-        Assert.True(await AddFriendAsync(host, token, c.Id));
-
         var accounts = host.Services.Services.GetRequiredService<ISocialAccounts>();
+
+        // One side's ask alone makes nobody a friend; the other's ask back does.
+        Assert.Equal(new SocialFriendAdded(false, Pending: true), await AddFriendAsync(host, token, b.Id));
+        Assert.Equal(new SocialFriendAdded(false, Pending: true), await AddFriendAsync(host, token, b.Id));
+        Assert.Empty(await accounts.GetFriendIdsAsync(a.Id));
+        Assert.Empty(await accounts.GetFriendIdsAsync(b.Id));
+        var badr = (await SignInAsync(host, "badr@example.org")).AccessToken;
+        var dina = (await SignInAsync(host, "dina@example.org")).AccessToken;
+        Assert.Equal(new SocialFriendAdded(true), await AddFriendAsync(host, badr, a.Id));
+        Assert.Equal(new SocialFriendAdded(false), await AddFriendAsync(host, token, b.Id));
+        Assert.Equal(new SocialFriendAdded(false, Pending: true), await AddFriendAsync(host, dina, a.Id));
+        Assert.Equal(new SocialFriendAdded(true), await AddFriendAsync(host, token, c.Id));
+
         Assert.Equal(new[] { b.Id, c.Id }.Order(), (await accounts.GetFriendIdsAsync(a.Id)).Order());
         Assert.Equal([a.Id], await accounts.GetFriendIdsAsync(b.Id));
 
@@ -187,6 +208,29 @@ public class SocialProviderTests
         Assert.Equal(HttpStatusCode.Forbidden, (await host.Http.SendAsync(noPermission)).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await AddFriendRequestAsync(host, token, a.Id)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await AddFriendRequestAsync(host, token, "1234567890123456")).StatusCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task One_token_keeps_only_a_few_share_dialogs(string kind)
+    {
+        await using var host = await ServicesUnderTest.StartAsync(kind, new Dictionary<string, string?> { ["Social:MaxOpenShareDialogs"] = "3" });
+        var account = await RegisterAsync(host, "Sahar", "sahar@example.org");
+        var owner = new Tallomir.Services.Social.TokenOwner(account.Id, "Sahar", "sahar@example.org", new HashSet<string>());
+        var network = host.Services.Services.GetRequiredService<Tallomir.Services.Social.SocialNetwork>();
+        var opened = new List<string>();
+        for (var i = 0; i < 40; i++, host.Clock.Advance(TimeSpan.FromSeconds(1)))
+            opened.Add((await network.OpenShareAsync(owner, new ShareLinkRequest("https://play.tallomir.example/get", "t", "d", null))).DialogId);
+        // A cancelled one goes at the next opening; a posted one stays with its post.
+        await network.DecideShareAsync(owner, opened[^1], new ShareDecisionRequest(ShareDecisionRequest.Actions.Cancel, null, null));
+        await network.DecideShareAsync(owner, opened[^2], new ShareDecisionRequest(ShareDecisionRequest.Actions.Post, null, null));
+        await network.OpenShareAsync(owner, new ShareLinkRequest("https://play.tallomir.example/get", "t", "d", null));
+
+        var store = host.Services.Services.GetRequiredService<Tallomir.Services.Storage.IStore>();
+        await using var connection = await store.OpenAsync();
+        var states = (await Dapper.SqlMapper.QueryAsync<string>(connection, "SELECT state FROM social_share_dialogs WHERE account_id = @id ORDER BY state",
+            new { id = account.Id })).ToList();
+        Assert.Equal(["open", "open", "posted"], states);
     }
 
     [Fact]
@@ -248,11 +292,11 @@ public class SocialProviderTests
         return await host.Http.SendAsync(request);
     }
 
-    private static async Task<bool> AddFriendAsync(ServicesUnderTest host, string token, string id)
+    private static async Task<SocialFriendAdded> AddFriendAsync(ServicesUnderTest host, string token, string id)
     {
         var answer = await AddFriendRequestAsync(host, token, id);
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        return (await answer.Content.ReadFromJsonAsync<SocialFriendAdded>(Wire.Json))!.Added;
+        return (await answer.Content.ReadFromJsonAsync<SocialFriendAdded>(Wire.Json))!;
     }
 
     private sealed class GatedPasswords(Tallomir.Services.Social.SocialSettings settings, HashGate gate) : Tallomir.Services.Social.SocialPasswords(settings)

@@ -96,13 +96,13 @@ public class VoiceKeyTests
                 break;
             case "key of another certificate":
                 var other = VoiceCertificate.Load(settings with { AppCertificate = "00112233445566778899aabbccddeeff" }, host.Options.DataFolder);
-                key = new VoiceKeys(settings, other).Issue(Room, "amal", host.Time.GetUtcNow()).Key;
+                key = new VoiceKeys(settings, other).Issue(Room, roomId, "amal", host.Time.GetUtcNow()).Key;
                 break;
             case "not a key":
                 key = "let me in";
                 break;
             case "non-member's key":
-                key = services.GetRequiredService<VoiceKeys>().Issue(Room, "dalia", host.Time.GetUtcNow()).Key;
+                key = services.GetRequiredService<VoiceKeys>().Issue(Room, roomId, "dalia", host.Time.GetUtcNow()).Key;
                 break;
             case "room ended":
                 await host.Rooms.EndAsync(roomId, host.Time.GetUtcNow());
@@ -122,7 +122,7 @@ public class VoiceKeyTests
         Assert.Equal(expected, events.LastError);
         Assert.Null(events.Uid);
         Assert.False(engine.InChannel);
-        Assert.Empty(services.GetRequiredService<VoiceChannels>().Members(Room));
+        Assert.Empty(services.GetRequiredService<VoiceChannels>().Members(roomId));
 
         // The engine is free for a proper join afterwards (a fresh key for the right channel and a member).
         if (kind is "room ended" or "another application" or "expired key") return;
@@ -131,7 +131,7 @@ public class VoiceKeyTests
     }
 
     [Fact]
-    public async Task The_certificate_is_made_once_kept_in_the_data_folder_and_keys_outlive_a_restart()
+    public async Task The_certificate_is_made_once_kept_in_the_data_folder_and_rooms_of_a_stopped_run_give_no_voice()
     {
         var host = await VoiceHost.StartAsync();
         try
@@ -147,12 +147,20 @@ public class VoiceKeyTests
 
             host = await host.RestartAsync();
             Assert.Equal(certificate, File.ReadAllText(file));
-            // Rooms end with the run that held them; the key is for the room's name, open again in this run.
+            // Rooms end with the run that held them: no key for the old room, and its keys do not open a room of
+            // the same name in this run; a fresh key for the new room keeps the player's uid.
             Assert.NotNull((await host.Rooms.FindLatestForMemberAsync(Room, "amal"))!.EndedAt);
+            Assert.Equal(VoiceErrorCode.NotMember, (await host.Keys.RequestKeyAsync(host.Tickets.Issue("amal"), Room)).Error);
             host.Clock.Advance(TimeSpan.FromSeconds(1));
             await host.OpenRoomAsync(Room, "amal");
+            await using (var stale = await RawVoicePeer.ConnectAsync(host.Services.BaseAddress))
+            {
+                await stale.SendAsync(new VoiceJoinMessage(VoiceProtocol.DefaultAppId, key.Key, Room, 0, null));
+                Assert.Equal(VoiceErrorCode.NotMember, (await stale.ExpectAsync<VoiceRefusedMessage>()).Code);
+            }
+            var fresh = await host.KeyAsync("amal", Room);
             await using var peer = await RawVoicePeer.ConnectAsync(host.Services.BaseAddress);
-            await peer.SendAsync(new VoiceJoinMessage(VoiceProtocol.DefaultAppId, key.Key, Room, 0, null));
+            await peer.SendAsync(new VoiceJoinMessage(VoiceProtocol.DefaultAppId, fresh.Key, Room, 0, null));
             Assert.Equal(key.Uid, (await peer.ExpectAsync<VoiceJoinedMessage>()).Uid);
         }
         finally

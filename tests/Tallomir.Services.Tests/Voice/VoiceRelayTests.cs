@@ -158,7 +158,32 @@ public class VoiceRelayTests(ITestOutputHelper log)
         Assert.Equal((amalUid, VoiceOfflineReason.Dropped), (offline.Uid, offline.Reason));
         Assert.Equal(VoiceErrorCode.NotMember, (await badr.ExpectAsync<VoiceRefusedMessage>()).Code);
         Assert.Null(await badr.NextMessageAsync());
-        Assert.Empty(host.Services.Services.GetRequiredService<Tallomir.Services.Voice.VoiceChannels>().Members(Room));
+        Assert.Empty(host.Services.Services.GetRequiredService<Tallomir.Services.Voice.VoiceChannels>().Members(Tallomir.Services.Rooms.RoomRecorder.IdOf(room)!));
+    }
+
+    [Fact]
+    public async Task A_room_of_the_same_name_elsewhere_has_a_channel_of_its_own()
+    {
+        await using var host = await VoiceHost.StartAsync();
+        var victims = await host.OpenRoomAsync(Room, "amal", "badr");
+        // Another application's lobby (or another version's) may hold a room of the very same name.
+        var strangers = await host.OpenRoomAsync(Room, "mallory");
+        var channels = host.Services.Services.GetRequiredService<Tallomir.Services.Voice.VoiceChannels>();
+
+        await using var amal = await RawVoicePeer.ConnectAsync(host.Services.BaseAddress);
+        await using var badr = await RawVoicePeer.ConnectAsync(host.Services.BaseAddress);
+        await using var mallory = await RawVoicePeer.ConnectAsync(host.Services.BaseAddress);
+        await amal.SendAsync(new VoiceJoinMessage(VoiceProtocol.DefaultAppId, (await host.KeyAsync("amal", Room)).Key, Room, 0, ""));
+        var amalUid = (await amal.ExpectAsync<VoiceJoinedMessage>()).Uid;
+        await badr.SendAsync(new VoiceJoinMessage(VoiceProtocol.DefaultAppId, (await host.KeyAsync("badr", Room)).Key, Room, 0, ""));
+        var badrUid = (await badr.ExpectAsync<VoiceJoinedMessage>()).Uid;
+        await amal.ExpectAsync<VoiceUserJoinedMessage>();
+
+        await mallory.SendAsync(new VoiceJoinMessage(VoiceProtocol.DefaultAppId, (await host.KeyAsync("mallory", Room)).Key, Room, 0, ""));
+        var joined = await mallory.ExpectAsync<VoiceJoinedMessage>();
+        Assert.Empty(joined.Members);
+        Assert.Equal(new[] { amalUid, badrUid }.Order(), channels.Members(victims).Order());
+        Assert.Equal([joined.Uid], channels.Members(strangers));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Text.Json;
 using Tallomir.Services.Contracts;
@@ -11,8 +12,21 @@ namespace Tallomir.Services.Tests.Web;
 public class WebScriptsTests
 {
     private const string OperatorKey = "operator-key-for-tests";
-    private static readonly string Jpeg = Convert.ToBase64String([0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46]);
-    private static readonly string OtherJpeg = Convert.ToBase64String([0xFF, 0xD8, 0xFF, 0xDB, 0x00, 0x43]);
+    private static readonly string Jpeg = Picture(8, 8, noisy: false);
+    private static readonly string OtherJpeg = Picture(12, 10, noisy: false);
+
+    /// <summary>A real JPEG, as Base64; a noisy one compresses badly, as a photo does.</summary>
+    private static string Picture(int width, int height, bool noisy)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(width, height);
+        var random = new Random(width * 31 + height);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+                bitmap.SetPixel(x, y, noisy ? new SkiaSharp.SKColor((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256)) : new SkiaSharp.SKColor((byte)(x * 20), 90, (byte)(y * 20)));
+        using var image = SkiaSharp.SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 95);
+        return Convert.ToBase64String(data.AsSpan());
+    }
 
     private sealed record Answer(HttpStatusCode Status, string Body, string? Refusal);
 
@@ -169,6 +183,58 @@ public class WebScriptsTests
         using var json = JsonDocument.Parse(raw);
         var row = json.RootElement.GetProperty("array")[0];
         Assert.Equal(["image", "us", "coins", "rank"], row.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public async Task Pictures_are_kept_as_thumbnails_and_a_listing_stays_within_its_answer_size()
+    {
+        await using var host = await ServicesUnderTest.StartAsync(TestStores.Sqlite, new Dictionary<string, string?> { ["Web:OperatorKey"] = OperatorKey });
+        var photo = Picture(400, 300, noisy: true);
+        Assert.InRange(photo.Length, 100_000, 400_000);
+        Assert.Equal("1", (await PostAsync(host, WebForm.InsertUser, host.Sessions.Issue("Hana"), (WebForm.Username, "Hana"), (WebForm.PlayerPic, photo))).Body);
+        var stored = Parse<LeagueSelf>((await SendSelfAsync(host, "Hana", "3")).Body).Image;
+        using (var thumbnail = SkiaSharp.SKBitmap.Decode(Convert.FromBase64String(stored)))
+            Assert.Equal((128, 96), (thumbnail.Width, thumbnail.Height));
+        Assert.InRange(stored.Length, 1, 32_000);
+
+        // A small file that claims a huge picture is refused from its header, before anything of that size is made.
+        var bomb = Convert.FromBase64String(Jpeg);
+        var frame = Enumerable.Range(0, bomb.Length - 9).First(i => bomb[i] == 0xFF && bomb[i + 1] == 0xC0);
+        bomb[frame + 5] = 0x40; // height 16384 and more
+        bomb[frame + 7] = 0x40; // width too
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge,
+            (await PostAsync(host, WebForm.ChangeUserImage, host.Sessions.Issue("Hana"), (WebForm.Username, "Hana"), (WebForm.PlayerPic, Convert.ToBase64String(bomb)))).Status);
+
+        // Rows written before pictures were made small are shown without them, and 100 rows fit one bounded answer.
+        var store = host.Services.Services.GetRequiredService<WebStore>();
+        var legacy = Convert.ToBase64String([0xFF, 0xD8, 0xFF, .. new byte[290_000]]);
+        for (var i = 0; i < 101; i++)
+        {
+            Assert.True(await store.InsertLeaguePlayerAsync("old" + i, legacy));
+            await AddCoinsAsync(host, "old" + i, (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var answer = await PostAsync(host, WebForm.Leaderboard, (WebForm.Username, "Hana"), (WebForm.TopOrBelowFlag, "1"), (WebForm.NoOfPlayersToReturn, "100"));
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(answer.Body), 1, 512 * 1024);
+        var rows = Parse<LeagueRows>(answer.Body).Array;
+        Assert.Equal(100, rows.Count);
+        Assert.All(rows, r => Assert.Equal("", r.Image));
+        Assert.Equal("", Parse<LeagueSelf>((await SendSelfAsync(host, "old0", "3")).Body).Image);
+
+        // Rows with real thumbnails give way at the far end when they pass the answer's limit.
+        await using var tight = await ServicesUnderTest.StartAsync(TestStores.Sqlite, new Dictionary<string, string?>
+        {
+            ["Web:OperatorKey"] = OperatorKey,
+            ["Web:MaxThumbnailChars"] = stored.Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Web:MaxAnswerBytes"] = (4 * stored.Length).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
+        foreach (var name in (string[])["me", "a1", "a2", "a3", "a4", "a5", "a6", "a7", "a8"])
+        {
+            Assert.Equal("1", (await PostAsync(tight, WebForm.InsertUser, tight.Sessions.Issue(name), (WebForm.Username, name), (WebForm.PlayerPic, photo))).Body);
+            await AddCoinsAsync(tight, name, name == "me" ? "10" : "1" + name[1..] + "00");
+        }
+        var near = Parse<LeagueRows>((await PostAsync(tight, WebForm.Leaderboard, (WebForm.Username, "me"), (WebForm.TopOrBelowFlag, "1"), (WebForm.NoOfPlayersToReturn, "8"))).Body).Array;
+        Assert.InRange(near.Count, 1, 4);
+        Assert.Equal("a1", near[0].Us);
     }
 
     [Fact]
