@@ -154,36 +154,6 @@ public sealed partial class PhotonController : MonoBehaviour, IMatchRoom
         return (int)(local - epoch).TotalSeconds;
     }
 
-    // ---- room state read by the match ----
-
-    public Room? CurrentRoom => client?.CurrentRoom;
-
-    public bool InRoom => client?.InRoom == true;
-
-    public bool IsMasterClient => client?.IsMasterClient == true;
-
-    public int getRoomMaxPlayers() => CurrentRoom?.MaxPlayers ?? 0;
-
-    public int getRoomGoldBet() => CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.Bet, out var bet) == true && bet is int b ? b : 0;
-
-    public int getPlayersCount() => players.Count;
-
-    /// <summary>The seat with that nickname, or none.</summary>
-    public PhotonPlayer? GetPlayer(string nickName) => players.Find(p => p.NickName == nickName);
-
-    /// <summary>True for a bot, or when the room's member list holds a member of that nickname.</summary>
-    public bool IsInRoom(PhotonPlayer player) =>
-        player is BotPhotonPlayer || CurrentRoom?.Players.Any(p => p.NickName == player.NickName) == true;
-
-    public bool isBot(PhotonPlayer? player) =>
-        player != null && player.CustomProperties.TryGetValue(BotPhotonPlayer.BotKey, out var value) && value is true;
-
-    public void ResetSavedRoom() => Prefs.SetString(SavedRoomKey, "");
-
-    public void SaveCurrentRoom() => Prefs.SetString(SavedRoomKey, CurrentRoom?.Name ?? "");
-
-    public string GetSavedRoom() => Prefs.GetString(SavedRoomKey, "");
-
     /// <summary>The seat entry of a room member (one per member object; a returning member gets a new one).</summary>
     private PhotonPlayer SeatOf(RoomMember member)
     {
