@@ -78,9 +78,11 @@ click() {   # index x y
 pixel() {   # index x y: "R G B" of one screen pixel
   DISPLAY=":$((FIRST_DISPLAY + $1))" import -window root -crop "1x1+$2+$3" -depth 8 rgb:- 2>/dev/null | od -An -tu1 | xargs
 }
-# What a player sees, read from a pixel or two: the table tile's gold button, the table panel's dark blue face,
-# the green of the match screen.
-tile_ready() { local r g b; read -r r g b <<< "$(pixel "$1" $((X - 60)) 585)"; [ "${r:-0}" -gt 200 ] && [ "${g:-0}" -gt 140 ] && [ "${b:-255}" -lt 120 ]; }
+# What a player sees, read from a pixel or two: the main screen's gold Play button, the table tile's gold button,
+# the table panel's dark blue face, the green of the match screen.
+gold() { local r g b; read -r r g b <<< "$(pixel "$1" "$2" "$3")"; [ "${r:-0}" -gt 200 ] && [ "${g:-0}" -gt 140 ] && [ "${b:-255}" -lt 120 ]; }
+menu_ready() { gold "$1" 470 330; }
+tile_ready() { gold "$1" $((X - 90)) 490; }
 panel_open() {
   local r g b r2 g2 b2
   read -r r g b <<< "$(pixel "$1" 500 300)"; read -r r2 g2 b2 <<< "$(pixel "$1" 780 300)"
@@ -91,17 +93,28 @@ until_seen() {   # seconds what index: waits until the window shows it
   local end=$((SECONDS + $1))
   until "$2" "$3"; do [ "$SECONDS" -lt "$end" ] || { echo "window $(($3 + 1)): no $2 within $1 s"; return 1; }; sleep 0.3; done
 }
-open_panel() {   # index: the table tile's button opens the table panel; pressed again only while the tile still shows
-  click "$1" "$X" 567
+swipe() {   # index from-x to-x: drags the row of tables, slowly enough to be a drag
+  local D=":$((FIRST_DISPLAY + $1))" x
+  DISPLAY="$D" xdotool mousemove --window "${WINDOWS[$1]}" "$2" 360; sleep 0.2; DISPLAY="$D" xdotool mousedown 1
+  for x in $(seq "$2" $(( ($3 - $2) / 10 )) "$3"); do DISPLAY="$D" xdotool mousemove --window "${WINDOWS[$1]}" "$x" 360; sleep 0.05; done
+  DISPLAY="$D" xdotool mouseup 1; sleep 1.5
+}
+open_panel() {   # index: Play on the main screen shows the row of tables; the tile's button opens the table panel
+  click "$1" 640 348
+  until_seen 15 tile_ready "$1"
+  # 2 vs 2 sits beyond the screen's edge: the row is swiped by one tile, which brings it where 1 vs 1 vs 1 was.
+  [ -z "$SWIPE" ] || { swipe "$1" $SWIPE; until_seen 15 tile_ready "$1"; }
+  click "$1" "$X" 505
   until_seen 15 panel_open "$1" > /dev/null && return 0
-  tile_ready "$1" && ! panel_open "$1" && click "$1" "$X" 567
+  tile_ready "$1" && ! panel_open "$1" && click "$1" "$X" 505
   until_seen 15 panel_open "$1"
 }
-# The table tiles read right to left in Arabic: 1 vs 1, 1 vs 1 vs 1, 2 vs 2.
-case "$PEOPLE" in 2) X=310;; 3) X=640;; 4) X=970;; esac
-[ "$LANG_CODE" = ar ] && X=$((1280 - X))
-# Splash, version check, guest sign-in: each window is on the menu once its tile's button shows.
-for ((i = 0; i < PEOPLE; i++)); do until_seen 120 tile_ready "$i"; done
+# The row of tables reads right to left in Arabic: 1 vs 1, 1 vs 1 vs 1, then 2 vs 2 once the row is swiped.
+SWIPE=""
+case "$PEOPLE" in 2) X=485;; 3) X=975;; 4) X=975; SWIPE="975 485";; esac
+if [ "$LANG_CODE" = ar ]; then X=$((1280 - X)); [ -n "$SWIPE" ] && SWIPE="305 795"; fi
+# Splash, version check, guest sign-in: each window is on the main screen once its Play button shows.
+for ((i = 0; i < PEOPLE; i++)); do until_seen 120 menu_ready "$i"; done
 sleep 1   # the menu's own fade
 for ((i = 0; i < PEOPLE; i++)); do DISPLAY=":$((FIRST_DISPLAY + i))" import -window root "$OUT/people-$PEOPLE-$LANG_CODE-w$((i + 1))-0-menu.png"; done
 for ((i = 0; i < PEOPLE; i++)); do open_panel "$i"; done
