@@ -47,7 +47,8 @@ internal sealed class RoomReferee
         }
         catch (MalformedMatchCallException bad)
         {
-            return new CallRefusedMessage(method, bad.Message, match.Turn);
+            // A bot or a leave the devices cannot read changes nothing here either; a deal or a turn must be read.
+            return method is MatchCallNames.InitNewBot or MatchCallNames.PlayerLeftGame ? null : new CallRefusedMessage(method, bad.Message, match.Turn);
         }
 
         var who = new CallSender(sender.Who.AccountId, sender.Who.NickName, isMaster);
