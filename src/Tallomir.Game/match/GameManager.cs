@@ -161,6 +161,7 @@ public partial class GameManager : IMatchScreen
         if (photon == null || deck == null) return;
         CancelSkipTimer();
         Destroy(userCard.GameObject);
+        KeepForUndo(playedCard, boardCard, replaced, drawOwed: ownedCheatingCards > 0);
         var held = boughtInHand.Count > 0 || ownedCheatingCards > 0;
         NoteCardPlayed(playedCard);
         string drawn;
@@ -175,6 +176,7 @@ public partial class GameManager : IMatchScreen
             drawn = "";
         }
         if (held) SaveBoughtCards();
+        NoteDrawn(drawn);
         var move = new LocalMove(playedCard, boardCard.position.row, boardCard.position.col, drawn, replaced?.position.row ?? -1, replaced?.position.col ?? -1);
         LocalMoveSent?.Invoke(move);
         if (photon.InRoom)
