@@ -132,7 +132,7 @@ public partial class GameManager
         loadingPanel?.SetActive(true);
         var request = Send(failure => NotPaid(purchase, failure));
         if (request == null) return;
-        Gems!.DeductGems(GemsCurrency, gemsToDeduct, _ =>
+        Gems!.DeductGemsForCard(GemsCurrency, gemsToDeduct, neededCard, Photon?.CurrentRoom?.Name ?? matchRoomName, _ =>
         {
             if (IsDestroyed) return;
             var late = request.Failed;
