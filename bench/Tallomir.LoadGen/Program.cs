@@ -55,10 +55,11 @@ if (scenario is "rooms-paced" or "rooms")
     Console.WriteLine($"paced: {result.Turns} turns, {result.Delivered} deliveries measured");
     Console.WriteLine($"paced: delivery latency p50 {result.P50:F2} ms, p99 {result.P99:F2} ms, max {result.Max:F1} ms");
     Console.WriteLine($"paced: lost {result.Lost}, reordered {result.Reordered}, order breaks seen by clients {result.OrderBreaks}, unexpected disconnects {result.Disconnects}");
+    Console.WriteLine($"paced: {result.Moves} legal moves and {result.Passes} passes, {result.FinishedRooms} matches decided; refused by the referee: {result.Refused}{(result.FirstRefusal is { } first ? " (first: " + first + ")" : "")}");
     if (child != null && result.ReadyRooms > 0)
         Console.WriteLine($"paced: server memory per room (4 connections): {(during.rss - before.Item1) / 1024.0 / result.ReadyRooms:F1} KiB resident, {(during.heap - before.Item2) / 1024.0 / result.ReadyRooms:F1} KiB managed heap");
-    var pass = result.ReadyRooms == rooms && result.P99 < 50 && result.Lost == 0 && result.Reordered == 0 && result.OrderBreaks == 0;
-    Console.WriteLine($"paced: target (all rooms, p99 < 50 ms, nothing lost or reordered): {(pass ? "met" : "NOT met")}");
+    var pass = result.ReadyRooms == rooms && result.P99 < 50 && result.Lost == 0 && result.Reordered == 0 && result.OrderBreaks == 0 && result.Refused == 0;
+    Console.WriteLine($"paced: target (all rooms, p99 < 50 ms, nothing lost, reordered or refused): {(pass ? "met" : "NOT met")}");
     if (child != null) await child.DisposeAsync();
     if (local != null) await local.DisposeAsync();
 }

@@ -1,11 +1,15 @@
 using Tallomir.Services.Contracts.Match;
+using Tallomir.Game.Rules;
 
 namespace Tallomir.Game.Rooms;
 
 // Calls the room's referee refused: no other device saw them, and this one, which ran them at once, takes them back.
 public sealed partial class PhotonController
 {
-    /// <summary>The latest move this device sent, with what it changed in the room's records of the match.</summary>
+    /// <summary>
+    /// The latest move this device sent, with what it changed in the room's records of the match; Local when it was
+    /// the local player's (not a bot's played by this master client).
+    /// </summary>
     private sealed record SentTurn(TurnDataReceivedCall Turn, int TurnsBefore, string? HandBefore, object? LastCardBefore, bool Local);
 
     private SentTurn? sentTurn;
@@ -19,7 +23,7 @@ public sealed partial class PhotonController
         sentTurn = new SentTurn(turn, lastTurnData.Count,
             seat != null && IsMasterClient ? RoomText(RoomKeys.HandKey(seat.NickName)) : null,
             CurrentRoom?.CustomProperties.GetValueOrDefault(RoomKeys.LastPlayedCard),
-            seat != null && seat.NickName == playerName);
+            seat is not BotPhotonPlayer);
     }
 
     private void OnCallRefused(string method, string reason, int turn)

@@ -155,7 +155,8 @@ public sealed class PlayerDataService(IStore store, WriteGate writes, TimeProvid
 
     /// <summary>
     /// A win or a loss moves only by results the referee recorded: the statistic grows by the recorded results of
-    /// that outcome not yet counted, each counted once, whatever number was sent.
+    /// that outcome not yet counted, each counted once, whatever number was sent. With none to count it stays as it
+    /// is (the game also writes its first record this way).
     /// </summary>
     private static async Task<long> CountResultsAsync(DbConnection connection, DbTransaction transaction, string playerId, string name, string outcome,
         long now, CancellationToken cancellationToken)
@@ -167,8 +168,6 @@ public sealed class PlayerDataService(IStore store, WriteGate writes, TimeProvid
             WHERE m.account_id = @playerId AND m.outcome = @outcome
               AND NOT EXISTS (SELECT 1 FROM backend_grant_claims c WHERE c.player_id = @playerId AND c.kind = @kind AND c.reference = m.room_id)
             """, new { playerId, outcome, kind }, transaction, cancellationToken: cancellationToken))).ToList();
-        if (rooms.Count == 0)
-            throw new BackendException(BackendErrorCodes.StatisticNotWritable, $"'{name}' counts the results the rooms recorded; there is none of this player left to count.");
         foreach (var room in rooms)
             await connection.ExecuteAsync(new CommandDefinition(
                 "INSERT INTO backend_grant_claims (player_id, kind, reference, claimed_at) VALUES (@playerId, @kind, @room, @now)",

@@ -72,7 +72,7 @@ public static partial class MatchClientDriver
         photon!.createOrJoinRoom(players, bet, ok =>
         {
             if (!ok) return;
-            account!.TakeStake(bet, _ =>
+            account!.TakeStake(photon.CurrentRoom?.Name ?? "", bet, _ =>
             {
                 PhotonController.MyPupCoins = bet;
                 if (photon.IsMasterClient) photon.LoadLevel(PhotonController.GamePlaySceneName);

@@ -1,3 +1,4 @@
+using Tallomir.EndToEnd.Tests.Referee;
 using static Tallomir.EndToEnd.Tests.Match.MatchTables;
 
 namespace Tallomir.EndToEnd.Tests.Match;
@@ -34,9 +35,12 @@ public sealed class MatchEndToEndTests
         await h.RunUntilAsync(() => alice.Int("pots") == 1 && alice.Is("resultShown"), 15, "the pot is paid and the result shows");
         Assert.Equal("Win", alice.Get("outcome"));
         Assert.Equal("2000", alice.Get("prize"));
-        Assert.Equal([Start - Bet + 2 * Bet, 1, 0], alice.ReadRecord());
+        // The bots put no stake in: the pot is the one stake taken, Alice's own.
+        Assert.Equal([Start, 1, 0], alice.ReadRecord());
         Assert.False(alice.Is("inRoom"));
         AssertBoardsAsRelayed(h, 4, alice);
+        await RefereeRecord.AssertResultAsync(h, alice);
+        await RefereeRecord.AssertBoardsAsRecordedAsync(h, 4, alice);
         Assert.Empty(h.Unsettled);
     }
 
@@ -59,6 +63,8 @@ public sealed class MatchEndToEndTests
         Assert.Equal([Start - Bet, 0, 1], loser.ReadRecord());
         AssertSameAfterEveryTurn(alice, bob);
         AssertBoardsAsRelayed(h, 4, alice, bob);
+        await RefereeRecord.AssertResultAsync(h, alice, bob);
+        await RefereeRecord.AssertBoardsAsRecordedAsync(h, 4, alice, bob);
         Assert.Empty(h.Unsettled);
     }
 
@@ -78,6 +84,8 @@ public sealed class MatchEndToEndTests
         Assert.Contains("*", winner.Snapshot());
         AssertSameAfterEveryTurn(people);
         AssertBoardsAsRelayed(h, 3, people);
+        await RefereeRecord.AssertResultAsync(h, people);
+        await RefereeRecord.AssertBoardsAsRecordedAsync(h, 3, people);
     }
 
     [Fact]
@@ -133,6 +141,7 @@ public sealed class MatchEndToEndTests
         var chips = alice.Cells().Select(c => c.Split(',')).Where(c => c[2] != "-1" && c[4] == "0").ToArray();
         var mine = chips.First(c => c[2] == "0");
         var theirs = chips.First(c => c[2] == "1");
+        await RefereeRecord.BoughtAsync(h, alice, "j-black-heart");
         alice.GiveCard("j-black-heart");
         Assert.True(alice.Play("j-black-heart", int.Parse(theirs[0]), int.Parse(theirs[1])));
         await h.RunUntilAsync(() => bob.Owner(int.Parse(theirs[0]), int.Parse(theirs[1])) == -1, 2, "the chip goes on bob's board");
@@ -142,6 +151,7 @@ public sealed class MatchEndToEndTests
         chips = bob.Cells().Select(c => c.Split(',')).Where(c => c[2] != "-1" && c[4] == "0").ToArray();
         mine = chips.First(c => c[2] == "0");
         theirs = chips.First(c => c[2] == "1");
+        await RefereeRecord.BoughtAsync(h, bob, "BLACKJOCKER");
         bob.GiveCard("BLACKJOCKER");
         Assert.True(bob.Play("BLACKJOCKER", int.Parse(mine[0]), int.Parse(mine[1]), int.Parse(theirs[0]), int.Parse(theirs[1])));
         await h.RunUntilAsync(() => alice.Owner(int.Parse(mine[0]), int.Parse(mine[1])) == 1, 2, "the swap reaches alice");
@@ -152,6 +162,7 @@ public sealed class MatchEndToEndTests
         }
         AssertSameAfterEveryTurn(alice, bob);
         AssertBoardsAsRelayed(h, 2, alice, bob);
+        await RefereeRecord.AssertBoardsAsRecordedAsync(h, 2, alice, bob);
     }
 
     [Fact]
@@ -170,6 +181,7 @@ public sealed class MatchEndToEndTests
             var side = turn % 2;
             await TurnOfAsync(h, devices[side], 10);
             var (row, col) = plan[side].Dequeue();
+            await RefereeRecord.BoughtAsync(h, devices[side], "j-caroh");
             devices[side].GiveCard("j-caroh");
             Assert.True(devices[side].Play("j-caroh", row, col), $"move {turn + 1}");
             await h.RunUntilAsync(() => devices[1 - side].Owner(row, col) == side, 2, $"move {turn + 1} arrives");
@@ -180,6 +192,7 @@ public sealed class MatchEndToEndTests
         Assert.All(devices, d => Assert.Equal([Start - Bet, 0, 0], d.ReadRecord()));
         Assert.All(devices, d => Assert.Equal("0", d.Get("pots")));
         AssertSameAfterEveryTurn(alice, bob);
+        await RefereeRecord.AssertResultAsync(h, alice, bob);
     }
 
     [Fact]
@@ -195,6 +208,7 @@ public sealed class MatchEndToEndTests
         await h.RunUntilAsync(() => alice.Int("pots") == 1, 10, "alice's pot");
         Assert.Equal("Win", alice.Get("outcome"));
         Assert.Equal([Start + Bet, 1, 0], alice.ReadRecord());
+        await RefereeRecord.AssertResultAsync(h, alice);
         await h.RunUntilAsync(() => bob.Get("scene") == "UI_Main_Menu", 5, "bob is back in the menu");
     }
 
@@ -211,7 +225,8 @@ public sealed class MatchEndToEndTests
         bob.Forge(empty[3], int.Parse(empty[0]), int.Parse(empty[1]));
         await h.RunForAsync(1);
         Assert.Equal(1, bob.Int("rejected"));
-        Assert.Equal(1, alice.Int("rejected"));
+        // The room's referee refused it: Alice never received it.
+        Assert.Equal(0, alice.Int("rejected"));
         Assert.Equal(1, h.Rooms.Calls.GetValueOrDefault("turnDataReceived"));
         Assert.Equal(before, Board(alice));
         Assert.Equal(before, Board(bob));

@@ -14,10 +14,6 @@ public class MatchPotAttackTests
 {
     private const int Bet = StakeTable.Bet;
 
-    private static Task<BackendError> StatisticFails(TestClient player, string name, int value) =>
-        player.Fails<EmptyResult>((ok, fail) => player.Backend.UpdatePlayerStatistics(
-            new UpdatePlayerStatisticsRequest { Statistics = [new() { StatisticName = name, Value = value }] }, ok, fail));
-
     private static Task<EmptyResult> Statistic(TestClient player, string name, int value) =>
         player.Ok<EmptyResult>((ok, fail) => player.Backend.UpdatePlayerStatistics(
             new UpdatePlayerStatisticsRequest { Statistics = [new() { StatisticName = name, Value = value }] }, ok, fail));
@@ -47,7 +43,8 @@ public class MatchPotAttackTests
         var refused = await alice.Backend.AddFails("S0", 2_000_000_000, GrantReasons.MatchPot, "Lone");
         Assert.Equal(BackendErrorCodes.GrantNotDue, refused.Error);
         Assert.Contains("never dealt", refused.ErrorMessage);
-        Assert.Equal(BackendErrorCodes.StatisticNotWritable, (await StatisticFails(alice.Backend, "Wins", int.MaxValue)).Error);
+        // Wins set to any number stay at the results recorded: none.
+        await Statistic(alice.Backend, "Wins", int.MaxValue);
         Assert.Equal(5000, await alice.Backend.Balance());
         Assert.Equal(0, (await alice.Backend.Statistics())["Wins"]);
     }
@@ -65,15 +62,14 @@ public class MatchPotAttackTests
         Assert.Equal(BackendErrorCodes.GrantNotDue, (await alice.Backend.AddFails("S0", 2 * Bet, GrantReasons.MatchPot, "Duel")).Error);
         Assert.Equal(5000 - Bet, await bob.Backend.Balance());
 
-        // "Wins" takes the recorded result, whatever number is sent, and only once.
+        // "Wins" takes the recorded result, whatever number is sent, and counts it once.
         await Statistic(alice.Backend, "Wins", int.MaxValue);
-        Assert.Equal(1, (await alice.Backend.Statistics())["Wins"]);
-        Assert.Equal(BackendErrorCodes.StatisticNotWritable, (await StatisticFails(alice.Backend, "Wins", 2)).Error);
-        Assert.Equal(BackendErrorCodes.StatisticNotWritable, (await StatisticFails(alice.Backend, "Loses", 1)).Error);
-        Assert.Equal(BackendErrorCodes.StatisticNotWritable, (await StatisticFails(bob.Backend, "Wins", 1)).Error);
+        await Statistic(alice.Backend, "Wins", 2);
+        await Statistic(alice.Backend, "Loses", 1);
+        await Statistic(bob.Backend, "Wins", 1);
         await Statistic(bob.Backend, "Loses", 99);
-        var bobs = await bob.Backend.Statistics();
-        Assert.Equal((0, 1), (bobs["Wins"], bobs["Loses"]));
+        var (alices, bobs) = (await alice.Backend.Statistics(), await bob.Backend.Statistics());
+        Assert.Equal((1, 0, 0, 1), (alices["Wins"], alices["Loses"], bobs["Wins"], bobs["Loses"]));
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public sealed class MatchReferee(int roomSize)
     private int turn;
     private bool moved;
     private bool anyMove;
+    private string? refusedMover;
 
     public int RoomSize { get; } = roomSize;
 
@@ -96,6 +97,14 @@ public sealed class MatchReferee(int roomSize)
     /// <summary>A move of the seat that holds the turn, checked against the board, its hand and the pile it drew from.</summary>
     public string? Move(CallSender sender, TurnDataReceivedCall move, long now)
     {
+        var refusal = CheckMove(sender, move, now);
+        // The device moves the turn on right after its move: that turn change goes the way of the move.
+        refusedMover = refusal == null ? null : sender.AccountId;
+        return refusal;
+    }
+
+    private string? CheckMove(CallSender sender, TurnDataReceivedCall move, long now)
+    {
         if (seats == null) return "the match is not dealt";
         if (Result != null) return "the match is over";
         if (moved) return "this turn was played already";
@@ -124,7 +133,7 @@ public sealed class MatchReferee(int roomSize)
             // A draw is skipped only to make up for a bought card, or when the pile is empty.
             owes = owedDraws[seat] > 0;
             if (!owes && before.Length > 0) return "a card must be drawn while the pile has cards";
-            if (!move.Deck.AsSpan().SequenceEqual(before)) return "the pile changed without a draw";
+            if (move.Deck.Length != before.Length || !SameCards(before, move.Deck, null)) return "the pile changed without a draw";
         }
         else if (!IsDrawnFrom(before, move.Deck, drawn)) return $"{drawn} was not drawn from the pile";
 
@@ -149,6 +158,11 @@ public sealed class MatchReferee(int roomSize)
     public string? Switch(CallSender sender, MasterPlayerSwitchedCall call, long now)
     {
         if (seats == null || Result != null) return null;
+        if (refusedMover == sender.AccountId)
+        {
+            refusedMover = null;
+            return "the move before this turn change was refused";
+        }
         var next = (turn + 1) % seats.Count;
         if (call.NewMasterPlayer != next) return $"the turn goes from seat {turn} to seat {next}, not {call.NewMasterPlayer}";
         if (moved ? !MayActFor(sender, turn) : !sender.IsMaster)
@@ -268,13 +282,23 @@ public sealed class MatchReferee(int roomSize)
         return sender.AccountId == dealer ? pile! : [.. FullPile()];
     }
 
-    /// <summary>The pile after is the pile before with one copy of <paramref name="drawn"/> taken out, the rest in order.</summary>
-    internal static bool IsDrawnFrom(string[] before, string[] after, string drawn)
+    /// <summary>
+    /// The pile after holds the cards of the pile before but one copy of <paramref name="drawn"/>. Their order is not
+    /// checked: the dealer took out whichever copy of a dealt card it drew, so only the cards can be the same.
+    /// </summary>
+    internal static bool IsDrawnFrom(string[] before, string[] after, string drawn) =>
+        after.Length == before.Length - 1 && Array.IndexOf(before, drawn) >= 0 && SameCards(before, after, drawn);
+
+    /// <summary>Whether the two piles hold the same cards, once <paramref name="except"/> (when given) is taken from the first.</summary>
+    private static bool SameCards(string[] first, string[] second, string? except)
     {
-        if (after.Length != before.Length - 1) return false;
-        var at = 0;
-        while (at < after.Length && after[at] == before[at]) at++;
-        return before[at] == drawn && after.AsSpan(at).SequenceEqual(before.AsSpan(at + 1));
+        var counts = new Dictionary<string, int>(first.Length, StringComparer.Ordinal);
+        foreach (var card in first) counts[card] = counts.GetValueOrDefault(card) + 1;
+        if (except != null) counts[except]--;
+        foreach (var card in second)
+            if (!counts.TryGetValue(card, out var n) || n == 0) return false;
+            else counts[card] = n - 1;
+        return true;
     }
 
     /// <summary>Two decks, suit by suit and rank by rank, as every device builds its pile.</summary>

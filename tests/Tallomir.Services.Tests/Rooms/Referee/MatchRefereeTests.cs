@@ -98,7 +98,7 @@ public class MatchRefereeTests
         { "a bought joker never paid for", t => (t.Sender(0), t.Move(0, Cards.RedJoker, 0, 1)), "not in seat 0's hand" },
         { "a drawn card not in the pile", t => (t.Sender(0), t.Move(0, BoardMap.CardAt(0, 1), 0, 1) with { NewDrawedCard = "k-tree" }), "was not drawn" },
         { "a pile that lost more than the draw", t => (t.Sender(0), WithDeck(t.Move(0, BoardMap.CardAt(0, 1), 0, 1), d => d[1..])), "was not drawn" },
-        { "a pile reordered", t => (t.Sender(0), WithDeck(t.Move(0, BoardMap.CardAt(0, 1), 0, 1), d => [.. d.Reverse()])), "was not drawn" },
+        { "a pile with a card swapped for another", t => (t.Sender(0), WithDeck(t.Move(0, BoardMap.CardAt(0, 1), 0, 1), d => ["j-tree", .. d[1..]])), "was not drawn" },
         { "no draw while the pile has cards", t => (t.Sender(0), t.Move(0, BoardMap.CardAt(0, 1), 0, 1, drawAt: -1)), "must be drawn" },
     };
 
@@ -131,6 +131,18 @@ public class MatchRefereeTests
         Assert.Equal(2, table.Referee.Turn);
         Assert.Equal(MatchEntryKind.Pass, table.Referee.Entries[^1].Kind);
         Assert.Null(table.Play(2, BoardMap.CardAt(3, 1), 3, 1));
+    }
+
+    [Fact]
+    public void The_masters_turn_change_after_its_own_refused_move_is_refused_too_and_its_pass_later_is_not()
+    {
+        var table = new Table();
+        Assert.NotNull(table.Referee.Move(table.Master, table.Move(0, BoardMap.CardAt(2, 1), 2, 1), table.Now));
+        Assert.Contains("was refused", table.Referee.Switch(table.Master, new MasterPlayerSwitchedCall(1), table.Now));
+        Assert.Equal(0, table.Referee.Turn);
+        // Its time runs out later: that pass goes through.
+        Assert.Null(table.Referee.Switch(table.Master, new MasterPlayerSwitchedCall(1), table.Now));
+        Assert.Equal(1, table.Referee.Turn);
     }
 
     [Theory]
@@ -214,8 +226,9 @@ public class MatchRefereeTests
     [InlineData(new[] { "a", "b", "c" }, "b", "a,c", true)]
     [InlineData(new[] { "a", "b", "b", "c" }, "b", "a,b,c", true)]
     [InlineData(new[] { "a", "b", "b", "c" }, "b", "a,c", false)]
-    [InlineData(new[] { "a", "b", "c" }, "c", "b,a", false)]
+    [InlineData(new[] { "a", "b", "c" }, "c", "b,a", true)]
+    [InlineData(new[] { "a", "b", "c" }, "c", "b,b", false)]
     [InlineData(new[] { "a" }, "a", "", true)]
-    public void The_pile_after_a_draw_is_the_pile_before_without_that_card(string[] before, string drawn, string after, bool ok) =>
+    public void The_pile_after_a_draw_holds_the_cards_of_the_pile_before_but_that_one(string[] before, string drawn, string after, bool ok) =>
         Assert.Equal(ok, MatchReferee.IsDrawnFrom(before, after.Split(',', StringSplitOptions.RemoveEmptyEntries), drawn));
 }

@@ -1,0 +1,130 @@
+using Tallomir.EndToEnd.Tests.Match;
+using static Tallomir.EndToEnd.Tests.Match.MatchTables;
+
+namespace Tallomir.EndToEnd.Tests.Referee;
+
+/// <summary>Matches the rooms' referee follows: what it refuses reaches no other device, and its sender takes it back.</summary>
+[Collection("matches")]
+public sealed class RefereeEndToEndTests
+{
+    private static string Board(MatchDevice d) => d.Snapshot().Split('|')[0];
+
+    private static string Hand(MatchDevice d, params string[] plus) => string.Join(",", d.Get("hand").Split(',', StringSplitOptions.RemoveEmptyEntries).Concat(plus).Order());
+
+    private static int[] Refusals(MatchDevice d) => (int[])d.Call("Refusals")!;
+
+    private static string[][] Cells(MatchDevice d) => d.Cells().Select(c => c.Split(',')).ToArray();
+
+    private static bool IsJack(string card) => card.StartsWith("j-", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Sends a bad move from <paramref name="cheat"/>; afterwards the other device is as it was and the cheat's board
+    /// and hand are as before (with <paramref name="keptInHand"/>, cards the modification itself put there).
+    /// </summary>
+    private static async Task RefusedAsync(MatchHarness h, MatchDevice cheat, MatchDevice other, string what, Func<bool> send, params string[] keptInHand)
+    {
+        var (board, hand, others) = (Board(cheat), Hand(cheat, keptInHand), other.Snapshot());
+        var refused = Refusals(cheat);
+        Assert.True(send(), what + ": no move went out");
+        await h.RunUntilAsync(() => Refusals(cheat)[0] > refused[0], 2, what + ": the room refuses it");
+        // Cards in flight land, and the turn is back with its holder.
+        await h.RunForAsync(1);
+        Assert.Equal(refused[1] + 1, Refusals(cheat)[1]);
+        Assert.Equal(others, other.Snapshot());
+        Assert.Equal(board, Board(cheat));
+        Assert.Equal(hand, Hand(cheat));
+    }
+
+    [Fact]
+    public async Task A_modified_clients_bad_moves_are_refused_no_other_board_changes_and_its_own_is_restored()
+    {
+        await using var h = await MatchHarness.StartAsync();
+        var (alice, bob) = (await SeatAsync(h, 2, "alice", "bob")) switch { var d => (d[0], d[1]) };
+        alice.Autopilot(true, 1);
+        bob.Autopilot(true, 1);
+        await h.RunUntilAsync(() => alice.Int("turns") >= 2, 60, "a move of each");
+        alice.Autopilot(false);
+        bob.Autopilot(false);
+        await TurnOfAsync(h, bob);
+
+        var hand = bob.Get("hand").Split(',');
+        var free = Cells(bob).Where(c => c[2] == "-1").ToArray();
+        var plain = hand.First(c => !IsJack(c) && free.Any(f => f[3] == c));
+        var own = free.First(f => f[3] == plain);
+        var forged = free.First(f => !hand.Contains(f[3]));
+        var misfit = free.First(f => f[3] != plain);
+        var alicesChip = Cells(bob).First(c => c[2] == "0" && c[4] == "0");
+        int N(string[] cell, int i) => int.Parse(cell[i]);
+
+        await RefusedAsync(h, bob, alice, "a card not in the hand",
+            () => bob.SendModified(forged[3], N(forged, 0), N(forged, 1), forgeCard: true), forged[3]);
+        bob.UndoModification(forged[3]);
+        await RefusedAsync(h, bob, alice, "a cell that does not fit the card",
+            () => bob.SendModified(plain, N(misfit, 0), N(misfit, 1)));
+        await RefusedAsync(h, bob, alice, "a drawn card not in the pile",
+            () => bob.SendModified(plain, N(own, 0), N(own, 1), forcedDraw: "REDJOCKER"));
+        bob.UndoModification();
+        bob.GiveCard("REDJOCKER");
+        await RefusedAsync(h, bob, alice, "a bought joker never paid for",
+            () => bob.Play("REDJOCKER", N(alicesChip, 0), N(alicesChip, 1)));
+        bob.UndoModification("REDJOCKER");
+        Assert.Equal("1", bob.Get("turn"));
+
+        // Bob plays his turn honestly; in Alice's turn he moves out of turn.
+        Assert.True(bob.Play(plain, N(own, 0), N(own, 1)));
+        await TurnOfAsync(h, alice, 5);
+        hand = bob.Get("hand").Split(',');
+        free = Cells(bob).Where(c => c[2] == "-1").ToArray();
+        var card = hand.First(c => !IsJack(c) && free.Any(f => f[3] == c));
+        var cell = free.First(f => f[3] == card);
+        await RefusedAsync(h, bob, alice, "a move out of turn", () => bob.SendModified(card, N(cell, 0), N(cell, 1)));
+        Assert.Equal("0", bob.Get("turn"));
+
+        // The match goes on to its end as if nothing had been sent.
+        alice.Autopilot(true, 1);
+        bob.Autopilot(true, 1);
+        await h.RunUntilAsync(() => alice.Is("ended") && bob.Is("ended"), 1500, "the match ends");
+        Assert.Equal(Board(alice), Board(bob));
+        await RefereeRecord.AssertResultAsync(h, alice, bob);
+        await RefereeRecord.AssertBoardsAsRecordedAsync(h, 2, alice, bob);
+        Assert.Empty(h.Unsettled);
+    }
+
+    [Fact]
+    public async Task An_honest_move_that_reaches_the_room_just_after_the_masters_time_out_pass_is_refused_and_every_board_stays_equal()
+    {
+        await using var h = await MatchHarness.StartAsync();
+        var (alice, bob) = (await SeatAsync(h, 2, "alice", "bob")) switch { var d => (d[0], d[1]) };
+        alice.Autopilot(true, 1);
+        await TurnOfAsync(h, bob);
+        alice.Autopilot(false);
+
+        // Bob's time runs out: his device asks the master client to pass his turn.
+        var passes = h.Rooms.Calls.GetValueOrDefault("changeMaster");
+        await h.RunUntilAsync(() => h.Rooms.Calls.GetValueOrDefault("changeMaster") > passes, 62, "bob's time runs out");
+        // His line stalls: the master's pass goes out, and bob, who has not heard of it, plays his card.
+        bob.Cable.Freeze();
+        await h.RunUntilAsync(() => alice.Get("turn") == "0", 2, "the master passes the turn");
+        Assert.Equal("1", bob.Get("turn"));
+        var hand = bob.Get("hand").Split(',');
+        var cell = Cells(bob).First(c => c[2] == "-1" && hand.Contains(c[3]) && !IsJack(c[3]));
+        Assert.True(bob.Play(cell[3], int.Parse(cell[0]), int.Parse(cell[1])));
+        bob.Cable.Thaw();
+
+        await h.RunUntilAsync(() => Refusals(bob)[1] == 1 && bob.Get("turn") == "0", 3, "the late move is refused and taken back");
+        await h.RunForAsync(1);
+        Assert.Equal(alice.Snapshot(), bob.Snapshot());
+        Assert.Equal(-1, alice.Owner(int.Parse(cell[0]), int.Parse(cell[1])));
+        Assert.Equal("1", alice.Get("turns"));
+        Assert.Equal("1", bob.Get("turns"));
+
+        alice.Autopilot(true, 1);
+        bob.Autopilot(true, 1);
+        await h.RunUntilAsync(() => alice.Int("turns") >= 5, 60, "the match goes on");
+        alice.Autopilot(false);
+        bob.Autopilot(false);
+        await h.RunForAsync(3);
+        Assert.Equal(alice.Snapshot(), bob.Snapshot());
+        await RefereeRecord.AssertBoardsAsRecordedAsync(h, 2, alice, bob);
+    }
+}
