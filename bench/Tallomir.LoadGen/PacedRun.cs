@@ -11,8 +11,14 @@ namespace Tallomir.LoadGen;
 /// live in this process), and every event is numbered so that a loss or a reordering shows. The room's referee
 /// follows every match: a refusal is counted and must not happen.
 /// </summary>
-internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
+/// <remarks>
+/// Chained, a room plays its next move as soon as the next seat has heard of the turn change, with a new room for
+/// the next match once one is decided: the most refereed moves per second the service relays.
+/// </remarks>
+internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, bool chained = false)
 {
+    private bool Chained { get; } = chained;
+
     private const string AppId = "loadgen-app";
     private long lost;
     private long reordered;
@@ -22,6 +28,9 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
     private string? firstRefusal;
     private long delivered;
     private volatile bool stopping;
+
+    /// <summary>Deliveries per second while the turns were played.</summary>
+    public double DeliveriesPerSecond { get; private set; }
 
     public sealed record Result(int Rooms, int Connections, int ReadyRooms, TimeSpan SetUp, long Turns, long Delivered,
         double P50, double P99, double Max, long Lost, long Reordered, long OrderBreaks, long Disconnects,
@@ -50,7 +59,10 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
         Console.WriteLine($"paced: {ready}/{roomCount} rooms of 4 ready in {setUp.TotalSeconds:F1} s; playing for {duration.TotalSeconds:F0} s");
         Interlocked.Exchange(ref startAt, Stopwatch.GetTimestamp());
 
+        var deliveredAtStart = Interlocked.Read(ref delivered);
+        var measured = Stopwatch.StartNew();
         await Task.Delay(duration);
+        DeliveriesPerSecond = (Interlocked.Read(ref delivered) - deliveredAtStart) / measured.Elapsed.TotalSeconds;
         foreach (var room in rooms) room.StopTurns();
         await Task.Delay(TimeSpan.FromSeconds(3)); // what is in flight arrives
         // Memory is read with every room still open, after the latencies: the reading forces a full collection.
@@ -58,7 +70,8 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
         stopping = true;
         threads.ForEach(t => t.Join());
 
-        foreach (var room in rooms.Where(r => r.Ready)) room.CountMissing();
+        if (!Chained)
+            foreach (var room in rooms.Where(r => r.Ready)) room.CountMissing();
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double At(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
@@ -66,7 +79,7 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
         return new Result(roomCount, roomCount * 4, ready, setUp, rooms.Sum(r => r.Turns), Interlocked.Read(ref delivered),
             At(0.50), At(0.99), all.Length == 0 ? double.NaN : all[^1],
             Interlocked.Read(ref lost), Interlocked.Read(ref reordered), Interlocked.Read(ref orderBreaks), Interlocked.Read(ref disconnects),
-            rooms.Sum(r => r.Moves), rooms.Sum(r => r.Passes), rooms.Count(r => r.Finished), Interlocked.Read(ref refused), firstRefusal);
+            rooms.Sum(r => r.Moves), rooms.Sum(r => r.Passes), rooms.Sum(r => r.Decided), Interlocked.Read(ref refused), firstRefusal);
     }
 
     // One thread serves a share of the rooms, as a game's frame loop serves its client: each client is only
@@ -91,7 +104,11 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
         private readonly int index;
         private readonly RoomClient[] clients = new RoomClient[4];
         private readonly long[][] last = new long[4][];
-        private readonly string name;
+        private string name;
+        private int generation;
+        private long movesBefore;
+        private long turnsBefore;
+        private int decidedBefore;
         private List<double>? latencies;
         private bool connected;
         private bool created;
@@ -130,10 +147,10 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
         }
 
         public bool Ready { get; private set; }
-        public long Turns => turn;
-        public long Moves => move;
+        public long Turns => turnsBefore + turn;
+        public long Moves => movesBefore + move;
         public long Passes { get; private set; }
-        public bool Finished => match?.Over == true;
+        public int Decided => decidedBefore + (match?.Over == true ? 1 : 0);
 
         public void Connect()
         {
@@ -160,11 +177,27 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
                 return;
             }
             if (start == 0 || turnsStopped) return;
+            if (run.Chained)
+            {
+                if (match!.Over) NextMatch();
+                else if (turn == 0 || last[Array.IndexOf(clients, bySeat[turn % 4])][2] >= turn - 1) PlayTurn();
+                return;
+            }
             // Rooms start spread over the first second, as real matches would be.
             if (nextTurnAt == 0) nextTurnAt = start + Stopwatch.Frequency * (index % 1000) / 1000;
             if (now < nextTurnAt) return;
             nextTurnAt += Stopwatch.Frequency;
             PlayTurn();
+        }
+
+        /// <summary>The match is decided: everyone leaves for a new room of the next name, and the next match.</summary>
+        private void NextMatch()
+        {
+            foreach (var c in clients) c.LeaveRoom(false);
+            (movesBefore, turnsBefore, decidedBefore) = (movesBefore + move, turnsBefore + turn, decidedBefore + 1);
+            (turn, move, match, Ready, created, joining) = (0, 0, null, false, false, false);
+            name = $"lg-room-{index}-{++generation}";
+            for (var i = 0; i < 4; i++) last[i] = [-1, -1, -1, -1];
         }
 
         private void SetUp()

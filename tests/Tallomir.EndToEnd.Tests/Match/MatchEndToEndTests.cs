@@ -39,8 +39,8 @@ public sealed class MatchEndToEndTests
         Assert.Equal([Start, 1, 0], alice.ReadRecord());
         Assert.False(alice.Is("inRoom"));
         AssertBoardsAsRelayed(h, 4, alice);
-        await RefereeRecord.AssertResultAsync(h, alice);
-        await RefereeRecord.AssertBoardsAsRecordedAsync(h, 4, alice);
+        await RefereeChecks.AssertResultAsync(h, alice);
+        await RefereeChecks.AssertBoardsAsRecordedAsync(h, 4, alice);
         Assert.Empty(h.Unsettled);
     }
 
@@ -63,8 +63,8 @@ public sealed class MatchEndToEndTests
         Assert.Equal([Start - Bet, 0, 1], loser.ReadRecord());
         AssertSameAfterEveryTurn(alice, bob);
         AssertBoardsAsRelayed(h, 4, alice, bob);
-        await RefereeRecord.AssertResultAsync(h, alice, bob);
-        await RefereeRecord.AssertBoardsAsRecordedAsync(h, 4, alice, bob);
+        await RefereeChecks.AssertResultAsync(h, alice, bob);
+        await RefereeChecks.AssertBoardsAsRecordedAsync(h, 4, alice, bob);
         Assert.Empty(h.Unsettled);
     }
 
@@ -84,8 +84,8 @@ public sealed class MatchEndToEndTests
         Assert.Contains("*", winner.Snapshot());
         AssertSameAfterEveryTurn(people);
         AssertBoardsAsRelayed(h, 3, people);
-        await RefereeRecord.AssertResultAsync(h, people);
-        await RefereeRecord.AssertBoardsAsRecordedAsync(h, 3, people);
+        await RefereeChecks.AssertResultAsync(h, people);
+        await RefereeChecks.AssertBoardsAsRecordedAsync(h, 3, people);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class MatchEndToEndTests
         }
         AssertSameAfterEveryTurn(alice, bob);
         AssertBoardsAsRelayed(h, 2, alice, bob);
-        await RefereeRecord.AssertBoardsAsRecordedAsync(h, 2, alice, bob);
+        await RefereeChecks.AssertBoardsAsRecordedAsync(h, 2, alice, bob);
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public sealed class MatchEndToEndTests
         Assert.All(devices, d => Assert.Equal([Start - Bet, 0, 0], d.ReadRecord()));
         Assert.All(devices, d => Assert.Equal("0", d.Get("pots")));
         AssertSameAfterEveryTurn(alice, bob);
-        await RefereeRecord.AssertResultAsync(h, alice, bob);
+        await RefereeChecks.AssertResultAsync(h, alice, bob);
     }
 
     [Fact]
@@ -208,7 +208,7 @@ public sealed class MatchEndToEndTests
         await h.RunUntilAsync(() => alice.Int("pots") == 1, 10, "alice's pot");
         Assert.Equal("Win", alice.Get("outcome"));
         Assert.Equal([Start + Bet, 1, 0], alice.ReadRecord());
-        await RefereeRecord.AssertResultAsync(h, alice);
+        await RefereeChecks.AssertResultAsync(h, alice);
         await h.RunUntilAsync(() => bob.Get("scene") == "UI_Main_Menu", 5, "bob is back in the menu");
     }
 

@@ -23,6 +23,8 @@ public sealed class RefereeEndToEndTests
     /// </summary>
     private static async Task RefusedAsync(MatchHarness h, MatchDevice cheat, MatchDevice other, string what, Func<bool> send, params string[] keptInHand)
     {
+        // Cards drawn before are in the hand, not on their way to it.
+        await h.RunForAsync(1);
         var (board, hand, others) = (Board(cheat), Hand(cheat, keptInHand), other.Snapshot());
         var refused = Refusals(cheat);
         Assert.True(send(), what + ": no move went out");
@@ -85,8 +87,8 @@ public sealed class RefereeEndToEndTests
         bob.Autopilot(true, 1);
         await h.RunUntilAsync(() => alice.Is("ended") && bob.Is("ended"), 1500, "the match ends");
         Assert.Equal(Board(alice), Board(bob));
-        await RefereeRecord.AssertResultAsync(h, alice, bob);
-        await RefereeRecord.AssertBoardsAsRecordedAsync(h, 2, alice, bob);
+        await RefereeChecks.AssertResultAsync(h, alice, bob);
+        await RefereeChecks.AssertBoardsAsRecordedAsync(h, 2, alice, bob);
         Assert.Empty(h.Unsettled);
     }
 
@@ -125,6 +127,6 @@ public sealed class RefereeEndToEndTests
         bob.Autopilot(false);
         await h.RunForAsync(3);
         Assert.Equal(alice.Snapshot(), bob.Snapshot());
-        await RefereeRecord.AssertBoardsAsRecordedAsync(h, 2, alice, bob);
+        await RefereeChecks.AssertBoardsAsRecordedAsync(h, 2, alice, bob);
     }
 }
