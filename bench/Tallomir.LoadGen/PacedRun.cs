@@ -244,6 +244,7 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
 
         private void OnCall(int seat, RemoteCall call)
         {
+            if (call.Method == "changeGameState") return; // the deal carries no numbers
             var n = Convert.ToInt64(call.Args[^2]);
             var sent = Convert.ToInt64(call.Args[^1]);
             switch (call.Method)

@@ -53,11 +53,37 @@ public sealed class RoomRecorder(IRoomRecordStore store, TimeProvider time, ILog
             Ended?.Invoke(room.Id);
         });
 
-    /// <summary>An entry the referee accepted: the room's record of its match.</summary>
-    public void Entry(Handle room, MatchEntry entry) =>
-        Enqueue(() => room.Id == null ? Task.CompletedTask : store.AddMoveAsync(room.Id, new RoomMoveRecord(
-            entry.Number, entry.Kind.ToString(), entry.Seat, entry.Card, entry.Row, entry.Col, entry.ReplacedRow, entry.ReplacedCol, entry.Drawn,
-            DateTimeOffset.FromUnixTimeMilliseconds(entry.At))));
+    /// <summary>
+    /// An entry the referee accepted: the room's record of its match. Entries are many (every move of every room),
+    /// so the ones queued together are written in one transaction, still in order with the other writes.
+    /// </summary>
+    public void Entry(Handle room, MatchEntry entry)
+    {
+        lock (entries)
+        {
+            entries.Add((room, entry));
+            if (entriesQueued) return;
+            entriesQueued = true;
+        }
+        Enqueue(WriteEntriesAsync);
+    }
+
+    private readonly List<(Handle Room, MatchEntry Entry)> entries = [];
+    private bool entriesQueued;
+
+    private Task WriteEntriesAsync()
+    {
+        List<(string RoomId, RoomMoveRecord Move)> batch;
+        lock (entries)
+        {
+            batch = entries.Where(e => e.Room.Id != null).Select(e => (e.Room.Id!, new RoomMoveRecord(
+                e.Entry.Number, e.Entry.Kind.ToString(), e.Entry.Seat, e.Entry.Card, e.Entry.Row, e.Entry.Col, e.Entry.ReplacedRow, e.Entry.ReplacedCol,
+                e.Entry.Drawn, DateTimeOffset.FromUnixTimeMilliseconds(e.Entry.At)))).ToList();
+            entries.Clear();
+            entriesQueued = false;
+        }
+        return batch.Count == 0 ? Task.CompletedTask : store.AddMovesAsync(batch);
+    }
 
     /// <summary>The result the referee decided.</summary>
     public void Result(Handle room, MatchResult result) =>

@@ -56,8 +56,8 @@ public interface IRoomRecordStore
 
     Task EndAsync(string roomId, DateTimeOffset endedAt, CancellationToken cancellationToken = default);
 
-    /// <summary>Appends an accepted entry of the room's match.</summary>
-    Task AddMoveAsync(string roomId, RoomMoveRecord move, CancellationToken cancellationToken = default);
+    /// <summary>Appends accepted entries of rooms' matches, in the order given, in one transaction.</summary>
+    Task AddMovesAsync(IReadOnlyList<(string RoomId, RoomMoveRecord Move)> moves, CancellationToken cancellationToken = default);
 
     /// <summary>The match's result: how it ended and the accounts that won and lost (none for a draw). Only the first counts.</summary>
     Task DecideAsync(string roomId, string result, IReadOnlyList<string> winners, IReadOnlyList<string> losers, DateTimeOffset decidedAt,
@@ -128,16 +128,22 @@ public sealed class RoomRecordStore(IStore store) : IRoomRecordStore
             cancellationToken: cancellationToken));
     }
 
-    public async Task AddMoveAsync(string roomId, RoomMoveRecord move, CancellationToken cancellationToken = default)
+    public async Task AddMovesAsync(IReadOnlyList<(string RoomId, RoomMoveRecord Move)> moves, CancellationToken cancellationToken = default)
     {
         await using var connection = await store.OpenAsync(cancellationToken);
+        await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
         await connection.ExecuteAsync(new CommandDefinition(
             """
             INSERT INTO room_moves (room_id, number, kind, seat, card, row_index, col_index, replaced_row, replaced_col, drawn, at)
-            VALUES (@roomId, @Number, @Kind, @Seat, @Card, @Row, @Col, @ReplacedRow, @ReplacedCol, @Drawn, @at)
+            VALUES (@RoomId, @Number, @Kind, @Seat, @Card, @Row, @Col, @ReplacedRow, @ReplacedCol, @Drawn, @At)
             """,
-            new { roomId, move.Number, move.Kind, move.Seat, move.Card, move.Row, move.Col, move.ReplacedRow, move.ReplacedCol, move.Drawn, at = move.At.ToUnixTimeMilliseconds() },
-            cancellationToken: cancellationToken));
+            moves.Select(m => new
+            {
+                m.RoomId, m.Move.Number, m.Move.Kind, m.Move.Seat, m.Move.Card, m.Move.Row, m.Move.Col, m.Move.ReplacedRow, m.Move.ReplacedCol,
+                m.Move.Drawn, At = m.Move.At.ToUnixTimeMilliseconds(),
+            }).ToList(),
+            transaction, cancellationToken: cancellationToken));
+        await transaction.CommitAsync(cancellationToken);
     }
 
     public async Task DecideAsync(string roomId, string result, IReadOnlyList<string> winners, IReadOnlyList<string> losers, DateTimeOffset decidedAt,
