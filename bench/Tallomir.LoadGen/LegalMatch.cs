@@ -40,6 +40,17 @@ internal sealed class LegalMatch
     /// <summary>The move of <paramref name="seat"/>: card, cell, the pile after and the card drawn; null for a pass.</summary>
     public (string Card, int Row, int Col, string[] Deck, string Drawn)? Play(int seat)
     {
+        var played = Choose(seat);
+        // With the pile used up, a whole round of passes is a stalemate, as the devices and the referee see it.
+        passes = played == null ? passes + 1 : 0;
+        if (played == null && pile.Count == 0 && passes >= Seats) Over = true;
+        return played;
+    }
+
+    private int passes;
+
+    private (string Card, int Row, int Col, string[] Deck, string Drawn)? Choose(int seat)
+    {
         var colour = seat % 2;
         for (var i = 0; i < inLine.Length; i++)
             if (inLine[i]) board[i / BoardState.Size, i % BoardState.Size] = board[i / BoardState.Size, i % BoardState.Size] with { InLine = true };

@@ -234,17 +234,19 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
             if (match.Play(seat) is not { } played)
             {
                 Passes++;
-                holder.Rpc("changeMaster", RpcTarget.MasterClient, seat, n, sent);
+                holder.Rpc("changeMaster", RpcTarget.MasterClient, seat, generation, n, sent);
                 return;
             }
             var m = move++;
-            holder.Rpc("turnDataReceived", RpcTarget.All, played.Card, played.Row, played.Col, played.Deck, seat, played.Drawn, -1, -1, m, sent);
-            holder.Rpc("OnMasterPlayerSwithced", RpcTarget.All, (seat + 1) % 4, n, sent);
+            holder.Rpc("turnDataReceived", RpcTarget.All, played.Card, played.Row, played.Col, played.Deck, seat, played.Drawn, -1, -1, generation, m, sent);
+            holder.Rpc("OnMasterPlayerSwithced", RpcTarget.All, (seat + 1) % 4, generation, n, sent);
         }
 
         private void OnCall(int seat, RemoteCall call)
         {
             if (call.Method == "changeGameState") return; // the deal carries no numbers
+            // A chained room's calls of its previous match may still be on their way after it moved to a new room.
+            if (Convert.ToInt32(call.Args[^3]) != generation) return;
             var n = Convert.ToInt64(call.Args[^2]);
             var sent = Convert.ToInt64(call.Args[^1]);
             switch (call.Method)
@@ -265,7 +267,7 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
                     // A pass: only its latency counts, passes are too few to number.
                     Interlocked.Increment(ref run.delivered);
                     latencies!.Add((Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency);
-                    clients[seat].Rpc("OnMasterPlayerSwithced", RpcTarget.All, (Convert.ToInt32(call.Args[0]) + 1) % 4, n, Stopwatch.GetTimestamp());
+                    clients[seat].Rpc("OnMasterPlayerSwithced", RpcTarget.All, (Convert.ToInt32(call.Args[0]) + 1) % 4, generation, n, Stopwatch.GetTimestamp());
                     break;
                 case "OnMasterPlayerSwithced":
                     Check(seat, 2, n, sent, remote: call.Sequence != 0);

@@ -26,7 +26,7 @@ internal static class SaturatedRun
     /// </summary>
     public static byte[] Payload() => JsonSerializer.SerializeToUtf8Bytes<RoomsMessage>(new CallMessage("OnGetMessage", CallTarget.Others, 0,
     JsonSerializer.SerializeToElement<JsonElement[]>([
-        JsonSerializer.SerializeToElement("r0p1"), JsonSerializer.SerializeToElement(new string('x', 245)),
+        JsonSerializer.SerializeToElement("r0p1"), JsonSerializer.SerializeToElement(new string('x', 228)),
     ])), Wire.Json);
 
     public static Task<Result> RelayAsync(Uri server, int rooms, TimeSpan measure) =>

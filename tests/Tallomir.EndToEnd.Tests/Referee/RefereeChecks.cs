@@ -17,7 +17,7 @@ internal static class RefereeChecks
             var outcome = device.Get("outcome") switch { "Win" => RoomOutcomes.Win, "Lose" => RoomOutcomes.Lose, _ => null };
             Assert.True(outcome == read.Member(device).Outcome, $"{device.Name} ended with {device.Get("outcome")}, the referee recorded {read.Member(device).Outcome ?? "none"} ({read.Room.Result})");
         }
-        if (devices.All(d => d.Get("outcome") == "Draw")) Assert.Equal(nameof(MatchEnd.FullBoard), read.Room.Result);
+        if (devices.All(d => d.Get("outcome") == "Draw")) Assert.Contains(read.Room.Result, new[] { nameof(MatchEnd.FullBoard), nameof(MatchEnd.Stalemate) });
     }
 
     /// <summary>Every device's board is the board the referee's record of accepted moves makes.</summary>

@@ -27,6 +27,8 @@ public enum MatchEnd
     Lines,
     /// <summary>The board filled up without a winner: a draw.</summary>
     FullBoard,
+    /// <summary>The pile is used up and a whole round of seats passed: nobody can move, a draw.</summary>
+    Stalemate,
     /// <summary>A player left for good; its side lost.</summary>
     Left,
     /// <summary>A dropped player did not come back in time; its side lost.</summary>
@@ -38,5 +40,5 @@ public enum MatchEnd
 /// </summary>
 public sealed record MatchResult(MatchEnd End, IReadOnlyList<string> Winners, IReadOnlyList<string> Losers, long At)
 {
-    public bool Draw => End == MatchEnd.FullBoard;
+    public bool Draw => End is MatchEnd.FullBoard or MatchEnd.Stalemate;
 }

@@ -38,6 +38,7 @@ public sealed class MatchReferee(int roomSize)
     private bool moved;
     private bool anyMove;
     private string? refusedMover;
+    private int passesInARow;
 
     public int RoomSize { get; } = roomSize;
 
@@ -168,8 +169,11 @@ public sealed class MatchReferee(int roomSize)
         if (moved ? !MayActFor(sender, turn) : !sender.IsMaster)
             return moved ? "the turn is moved on by the device that played it" : "a turn is passed by the master client";
         if (!moved) Add(MatchEntryKind.Pass, turn, "", -1, -1, -1, -1, "", now);
+        passesInARow = moved ? 0 : passesInARow + 1;
         turn = next;
         moved = false;
+        // As on the devices: with the pile used up, a whole round of passes ends the match in a draw.
+        if (anyMove && pile!.Length == 0 && passesInARow >= seats.Count) Decide(MatchEnd.Stalemate, null, now);
         return null;
     }
 

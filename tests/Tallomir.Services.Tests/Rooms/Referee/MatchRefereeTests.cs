@@ -232,3 +232,72 @@ public class MatchRefereeTests
     public void The_pile_after_a_draw_holds_the_cards_of_the_pile_before_but_that_one(string[] before, string drawn, string after, bool ok) =>
         Assert.Equal(ok, MatchReferee.IsDrawnFrom(before, after.Split(',', StringSplitOptions.RemoveEmptyEntries), drawn));
 }
+
+public class RefereedWholeMatchTests
+{
+    /// <summary>
+    /// Whole matches of four played as the automatic players play (best-ranked card, a random draw): the referee
+    /// accepts every move and decides the match on the move that decides the players' own board.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Matches_played_by_the_rule_core_are_accepted_to_their_end(int seed)
+    {
+        for (var game = 0; game < 40; game++)
+        {
+            var random = new System.Random(seed * 1000 + game);
+            var pile = MatchReferee.FullPile();
+            string Draw() { var at = random.Next(pile.Count); var c = pile[at]; pile.RemoveAt(at); return c; }
+            var hands = Enumerable.Range(0, 4).Select(_ => Enumerable.Range(0, 6).Select(_ => Draw()).ToList()).ToArray();
+            var referee = new MatchReferee(4);
+            var accounts = new[] { "a", "b", "c", "d" };
+            Assert.Null(referee.Deal(new CallSender("a", "A", true), new ChangeGameStateCall(true, hands.Select(h => h.ToArray()).ToArray()),
+                accounts.Select((a, i) => new RefereeSeat(i + 1, a, a.ToUpperInvariant())), 0));
+            var board = BoardState.Fresh();
+            var marked = new bool[100];
+            var over = false;
+            var passes = 0;
+            for (var turn = 0; !over; turn++)
+            {
+                Assert.True(turn < 2000, "the match does not end");
+                var seat = turn % 4;
+                var sender = new CallSender(accounts[seat], accounts[seat].ToUpperInvariant(), seat == 0);
+                for (var i = 0; i < 100; i++) if (marked[i]) board[i / 10, i % 10] = board[i / 10, i % 10] with { InLine = true };
+                var best = Ranking.BestCells(board, hands[seat], seat % 2, 1 - seat % 2, RankWeights.Standard);
+                var pick = -1;
+                for (var i = 0; i < best.Length; i++)
+                    if (best[i].Rank != -1 && best[i].Row >= 0 && (pick < 0 || best[i].Rank > best[pick].Rank)) pick = i;
+                if (pick >= 0)
+                {
+                    var card = hands[seat][pick];
+                    var (row, col) = (best[pick].Row, best[pick].Col);
+                    var kind = MoveRules.KindOf(card, board[row, col], seat % 2);
+                    Assert.NotEqual(MoveKind.None, kind);
+                    board[row, col] = kind == MoveKind.Remove ? Cell.Free(BoardMap.CardAt(row, col)) : Cell.Chip(BoardMap.CardAt(row, col), seat % 2);
+                    var drawn = pile.Count > 0 ? Draw() : "";
+                    if (drawn.Length > 0) hands[seat][pick] = drawn;
+                    else hands[seat].RemoveAt(pick);
+                    var lines = Lines.FindAll(board);
+                    foreach (var line in lines) foreach (var (r, c) in line.Cells()) marked[r * 10 + c] = true;
+                    over = WinningRule.Winner(lines, 2, 2) >= 0 || board.IsFull;
+                    var refusal = referee.Move(sender, new TurnDataReceivedCall(card, row, col, [.. pile], seat, drawn, -1, -1), turn);
+                    Assert.True(refusal == null, $"game {game}, turn {turn}: {refusal}");
+                    Assert.Equal(over, referee.Result != null);
+                    passes = 0;
+                    if (!over) Assert.Null(referee.Switch(sender, new MasterPlayerSwitchedCall((seat + 1) % 4), turn));
+                }
+                else
+                {
+                    Assert.Null(referee.Switch(new CallSender("a", "A", true), new MasterPlayerSwitchedCall((seat + 1) % 4), turn));
+                    // With the pile used up, a round of passes is a stalemate.
+                    over = pile.Count == 0 && ++passes >= 4;
+                    Assert.Equal(over, referee.Result is { End: MatchEnd.Stalemate, Draw: true });
+                }
+            }
+        }
+    }
+}
