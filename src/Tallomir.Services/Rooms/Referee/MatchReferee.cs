@@ -134,7 +134,8 @@ public sealed class MatchReferee(int roomSize)
             // A draw is skipped only to make up for a bought card, or when the pile is empty.
             owes = owedDraws[seat] > 0;
             if (!owes && before.Length > 0) return "a card must be drawn while the pile has cards";
-            if (move.Deck.Length != before.Length || !SameCards(before, move.Deck, null)) return "the pile changed without a draw";
+            if (move.Deck.Length != before.Length || (!move.Deck.AsSpan().SequenceEqual(before) && !SameCards(before, move.Deck, null)))
+                return "the pile changed without a draw";
         }
         else if (!IsDrawnFrom(before, move.Deck, drawn)) return $"{drawn} was not drawn from the pile";
 
@@ -290,8 +291,15 @@ public sealed class MatchReferee(int roomSize)
     /// The pile after holds the cards of the pile before but one copy of <paramref name="drawn"/>. Their order is not
     /// checked: the dealer took out whichever copy of a dealt card it drew, so only the cards can be the same.
     /// </summary>
-    internal static bool IsDrawnFrom(string[] before, string[] after, string drawn) =>
-        after.Length == before.Length - 1 && Array.IndexOf(before, drawn) >= 0 && SameCards(before, after, drawn);
+    internal static bool IsDrawnFrom(string[] before, string[] after, string drawn)
+    {
+        if (after.Length != before.Length - 1) return false;
+        // A device takes the drawn card out and keeps the rest in order: check that first, without counting.
+        var at = 0;
+        while (at < after.Length && after[at] == before[at]) at++;
+        if (before[at] == drawn && after.AsSpan(at).SequenceEqual(before.AsSpan(at + 1))) return true;
+        return Array.IndexOf(before, drawn) >= 0 && SameCards(before, after, drawn);
+    }
 
     /// <summary>Whether the two piles hold the same cards, once <paramref name="except"/> (when given) is taken from the first.</summary>
     private static bool SameCards(string[] first, string[] second, string? except)
