@@ -11,7 +11,14 @@ public partial class GameManager
     /// <summary>What the local player's latest move changed, kept until the next one.</summary>
     private sealed record OwnMove(
         string Card, string Drawn, string[] PileBefore, bool DrawOwed, List<string> BoughtBefore, int LinesBefore,
-        (BoardCard Cell, int Owner)[] Cells, bool[] MarkedBefore);
+        (BoardCard Cell, int Owner)[] Cells, bool[] MarkedBefore)
+    {
+        /// <summary>Its application on this board has begun.</summary>
+        public bool Applying { get; set; }
+
+        /// <summary>The room refused it; an application still under way stops where it is.</summary>
+        public bool TakenBack { get; set; }
+    }
 
     private OwnMove? ownMove;
     private readonly List<string> dropOnArrival = [];
@@ -33,11 +40,20 @@ public partial class GameManager
         if (ownMove != null) ownMove = ownMove with { Drawn = drawn };
     }
 
+    /// <summary>The local player's move, when the move being applied is that one (and not yet being applied).</summary>
+    private OwnMove? ApplyingOwnMove(int playerIndex)
+    {
+        if (ownMove is not { Applying: false } move || Photon?.getCurrentPlayerIndex() != playerIndex) return null;
+        move.Applying = true;
+        return move;
+    }
+
     /// <summary>The room refused the local player's latest move: chips, lines, hand and pile are as they were before it.</summary>
     public void onTurnRefused()
     {
         if (ownMove is not { } move || isGameEnded) return;
         ownMove = null;
+        move.TakenBack = true;
         RefusedMoves++;
         foreach (var (cell, owner) in move.Cells) PutBack(cell, owner);
 

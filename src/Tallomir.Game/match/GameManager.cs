@@ -192,6 +192,7 @@ public partial class GameManager : IMatchScreen
     /// <summary>Applies a move on this device's board: the chip, the sounds, the outline of the changed cells, the lines.</summary>
     public IEnumerator onTurnDataReceived(string lastPlayedCard, int row, int col, string[] deckCards, int playerIndex, int replacedCardRow, int replacedCardCol)
     {
+        var own = ApplyingOwnMove(playerIndex);
         movedSinceTurnChange = true;
         pileEmpty = deckCards.Length == 0;
         var order = getUIPLayersOrder();
@@ -227,6 +228,8 @@ public partial class GameManager : IMatchScreen
         else PlatformLog.Sink($"match: a move for ({row}, {col}) names no cell");
 
         yield return new WaitForEndOfFrame();
+        // Refused by the room within the frame: the move was taken back, its lines and pile are no more.
+        if (own?.TakenBack == true) yield break;
         if (boardManager != null) checkWinningConditions(boardManager.getAllQuinrows());
         deck?.updateDeckCards(deckCards);
         TurnApplied?.Invoke();
