@@ -189,8 +189,15 @@ public sealed class MatchReferee(int roomSize)
         Add(MatchEntryKind.Bought, seat, card, -1, -1, -1, -1, "", now);
     }
 
-    /// <summary>A player left the match for good: its side loses, the others win.</summary>
-    public void Left(string accountId, long now) => SideLoses(accountId, MatchEnd.Left, now);
+    /// <summary>
+    /// A player left the match for good: its side loses, the others win. A dropped player whose wait ran out lost
+    /// first: the device that waited for it ends the match and leaves the room before the next sweep may have come.
+    /// </summary>
+    public void Left(string accountId, long now)
+    {
+        Tick(now);
+        SideLoses(accountId, MatchEnd.Left, now);
+    }
 
     /// <summary>A member's connection dropped; it has <see cref="RejoinWaitMs"/> to come back.</summary>
     public void Dropped(string accountId, long now)

@@ -211,6 +211,17 @@ public class MatchRefereeTests
     }
 
     [Theory]
+    [InlineData(90_000, MatchEnd.TimedOut, "b")]
+    [InlineData(89_999, MatchEnd.Left, "a")]
+    public void The_winner_who_leaves_once_the_wait_for_a_dropped_player_ran_out_is_not_the_leaver_who_loses(long at, MatchEnd end, string loser)
+    {
+        var table = new Table(2);
+        table.Referee.Dropped("b", 0);
+        table.Referee.Left("a", at);
+        Assert.Equal((end, loser), (table.Referee.Result!.End, Assert.Single(table.Referee.Result.Losers)));
+    }
+
+    [Theory]
     [InlineData(false, "only the master client deals")]
     [InlineData(true, "is not in the pile")]
     public void A_deal_comes_from_the_master_client_out_of_one_pile(bool master, string reason)
