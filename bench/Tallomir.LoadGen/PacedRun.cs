@@ -4,25 +4,37 @@ using Tallomir.Services.Client.Rooms;
 namespace Tallomir.LoadGen;
 
 /// <summary>
-/// Rooms of four real room clients playing a match's traffic: each second the turn holder sends its turn to All,
-/// the master client writes the room properties, the turn holder passes through the master client, and the
-/// master client announces the next seat to All. Every delivery's latency is measured from its send (one clock:
-/// all clients live in this process), and every event is numbered so that a loss or a reordering shows.
+/// Rooms of four real room clients playing a match as the devices do, with legal moves the rule core chooses
+/// (<see cref="LegalMatch"/>): the master client deals, then each second the turn holder sends its move to All and
+/// announces the next seat to All, and the master client writes the room properties; a seat with nothing to play
+/// passes through the master client. Every delivery's latency is measured from its send (one clock: all clients
+/// live in this process), and every event is numbered so that a loss or a reordering shows. The room's referee
+/// follows every match: a refusal is counted and must not happen.
 /// </summary>
-internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
+/// <remarks>
+/// Chained, a room plays its next move as soon as the next seat has heard of the turn change, with a new room for
+/// the next match once one is decided: the most refereed moves per second the service relays.
+/// </remarks>
+internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, bool chained = false)
 {
-    private const string AppId = "loadgen-app";
-    private static readonly string[] Deck = Enumerable.Range(0, 60).Select(i => $"{i % 10 + 1}-{(i % 4) switch { 0 => "tree", 1 => "caroh", 2 => "red-heart", _ => "black-heart" }}").ToArray();
+    private bool Chained { get; } = chained;
 
+    private const string AppId = "loadgen-app";
     private long lost;
     private long reordered;
     private long orderBreaks;
     private long disconnects;
+    private long refused;
+    private string? firstRefusal;
     private long delivered;
     private volatile bool stopping;
 
+    /// <summary>Deliveries per second while the turns were played.</summary>
+    public double DeliveriesPerSecond { get; private set; }
+
     public sealed record Result(int Rooms, int Connections, int ReadyRooms, TimeSpan SetUp, long Turns, long Delivered,
-        double P50, double P99, double Max, long Lost, long Reordered, long OrderBreaks, long Disconnects);
+        double P50, double P99, double Max, long Lost, long Reordered, long OrderBreaks, long Disconnects,
+        long Moves, long Passes, int FinishedRooms, long Refused, string? FirstRefusal);
 
     public async Task<Result> RunAsync(Func<Task>? whileRunning)
     {
@@ -47,7 +59,10 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
         Console.WriteLine($"paced: {ready}/{roomCount} rooms of 4 ready in {setUp.TotalSeconds:F1} s; playing for {duration.TotalSeconds:F0} s");
         Interlocked.Exchange(ref startAt, Stopwatch.GetTimestamp());
 
+        var deliveredAtStart = Interlocked.Read(ref delivered);
+        var measured = Stopwatch.StartNew();
         await Task.Delay(duration);
+        DeliveriesPerSecond = (Interlocked.Read(ref delivered) - deliveredAtStart) / measured.Elapsed.TotalSeconds;
         foreach (var room in rooms) room.StopTurns();
         await Task.Delay(TimeSpan.FromSeconds(3)); // what is in flight arrives
         // Memory is read with every room still open, after the latencies: the reading forces a full collection.
@@ -55,14 +70,16 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
         stopping = true;
         threads.ForEach(t => t.Join());
 
-        foreach (var room in rooms.Where(r => r.Ready)) room.CountMissing();
+        if (!Chained)
+            foreach (var room in rooms.Where(r => r.Ready)) room.CountMissing();
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double At(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
         foreach (var room in rooms) room.Disconnect();
         return new Result(roomCount, roomCount * 4, ready, setUp, rooms.Sum(r => r.Turns), Interlocked.Read(ref delivered),
             At(0.50), At(0.99), all.Length == 0 ? double.NaN : all[^1],
-            Interlocked.Read(ref lost), Interlocked.Read(ref reordered), Interlocked.Read(ref orderBreaks), Interlocked.Read(ref disconnects));
+            Interlocked.Read(ref lost), Interlocked.Read(ref reordered), Interlocked.Read(ref orderBreaks), Interlocked.Read(ref disconnects),
+            rooms.Sum(r => r.Moves), rooms.Sum(r => r.Passes), rooms.Sum(r => r.Decided), Interlocked.Read(ref refused), firstRefusal);
     }
 
     // One thread serves a share of the rooms, as a game's frame loop serves its client: each client is only
@@ -87,7 +104,11 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
         private readonly int index;
         private readonly RoomClient[] clients = new RoomClient[4];
         private readonly long[][] last = new long[4][];
-        private readonly string name;
+        private string name;
+        private int generation;
+        private long movesBefore;
+        private long turnsBefore;
+        private int decidedBefore;
         private List<double>? latencies;
         private bool connected;
         private bool created;
@@ -95,6 +116,9 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
         private bool turnsStopped;
         private long nextTurnAt;
         private long turn;
+        private long move;
+        private LegalMatch? match;
+        private RoomClient[] bySeat = [];
 
         public RoomDriver(PacedRun run, int index, Uri server)
         {
@@ -110,6 +134,11 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
                     Log = line => { if (line.Contains("broke its order")) Interlocked.Increment(ref run.orderBreaks); },
                 });
                 client.Disconnected += _ => { if (!run.stopping) Interlocked.Increment(ref run.disconnects); };
+                client.CallRefused += (method, reason, _) =>
+                {
+                    Interlocked.Increment(ref run.refused);
+                    Interlocked.CompareExchange(ref run.firstRefusal, $"{name}: {method}: {reason}", null);
+                };
                 var seat = i;
                 client.RemoteCallReceived += call => OnCall(seat, call);
                 client.RoomPropertiesUpdated += changes => OnProperties(seat, changes);
@@ -118,7 +147,10 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
         }
 
         public bool Ready { get; private set; }
-        public long Turns => turn;
+        public long Turns => turnsBefore + turn;
+        public long Moves => movesBefore + move;
+        public long Passes { get; private set; }
+        public int Decided => decidedBefore + (match?.Over == true ? 1 : 0);
 
         public void Connect()
         {
@@ -145,11 +177,27 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
                 return;
             }
             if (start == 0 || turnsStopped) return;
+            if (run.Chained)
+            {
+                if (match!.Over) NextMatch();
+                else if (turn == 0 || last[Array.IndexOf(clients, bySeat[turn % 4])][2] >= turn - 1) PlayTurn();
+                return;
+            }
             // Rooms start spread over the first second, as real matches would be.
             if (nextTurnAt == 0) nextTurnAt = start + Stopwatch.Frequency * (index % 1000) / 1000;
             if (now < nextTurnAt) return;
             nextTurnAt += Stopwatch.Frequency;
             PlayTurn();
+        }
+
+        /// <summary>The match is decided: everyone leaves for a new room of the next name, and the next match.</summary>
+        private void NextMatch()
+        {
+            foreach (var c in clients) c.LeaveRoom(false);
+            (movesBefore, turnsBefore, decidedBefore) = (movesBefore + move, turnsBefore + turn, decidedBefore + 1);
+            (turn, move, match, Ready, created, joining) = (0, 0, null, false, false, false);
+            name = $"lg-room-{index}-{++generation}";
+            for (var i = 0; i < 4; i++) last[i] = [-1, -1, -1, -1];
         }
 
         private void SetUp()
@@ -168,20 +216,37 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
                 joining = true;
                 return;
             }
-            Ready = clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == 4);
+            if (!clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == 4)) return;
+            // Seats go by actor number, as on the devices; the creator, actor 1, is the master client and deals.
+            bySeat = clients.OrderBy(c => c.LocalPlayer!.ActorNumber).ToArray();
+            match = new LegalMatch(index + 1);
+            bySeat[0].Rpc("changeGameState", RpcTarget.All, true, match.Hands);
+            Ready = true;
         }
 
         private void PlayTurn()
         {
+            if (match!.Over) return;
             var n = turn++;
-            var holder = clients[(int)(n % 4)];
+            var seat = (int)(n % 4);
+            var holder = bySeat[seat];
             var sent = Stopwatch.GetTimestamp();
-            holder.Rpc("turnDataReceived", RpcTarget.All, Deck[n % Deck.Length], (int)(n % 10), (int)(n / 10 % 10), Deck, (int)(n % 4), Deck[(n + 7) % Deck.Length], -1, -1, n, sent);
-            holder.Rpc("changeMaster", RpcTarget.MasterClient, (int)(n % 4), n, sent);
+            if (match.Play(seat) is not { } played)
+            {
+                Passes++;
+                holder.Rpc("changeMaster", RpcTarget.MasterClient, seat, generation, n, sent);
+                return;
+            }
+            var m = move++;
+            holder.Rpc("turnDataReceived", RpcTarget.All, played.Card, played.Row, played.Col, played.Deck, seat, played.Drawn, -1, -1, generation, m, sent);
+            holder.Rpc("OnMasterPlayerSwithced", RpcTarget.All, (seat + 1) % 4, generation, n, sent);
         }
 
         private void OnCall(int seat, RemoteCall call)
         {
+            if (call.Method == "changeGameState") return; // the deal carries no numbers
+            // A chained room's calls of its previous match may still be on their way after it moved to a new room.
+            if (Convert.ToInt32(call.Args[^3]) != generation) return;
             var n = Convert.ToInt64(call.Args[^2]);
             var sent = Convert.ToInt64(call.Args[^1]);
             switch (call.Method)
@@ -193,14 +258,16 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
                         {
                             ["lpc"] = call.Args[0],
                             ["lpct"] = clients[seat].ServerTimestamp,
-                            [$"P{n % 4}cards"] = "1-tree, 2-caroh, 3-red-heart, 4-black-heart, 5-tree, 6-caroh",
+                            [$"P{call.Args[4]}cards"] = "1-tree, 2-caroh, 3-red-heart, 4-black-heart, 5-tree, 6-caroh",
                             ["n"] = n,
                             ["ts"] = Stopwatch.GetTimestamp(),
                         });
                     break;
                 case "changeMaster":
-                    Check(seat, 1, n, sent, remote: true);
-                    clients[seat].Rpc("OnMasterPlayerSwithced", RpcTarget.All, (int)((n + 1) % 4), n, Stopwatch.GetTimestamp());
+                    // A pass: only its latency counts, passes are too few to number.
+                    Interlocked.Increment(ref run.delivered);
+                    latencies!.Add((Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency);
+                    clients[seat].Rpc("OnMasterPlayerSwithced", RpcTarget.All, (Convert.ToInt32(call.Args[0]) + 1) % 4, generation, n, Stopwatch.GetTimestamp());
                     break;
                 case "OnMasterPlayerSwithced":
                     Check(seat, 2, n, sent, remote: call.Sequence != 0);
@@ -228,14 +295,14 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server)
             latencies!.Add((Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency);
         }
 
-        /// <summary>After the run: every member must have seen every turn's events up to the last one.</summary>
+        /// <summary>After the run: every member must have seen every move's and every turn change's events up to the last one.</summary>
         public void CountMissing()
         {
-            var final = turn - 1;
             for (var seat = 0; seat < 4; seat++)
                 for (var kind = 0; kind < 4; kind++)
                 {
-                    if (kind == 1 && seat != 0) continue; // only the master client receives "changeMaster"
+                    if (kind == 1) continue; // passes are not numbered
+                    var final = kind == 2 ? turn - 1 : move - 1;
                     if (last[seat][kind] < final) Interlocked.Add(ref run.lost, final - last[seat][kind]);
                 }
         }

@@ -2,6 +2,7 @@
 //   rooms-paced       N rooms of four clients playing a match's traffic (latency, losses, memory per room)
 //   rooms-saturated   the most events per second through the relay, beside a bare broadcast server
 //   rooms             both, in one run
+//   rooms-chained     --sat-rooms rooms playing legal moves back to back (the referee's cost on relayed moves)
 // Options: --rooms N (paced, 1000), --seconds S (paced, 30), --sat-rooms N (250), --sat-seconds S (10),
 //          --server URL (use running services instead of starting them; no memory figure then),
 //          --in-process (start the services inside this process; memory then includes the clients).
@@ -55,12 +56,24 @@ if (scenario is "rooms-paced" or "rooms")
     Console.WriteLine($"paced: {result.Turns} turns, {result.Delivered} deliveries measured");
     Console.WriteLine($"paced: delivery latency p50 {result.P50:F2} ms, p99 {result.P99:F2} ms, max {result.Max:F1} ms");
     Console.WriteLine($"paced: lost {result.Lost}, reordered {result.Reordered}, order breaks seen by clients {result.OrderBreaks}, unexpected disconnects {result.Disconnects}");
+    Console.WriteLine($"paced: {result.Moves} legal moves and {result.Passes} passes, {result.FinishedRooms} matches decided; refused by the referee: {result.Refused}{(result.FirstRefusal is { } first ? " (first: " + first + ")" : "")}");
     if (child != null && result.ReadyRooms > 0)
         Console.WriteLine($"paced: server memory per room (4 connections): {(during.rss - before.Item1) / 1024.0 / result.ReadyRooms:F1} KiB resident, {(during.heap - before.Item2) / 1024.0 / result.ReadyRooms:F1} KiB managed heap");
-    var pass = result.ReadyRooms == rooms && result.P99 < 50 && result.Lost == 0 && result.Reordered == 0 && result.OrderBreaks == 0;
-    Console.WriteLine($"paced: target (all rooms, p99 < 50 ms, nothing lost or reordered): {(pass ? "met" : "NOT met")}");
+    var pass = result.ReadyRooms == rooms && result.P99 < 50 && result.Lost == 0 && result.Reordered == 0 && result.OrderBreaks == 0 && result.Refused == 0;
+    Console.WriteLine($"paced: target (all rooms, p99 < 50 ms, nothing lost, reordered or refused): {(pass ? "met" : "NOT met")}");
     if (child != null) await child.DisposeAsync();
     if (local != null) await local.DisposeAsync();
+}
+
+if (scenario is "rooms-chained")
+{
+    await using var child = serverOption == null ? await ChildServer.StartAsync("serve") : null;
+    var server = serverOption != null ? new Uri(serverOption) : child!.Address;
+    var run = new PacedRun(satRooms, TimeSpan.FromSeconds(satSeconds), server, chained: true);
+    var result = await run.RunAsync(null);
+    Console.WriteLine($"chained: {result.ReadyRooms}/{result.Rooms} rooms of 4 playing legal moves back to back for {satSeconds} s");
+    Console.WriteLine($"chained: {result.Moves} moves, {result.Passes} passes, {result.FinishedRooms} matches decided, {run.DeliveriesPerSecond:F0} deliveries/s, {result.Moves / (double)satSeconds:F0} moves/s");
+    Console.WriteLine($"chained: delivery latency p50 {result.P50:F2} ms, p99 {result.P99:F2} ms; refused by the referee: {result.Refused}{(result.FirstRefusal is { } first ? " (first: " + first + ")" : "")}");
 }
 
 if (scenario is "rooms-saturated" or "rooms")

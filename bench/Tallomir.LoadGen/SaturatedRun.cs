@@ -20,11 +20,13 @@ internal static class SaturatedRun
 
     public sealed record Result(string Server, int Connections, double EventsPerSecond, long Failures);
 
-    public static byte[] Payload() => JsonSerializer.SerializeToUtf8Bytes<RoomsMessage>(new CallMessage("turnDataReceived", CallTarget.Others, 0,
+    /// <summary>
+    /// A chat line of the match, the size of a move: the frames come from every member at once, which no referee lets
+    /// through as moves, so the relay's own capacity is measured with a call it only relays.
+    /// </summary>
+    public static byte[] Payload() => JsonSerializer.SerializeToUtf8Bytes<RoomsMessage>(new CallMessage("OnGetMessage", CallTarget.Others, 0,
     JsonSerializer.SerializeToElement<JsonElement[]>([
-        JsonSerializer.SerializeToElement("5-tree"), JsonSerializer.SerializeToElement(3), JsonSerializer.SerializeToElement(4),
-        JsonSerializer.SerializeToElement(Enumerable.Range(0, 20).Select(i => $"{i % 10 + 1}-caroh").ToArray()),
-        JsonSerializer.SerializeToElement(1), JsonSerializer.SerializeToElement("q-tree"), JsonSerializer.SerializeToElement(-1), JsonSerializer.SerializeToElement(-1),
+        JsonSerializer.SerializeToElement("r0p1"), JsonSerializer.SerializeToElement(new string('x', 228)),
     ])), Wire.Json);
 
     public static Task<Result> RelayAsync(Uri server, int rooms, TimeSpan measure) =>

@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tallomir.EndToEnd.Tests.Match;
+using Tallomir.EndToEnd.Tests.Referee;
+using Tallomir.Services.Storage;
 using MatchOutcome = Tallomir.Game.Match.GameManager.MatchOutcome;
 
 // Many matches at once against the in-process services: each one headless client in its own load context, three
 // bots it plays as master client, played to their end on one shared clock. Checks that every match ended, that every
-// board is the board the service's record of its turns makes, that the pot and the record were settled, and that
-// nothing was refused or left in flight.
+// board is the board the service's record of its turns makes and the board the referee's record of accepted moves
+// makes, that the referee decided each match as its device did, that the pot and the record were settled, and that
+// nothing was refused (by a device or the referee) or left in flight.
 var matches = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
 var threads = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : Environment.ProcessorCount;
 const int Bet = 1000, Start = 5000;
@@ -48,12 +51,25 @@ var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart;
 var problems = new List<string>();
 var outcomes = new Dictionary<string, int>();
 var turns = 0;
+var refused = 0;
+var refereedMoves = 0;
 foreach (var d in devices)
 {
     var info = d.Info();
     var outcome = info.Outcome.ToString() ?? "";
     outcomes[outcome] = outcomes.GetValueOrDefault(outcome) + 1;
     if (info.Rejected != 0) problems.Add($"{d.Name}: {info.Rejected} calls rejected");
+    var refusals = d.Refusals();
+    refused += refusals.Calls;
+    if (refusals.Calls != 0) problems.Add($"{d.Name}: {refusals.Calls} calls refused by the referee");
+    var refereed = await RefereeRecord.ReadAsync(h, d);
+    var expectedOutcome = info.Outcome switch { MatchOutcome.Win => RoomOutcomes.Win, MatchOutcome.Lose => RoomOutcomes.Lose, _ => null };
+    if (refereed.Room.Result == null || refereed.Member(d).Outcome != expectedOutcome)
+        problems.Add($"{d.Name}: ended {outcome}, the referee recorded {refereed.Room.Result ?? "no result"} / {refereed.Member(d).Outcome ?? "none"}");
+    var accepted = refereed.Moves.Where(m => m.Kind == "Move").Select(m => new CountingRoomHost.RelayedTurn(m.Card, m.Row, m.Col, m.Seat, m.ReplacedRow, m.ReplacedCol)).ToArray();
+    refereedMoves += accepted.Length;
+    var fromRecord = BoardReplay.Differences(d, BoardReplay.Owners(accepted, 4));
+    if (fromRecord.Count > 0) problems.Add($"{d.Name}: board differs from the referee's record at {string.Join("; ", fromRecord.Take(3))}");
     if (info.Errors.Length > 0) problems.Add($"{d.Name}: {info.Errors}");
     var room = info.LastRoom;
     if (!h.Rooms.Turns.TryGetValue(room, out var relayed)) { problems.Add($"{d.Name}: no turns relayed"); continue; }
@@ -66,7 +82,8 @@ foreach (var d in devices)
     var record = d.ReadRecord();
     var expected = info.Outcome switch
     {
-        MatchOutcome.Win => new PlayerRecord(Start - Bet + 2 * Bet, 1, 0),
+        // The bots put no stake in: a win pays back the one stake taken.
+        MatchOutcome.Win => new PlayerRecord(Start, 1, 0),
         MatchOutcome.Lose => new PlayerRecord(Start - Bet, 0, 1),
         _ => new PlayerRecord(Start - Bet, 0, 0),
     };
@@ -77,6 +94,7 @@ if (h.UnsettledTicks > 0) problems.Add($"{h.UnsettledTicks} ticks ended with som
 Console.WriteLine();
 Console.WriteLine($"{matches} matches, one client and three bots each, {threads} threads stepping the clients");
 Console.WriteLine($"  outcomes: {string.Join(", ", outcomes.Select(kv => $"{kv.Key} {kv.Value}"))}; {turns} turns relayed");
+Console.WriteLine($"  refereed: {refereedMoves} moves accepted in the rooms' records, {refused} refused");
 Console.WriteLine($"  game time {h.Elapsed:0} s in {played.TotalSeconds:0} s of real time ({h.Elapsed / played.TotalSeconds:0.0}x), CPU {cpu.TotalSeconds:0} s");
 Console.WriteLine($"  memory: working set {Environment.WorkingSet / 1e9:0.0} GB, managed heap {GC.GetTotalMemory(false) / 1e9:0.0} GB");
 Console.WriteLine(problems.Count == 0 ? "  no divergence, no error" : $"  {problems.Count} problems:\n    " + string.Join("\n    ", problems.Take(20)));

@@ -180,12 +180,16 @@ public partial class Name : MonoBehaviour
         });
     }
 
-    /// <summary>Takes gems on the back-end; refused with the insufficient-funds text when they are not there.</summary>
-    public static void DeductGems(string itemId, int amount, Action<int>? callback)
+    /// <summary>
+    /// Takes gems on the back-end; refused with the insufficient-funds text when they are not there. A card bought
+    /// during a match names the card and its room.
+    /// </summary>
+    public static void DeductGems(string itemId, int amount, Action<int>? callback, string? card = null, string? roomName = null)
     {
         var facade = userManagerPlayfab.instance;
         facade.ShowLoading();
-        BackendConnection.Current.Client.SubtractUserVirtualCurrency(new SubtractUserVirtualCurrencyRequest { VirtualCurrency = itemId, Amount = amount }, result =>
+        BackendConnection.Current.Client.SubtractUserVirtualCurrency(
+            new SubtractUserVirtualCurrencyRequest { VirtualCurrency = itemId, Amount = amount, Card = card, RoomName = roomName }, result =>
         {
             callback?.Invoke(result.Balance);
             facade.HideLoading();

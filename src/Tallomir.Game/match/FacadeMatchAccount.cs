@@ -73,6 +73,9 @@ public sealed class FacadeMatchAccount : MonoBehaviour, IMatchAccount, IMatchGem
 
     public void DeductGems(string itemId, int amount, Action<int>? callback) => Tallomir.Game.League.Name.DeductGems(itemId, amount, callback);
 
+    public void DeductGemsForCard(string itemId, int amount, string card, string roomName, Action<int>? callback) =>
+        Tallomir.Game.League.Name.DeductGems(itemId, amount, callback, card, roomName);
+
     public void ReadGems(Action<int> callback) =>
         BackendConnection.Current.Client.AddUserVirtualCurrency(
             new AddUserVirtualCurrencyRequest { VirtualCurrency = GameManager.GemsCurrency, Amount = 0 },

@@ -73,6 +73,7 @@ public partial class GameManager
             yield break;
         }
         yield return FlyFromPile(player, cardSprite);
+        if (DroppedOnArrival(cardSprite)) yield break;
         player.addCard(cardSprite);
     }
 

@@ -132,7 +132,9 @@ public partial class GameManager
         loadingPanel?.SetActive(true);
         var request = Send(failure => NotPaid(purchase, failure));
         if (request == null) return;
-        Gems!.DeductGems(GemsCurrency, gemsToDeduct, _ =>
+        // The purchase names its room, whose referee then admits the card; without a room it is a plain spend.
+        var roomName = Photon?.CurrentRoom?.Name ?? "";
+        Action<int> delivered = _ =>
         {
             if (IsDestroyed) return;
             var late = request.Failed;
@@ -150,7 +152,9 @@ public partial class GameManager
             SaveBoughtCards();
             if (gemRequest == null) loadingPanel?.SetActive(false);
             if (players.Length > 0) StartCoroutine(addCheatingCardToPlayer(players[0], getCardSpriteForName(neededCard)));
-        });
+        };
+        if (roomName.Length > 0) Gems!.DeductGemsForCard(GemsCurrency, gemsToDeduct, neededCard, roomName, delivered);
+        else Gems!.DeductGems(GemsCurrency, gemsToDeduct, delivered);
     }
 
     /// <summary>Flies a bought card into a seat's hand; during the local player's turn it can be played at once.</summary>

@@ -161,6 +161,7 @@ public partial class GameManager : IMatchScreen
         if (photon == null || deck == null) return;
         CancelSkipTimer();
         Destroy(userCard.GameObject);
+        KeepForUndo(playedCard, boardCard, replaced, drawOwed: ownedCheatingCards > 0);
         var held = boughtInHand.Count > 0 || ownedCheatingCards > 0;
         NoteCardPlayed(playedCard);
         string drawn;
@@ -175,6 +176,7 @@ public partial class GameManager : IMatchScreen
             drawn = "";
         }
         if (held) SaveBoughtCards();
+        NoteDrawn(drawn);
         var move = new LocalMove(playedCard, boardCard.position.row, boardCard.position.col, drawn, replaced?.position.row ?? -1, replaced?.position.col ?? -1);
         LocalMoveSent?.Invoke(move);
         if (photon.InRoom)
@@ -190,6 +192,7 @@ public partial class GameManager : IMatchScreen
     /// <summary>Applies a move on this device's board: the chip, the sounds, the outline of the changed cells, the lines.</summary>
     public IEnumerator onTurnDataReceived(string lastPlayedCard, int row, int col, string[] deckCards, int playerIndex, int replacedCardRow, int replacedCardCol)
     {
+        var own = ApplyingOwnMove(playerIndex);
         movedSinceTurnChange = true;
         pileEmpty = deckCards.Length == 0;
         var order = getUIPLayersOrder();
@@ -225,6 +228,8 @@ public partial class GameManager : IMatchScreen
         else PlatformLog.Sink($"match: a move for ({row}, {col}) names no cell");
 
         yield return new WaitForEndOfFrame();
+        // Refused by the room within the frame: the move was taken back, its lines and pile are no more.
+        if (own?.TakenBack == true) yield break;
         if (boardManager != null) checkWinningConditions(boardManager.getAllQuinrows());
         deck?.updateDeckCards(deckCards);
         TurnApplied?.Invoke();

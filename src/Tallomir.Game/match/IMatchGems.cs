@@ -14,6 +14,13 @@ public interface IMatchGems
     void DeductGems(string itemId, int amount, Action<int>? callback);
 
     /// <summary>
+    /// Takes the gems for <paramref name="card"/> bought during the match of <paramref name="roomName"/>: the back-end
+    /// records the purchase for that room, whose referee then admits the card into the hand. Otherwise as
+    /// <see cref="DeductGems"/>.
+    /// </summary>
+    void DeductGemsForCard(string itemId, int amount, string card, string roomName, Action<int>? callback) => DeductGems(itemId, amount, callback);
+
+    /// <summary>
     /// Reads the gem balance for a display. A failure calls nothing back and posts nothing: a balance that could not
     /// be read is no news for the player, and the store's purchase watches the message channel for its own failures.
     /// </summary>

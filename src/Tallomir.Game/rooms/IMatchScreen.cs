@@ -15,6 +15,8 @@ public interface IMatchScreen
     void onGameStarted(string[][] playersStartingCards);
     void onTurnChanged(int currentTurnPlayerIndex);
     IEnumerator onTurnDataReceived(string lastPlayedCard, int row, int col, string[] deckCards, int playerIndex, int replacedCardRow, int replacedCardCol);
+    /// <summary>The room refused the local player's latest move: take it back on this device's board, hand and pile.</summary>
+    void onTurnRefused();
     void onPlayerListChanged();
     void onMessegeReceived(string sender, string message);
     void OnRoomPlayerDisconnected(PhotonPlayer player);

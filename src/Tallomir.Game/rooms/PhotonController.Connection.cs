@@ -51,6 +51,7 @@ public sealed partial class PhotonController
         c.Disconnected += OnDisconnected;
         c.MasterClientSwitched += OnMasterClientSwitched;
         c.SceneLoadRequested += OnSceneLoadRequested;
+        c.CallRefused += OnCallRefused;
         foreach (var method in MatchCalls.All) c.RegisterRemoteCall(method, OnRemoteCall);
     }
 

@@ -157,9 +157,12 @@ public sealed partial class PhotonController
     }
 
     /// <summary>Sends the move of the seat whose turn it is to every device, this one included.</summary>
-    public void sendTurnData(string lastPlayedCard, int row, int col, string[] deck, string newDrawedCard, int replacedCardRow, int replacedCardCol) =>
-        Count(Send(RpcTarget.All,
-            new TurnDataReceivedCall(lastPlayedCard, row, col, deck, MasterPlayer, newDrawedCard ?? "", replacedCardRow, replacedCardCol)));
+    public void sendTurnData(string lastPlayedCard, int row, int col, string[] deck, string newDrawedCard, int replacedCardRow, int replacedCardCol)
+    {
+        var turn = new TurnDataReceivedCall(lastPlayedCard, row, col, deck, MasterPlayer, newDrawedCard ?? "", replacedCardRow, replacedCardCol);
+        NoteSent(turn);
+        Count(Send(RpcTarget.All, turn));
+    }
 
     private void ApplyTurn(TurnDataReceivedCall turn)
     {

@@ -90,6 +90,10 @@ public sealed partial class RoomClient
                 settings.Log?.Invoke($"rooms: {error.Code}: {error.Message}");
                 ErrorReceived?.Invoke(error.Code, error.Message);
                 break;
+            case CallRefusedMessage refused:
+                settings.Log?.Invoke($"rooms: {refused.Method} refused: {refused.Reason}");
+                CallRefused?.Invoke(refused.Method, refused.Reason, refused.Turn);
+                break;
             case NickNameSetMessage nick:
                 NickName = nick.NickName;
                 break;

@@ -144,6 +144,12 @@ public sealed partial class RoomClient
     /// <summary>A refusal from the service that is no create or join failure.</summary>
     public event Action<RoomErrorCode, string>? ErrorReceived;
 
+    /// <summary>
+    /// The room's referee refused one of this client's match calls (method, reason, the seat holding the turn): no
+    /// other member received it, so the game takes back what the call did here.
+    /// </summary>
+    public event Action<string, string, int>? CallRefused;
+
     // ---- the frame ----
 
     /// <summary>Applies what the service sent since the last call and raises its events. Call once per frame.</summary>

@@ -32,7 +32,10 @@ public static class BackendCurrencies
 /// <summary>Why a client asks for a positive coin grant; the service checks the rule that belongs to each.</summary>
 public static class GrantReasons
 {
-    /// <summary>The pot of a room the player sat in: the room's bet times its number of sides, once per room.</summary>
+    /// <summary>
+    /// The pot of a refereed match the player's side won: the stakes taken for that room, shared by its winners,
+    /// at most the room's bet times its number of sides, once per room.
+    /// </summary>
     public const string MatchPot = "MatchPot";
 
     /// <summary>An amount of the gift table, at most once per day of server time.</summary>
@@ -46,6 +49,9 @@ public static class GrantReasons
     /// through <see cref="ServerScriptNames.StakeReturn"/> when that room's match is never dealt.
     /// </summary>
     public const string Stake = "Stake";
+
+    /// <summary>Not a grant: gems taken for a card bought during a match, named with its room.</summary>
+    public const string MatchCard = "MatchCard";
 }
 
 /// <summary>Names of the server scripts.</summary>

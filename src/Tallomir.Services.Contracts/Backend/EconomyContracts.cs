@@ -13,10 +13,16 @@ public sealed record AddUserVirtualCurrencyRequest
     public string? RoomName { get; init; }
 }
 
+/// <summary>
+/// Takes currency. A card bought during a match names the card and the room, so that the room's referee admits it
+/// into the buyer's hand.
+/// </summary>
 public sealed record SubtractUserVirtualCurrencyRequest
 {
     public string VirtualCurrency { get; init; } = "";
     public int Amount { get; init; }
+    public string? RoomName { get; init; }
+    public string? Card { get; init; }
 }
 
 public sealed record ModifyUserVirtualCurrencyResult

@@ -97,6 +97,7 @@ public sealed record RoomListEntry(
 [JsonDerivedType(typeof(PlayerPropertiesEvent), "playerProps")]
 [JsonDerivedType(typeof(CallEvent), "rpc")]
 [JsonDerivedType(typeof(CallEchoEvent), "rpcEcho")]
+[JsonDerivedType(typeof(CallRefusedMessage), "rpcRefused")]
 public abstract record RoomsMessage;
 
 // ---- client -> service ----
@@ -203,3 +204,9 @@ public sealed record CallEvent(long S, int Sender, long Time, string Method, Jso
 
 /// <summary>Tells the sender of a call to All where in the room's order its call went (it ran it already).</summary>
 public sealed record CallEchoEvent(long S) : RoomEvent(S);
+
+/// <summary>
+/// Tells the sender of a match call that the room's referee refused it: nobody else received it, and the sender,
+/// which ran it already, takes it back. <see cref="Turn"/> is the seat that holds the turn as the referee sees it.
+/// </summary>
+public sealed record CallRefusedMessage(string Method, string Reason, int Turn) : RoomsMessage;

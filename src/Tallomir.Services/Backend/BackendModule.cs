@@ -27,6 +27,7 @@ public static class BackendModule
         services.AddSingleton(sp => new SessionTickets(sp.GetRequiredService<Storage.IStore>(), sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<IAccountStanding>(), TimeSpan.FromSeconds(settings.SessionLifetimeSeconds)));
         services.AddSingleton<ISessionValidator>(sp => sp.GetRequiredService<SessionTickets>());
+        services.TryAddSingleton<Rooms.Referee.BoughtCards>();
         services.AddSingleton<EconomyService>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayerDataService>();

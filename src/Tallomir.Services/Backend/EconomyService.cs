@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using Dapper;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Services.Rooms.Referee;
 using Tallomir.Services.Storage;
 
 namespace Tallomir.Services.Backend;
@@ -11,9 +12,22 @@ namespace Tallomir.Services.Backend;
 /// "S0I" statistics; a positive grant is accepted only where the service can tell it is due.
 /// </summary>
 public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider time, BackendSettings settings, TitleCatalogue title, IRoomRecordStore rooms,
-    IEnumerable<IRoomRecordFlush> roomWrites)
+    IEnumerable<IRoomRecordFlush> roomWrites, IEnumerable<IRoomResultWait> roomResults, BoughtCards boughtCards)
 {
     private readonly IRoomRecordFlush[] roomWrites = roomWrites.ToArray();
+    private readonly IRoomResultWait? roomResults = roomResults.FirstOrDefault();
+
+    /// <summary>
+    /// How long a claim waits for the referee's result of a match still in play: the winner's own device decides
+    /// as it sends the last move, which may reach the rooms service after the claim reaches this one.
+    /// </summary>
+    public static readonly TimeSpan ResultWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>The cards that can be bought during a match.</summary>
+    private static readonly HashSet<string> MatchCards = new(StringComparer.Ordinal)
+    {
+        Tallomir.Rules.Cards.RedJack2, Tallomir.Rules.Cards.BlackJack2, Tallomir.Rules.Cards.RedJoker, Tallomir.Rules.Cards.BlackJoker,
+    };
 
     private const long DayMs = 86_400_000;
     private static readonly string[] Currencies = [BackendCurrencies.Coins, BackendCurrencies.Gems];
@@ -41,13 +55,22 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
             case GrantReasons.MatchPot:
             {
                 var roomName = FieldRules.Required(request.RoomName, "room name", 128);
-                var room = await rooms.FindLatestForMemberAsync(roomName, playerId, cancellationToken)
+                var room = await DecidedRoomAsync(roomName, playerId, cancellationToken)
                     ?? throw NotDue($"A match pot is paid only for a room the player sat in; the player did not sit in '{roomName}'.");
                 var sides = room.MaxPlayers == 4 ? 2 : room.MaxPlayers;
                 var pot = room.Bet * sides;
-                if (pot != amount)
-                    throw NotDue(string.Create(CultureInfo.InvariantCulture, $"The pot of room '{roomName}' is its bet {room.Bet} times its {sides} sides: {pot}."));
-                return await ChangeAsync(playerId, currency, amount, GrantReasons.MatchPot, room.Id,
+                if (amount > pot)
+                    throw NotDue(string.Create(CultureInfo.InvariantCulture, $"The pot of room '{roomName}' is at most its bet {room.Bet} times its {sides} sides: {pot}."));
+                if (room.DealtAt == null) throw NotDue($"The match of room '{roomName}' was never dealt; there is no pot.");
+                if (room.Result == null) throw NotDue($"The match of room '{roomName}' has no result; a pot is paid only for a match the room decided.");
+                if (room.Member(playerId)?.Outcome != RoomOutcomes.Win)
+                    throw NotDue($"The player is not on the winning side of the match of room '{roomName}'.");
+                // The pot is what was taken: the stakes of the room, shared by the winners of the side.
+                var winners = room.Members.Count(m => m.Outcome == RoomOutcomes.Win);
+                var share = await StakesTakenAsync(room.Id, cancellationToken) / winners;
+                if (share <= 0) throw NotDue($"No stake was taken for room '{roomName}'.");
+                var paid = (int)Math.Min(amount, share);
+                return await ChangeAsync(playerId, currency, paid, GrantReasons.MatchPot, room.Id,
                     new Once("pot", room.Id, $"The pot of room '{roomName}' was already paid to this player."), null, cancellationToken);
             }
             case GrantReasons.Stake:
@@ -74,8 +97,80 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
     {
         var currency = Currency(request.VirtualCurrency);
         if (request.Amount < 0) throw BackendException.Invalid("The amount to subtract may not be negative.");
+        if (request.Card is { } card) return await BuyMatchCardAsync(playerId, currency, request.Amount, card, request.RoomName, cancellationToken);
         if (request.Amount == 0) return await ReadAsync(playerId, currency, cancellationToken);
         return await ChangeAsync(playerId, currency, -request.Amount, "Spend", null, null, null, cancellationToken);
+    }
+
+    /// <summary>
+    /// Gems for a card during a match: booked against the room's record, then handed to the room's referee, which
+    /// admits the card into the buyer's hand.
+    /// </summary>
+    private async Task<ModifyUserVirtualCurrencyResult> BuyMatchCardAsync(string playerId, string currency, int amount, string card, string? roomName,
+        CancellationToken cancellationToken)
+    {
+        if (!MatchCards.Contains(card)) throw BackendException.Invalid("The card store sells " + string.Join(", ", MatchCards) + ".");
+        if (currency != BackendCurrencies.Gems || amount <= 0) throw BackendException.Invalid("A card is bought with a positive amount of gems (G0).");
+        var name = FieldRules.Required(roomName, "room name of the card", 128);
+        await FlushRoomRecordAsync(cancellationToken);
+        var room = await rooms.FindLatestForMemberAsync(name, playerId, cancellationToken);
+        if (room == null || room.DealtAt == null || room.EndedAt != null || room.Result != null)
+            throw NotDue($"A card is bought for a match in play in a room the player sits in; room '{name}' has none.");
+        var result = await ChangeAsync(playerId, currency, -amount, GrantReasons.MatchCard, room.Id, null, null, cancellationToken);
+        boughtCards.Recorded(room.Id, playerId, card);
+        return result;
+    }
+
+    /// <summary>
+    /// The player's latest room of that name, once its match has a result when it is still in play: the claim
+    /// waits a while for the referee (see <see cref="ResultWait"/>).
+    /// </summary>
+    private async Task<RoomRecord?> DecidedRoomAsync(string roomName, string playerId, CancellationToken cancellationToken)
+    {
+        await FlushRoomRecordAsync(cancellationToken);
+        var room = await rooms.FindLatestForMemberAsync(roomName, playerId, cancellationToken);
+        return room == null ? null : await SettledAsync(room, cancellationToken);
+    }
+
+    /// <summary>The room's record once its match is decided or over, or as it stands after <see cref="ResultWait"/>.</summary>
+    internal async Task<RoomRecord> SettledAsync(RoomRecord room, CancellationToken cancellationToken)
+    {
+        if (room.DealtAt == null || room.Result != null || room.EndedAt != null || roomResults == null) return room;
+        var settled = roomResults.Settled(room.Id);
+        var now = await rooms.GetAsync(room.Id, cancellationToken) ?? room;
+        if (now.Result != null || now.EndedAt != null) return now;
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        await Task.WhenAny(settled, Task.Delay(ResultWait, time, timeout.Token));
+        await timeout.CancelAsync();
+        cancellationToken.ThrowIfCancellationRequested();
+        return await rooms.GetAsync(room.Id, cancellationToken) ?? now;
+    }
+
+    /// <summary>The stakes taken for a room's record, less any that came back.</summary>
+    private async Task<long> StakesTakenAsync(string roomId, CancellationToken cancellationToken)
+    {
+        await using var connection = await store.OpenAsync(cancellationToken);
+        return -await connection.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT COALESCE(SUM(amount), 0) FROM backend_ledger WHERE reference = @roomId AND currency = @currency AND reason IN (@stake, @returned)",
+            new { roomId, currency = BackendCurrencies.Coins, stake = GrantReasons.Stake, returned = ServerScriptNames.StakeReturn },
+            cancellationToken: cancellationToken));
+    }
+
+    /// <summary>
+    /// Waits, as for a pot, for the result of the player's latest dealt match when it is still in play: a win or a
+    /// loss is counted only once the referee recorded it.
+    /// </summary>
+    internal async Task SettleLatestMatchAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await FlushRoomRecordAsync(cancellationToken);
+        string? latest;
+        await using (var connection = await store.OpenAsync(cancellationToken))
+            latest = await connection.ExecuteScalarAsync<string?>(new CommandDefinition(
+                """
+                SELECT r.id FROM room_records r JOIN room_members m ON m.room_id = r.id
+                WHERE m.account_id = @playerId AND r.dealt_at IS NOT NULL ORDER BY r.dealt_at DESC LIMIT 1
+                """, new { playerId }, cancellationToken: cancellationToken));
+        if (latest != null && await rooms.GetAsync(latest, cancellationToken) is { } room) await SettledAsync(room, cancellationToken);
     }
 
     /// <summary>A reward of a server script: coins, under the claim that makes it due.</summary>

@@ -86,6 +86,9 @@ public sealed class PlayerDataService(IStore store, WriteGate writes, TimeProvid
             if (update.Value < 0) throw BackendException.Invalid($"The value of '{name}' may not be negative.");
         }
 
+        var results = updates.Where(u => ResultStatistics.ContainsKey(u.StatisticName)).Select(u => u.StatisticName).ToList();
+        if (results.Count > 0) await economy.SettleLatestMatchAsync(playerId, cancellationToken);
+
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var coins = updates.Any(u => BackendSettings.LeagueStatistics.Contains(u.StatisticName))
             ? (await economy.BalancesAsync(playerId, cancellationToken))[BackendCurrencies.Coins]
@@ -96,7 +99,9 @@ public sealed class PlayerDataService(IStore store, WriteGate writes, TimeProvid
         foreach (var update in updates)
         {
             // A league table ranks by coins: its statistic takes the balance the service holds, not a sent number.
-            var value = BackendSettings.LeagueStatistics.Contains(update.StatisticName) ? coins : update.Value;
+            long value = BackendSettings.LeagueStatistics.Contains(update.StatisticName) ? coins : update.Value;
+            if (ResultStatistics.TryGetValue(update.StatisticName, out var outcome))
+                value = await CountResultsAsync(connection, transaction, playerId, update.StatisticName, outcome, now, cancellationToken);
             await SetStatisticAsync(connection, transaction, playerId, update.StatisticName, value, now, cancellationToken);
         }
         await transaction.CommitAsync(cancellationToken);
@@ -139,6 +144,38 @@ public sealed class PlayerDataService(IStore store, WriteGate writes, TimeProvid
             PlayerProfile = ask.GetPlayerProfile ? account.ToProfile() : null,
         };
         return new GetPlayerCombinedInfoResult { PlayerId = playerId, InfoResultPayload = payload };
+    }
+
+    /// <summary>Statistics that count the referee's results, with the outcome each counts.</summary>
+    private static readonly Dictionary<string, string> ResultStatistics = new(StringComparer.Ordinal)
+    {
+        ["Wins"] = RoomOutcomes.Win,
+        ["Loses"] = RoomOutcomes.Lose,
+    };
+
+    /// <summary>
+    /// A win or a loss moves only by results the referee recorded: the statistic grows by the recorded results of
+    /// that outcome not yet counted, each counted once, whatever number was sent. With none to count it stays as it
+    /// is (the game also writes its first record this way).
+    /// </summary>
+    private static async Task<long> CountResultsAsync(DbConnection connection, DbTransaction transaction, string playerId, string name, string outcome,
+        long now, CancellationToken cancellationToken)
+    {
+        var kind = "count " + name;
+        var rooms = (await connection.QueryAsync<string>(new CommandDefinition(
+            """
+            SELECT m.room_id FROM room_members m
+            WHERE m.account_id = @playerId AND m.outcome = @outcome
+              AND NOT EXISTS (SELECT 1 FROM backend_grant_claims c WHERE c.player_id = @playerId AND c.kind = @kind AND c.reference = m.room_id)
+            """, new { playerId, outcome, kind }, transaction, cancellationToken: cancellationToken))).ToList();
+        foreach (var room in rooms)
+            await connection.ExecuteAsync(new CommandDefinition(
+                "INSERT INTO backend_grant_claims (player_id, kind, reference, claimed_at) VALUES (@playerId, @kind, @room, @now)",
+                new { playerId, kind, room, now }, transaction, cancellationToken: cancellationToken));
+        var current = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
+            "SELECT value FROM backend_statistics WHERE player_id = @playerId AND name = @name", new { playerId, name }, transaction,
+            cancellationToken: cancellationToken)) ?? 0;
+        return current + rooms.Count;
     }
 
     internal static Task SetStatisticAsync(DbConnection connection, DbTransaction transaction, string playerId, string name, long value, long now, CancellationToken cancellationToken) =>

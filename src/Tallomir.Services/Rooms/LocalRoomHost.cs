@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Tallomir.Services.Contracts.Rooms;
+using Tallomir.Services.Rooms.Referee;
 
 namespace Tallomir.Services.Rooms;
 
@@ -16,17 +17,19 @@ public sealed class LocalRoomHost : IRoomHost, IDisposable
     private readonly ILogger<LocalRoomHost> logger;
     private int roomCount;
 
-    public LocalRoomHost(IOptions<RoomsSettings> settings, TimeProvider time, RoomRecorder recorder, ILogger<LocalRoomHost> logger)
+    public LocalRoomHost(IOptions<RoomsSettings> settings, TimeProvider time, RoomRecorder recorder, ILogger<LocalRoomHost> logger, BoughtCards? bought = null)
     {
         Settings = settings.Value;
         this.time = time;
         this.logger = logger;
         Recorder = recorder;
+        Bought = bought;
         sweeper = time.CreateTimer(_ => Sweep(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
     internal RoomsSettings Settings { get; }
     internal RoomRecorder Recorder { get; }
+    internal BoughtCards? Bought { get; }
     internal long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     public int RoomCount => Volatile.Read(ref roomCount);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Rooms;
+using Tallomir.Services.Rooms.Referee;
 
 namespace Tallomir.Services.Rooms;
 
@@ -21,6 +22,7 @@ internal sealed class Room
     private readonly long playerTtlMs;
     private readonly long emptyTtlMs;
     private readonly RoomRecorder.Handle record;
+    private readonly RoomReferee referee;
     private bool isOpen;
     private bool isVisible;
     private int nextActor = 1;
@@ -45,11 +47,14 @@ internal sealed class Room
         this.emptyTtlMs = emptyTtlMs;
         var bet = properties.TryGetValue("Bet", out var b) && b.ValueKind == JsonValueKind.Number && b.TryGetInt64(out var v) ? v : 0;
         record = host.Recorder.Open(Name, maxPlayers, bet, DateTimeOffset.FromUnixTimeMilliseconds(now));
+        referee = new RoomReferee(maxPlayers, host.Recorder, record, host.Bought);
     }
 
     public string Name { get; }
 
     internal RoomRecorder.Handle Record => record;
+
+    internal MatchReferee Referee => referee.Match;
 
     internal long Now() => host.Now();
 
@@ -99,6 +104,7 @@ internal sealed class Room
             {
                 members.Remove(previous);
                 previous.Gone = true;
+                referee.Back(who.AccountId, now);
             }
             members.Add(member);
             emptySince = -1;
@@ -124,6 +130,7 @@ internal sealed class Room
             {
                 member.Active = false;
                 member.InactiveSince = now;
+                referee.Dropped(member.Who.AccountId, now);
                 Broadcast(new PlayerLeftEvent(++sequence, member.Actor, true));
             }
             else
@@ -132,6 +139,7 @@ internal sealed class Room
                 member.Gone = true;
                 member.Active = false;
                 host.Recorder.Leave(record, member.Who.AccountId, DateTimeOffset.FromUnixTimeMilliseconds(now));
+                referee.Gone(member.Who.AccountId, now);
                 Broadcast(new PlayerLeftEvent(++sequence, member.Actor, false));
             }
             if (member.Actor == master) ElectMaster();
@@ -213,6 +221,12 @@ internal sealed class Room
                 if (target == null) return new(RoomErrorCode.UnknownTarget, "The room has no master client.");
             }
 
+            // A refused move reaches nobody; its sender, which ran it already, is told to take it back.
+            if (referee.Check(member, member.Actor == master, call.Method, args, members, now) is { } refusal)
+            {
+                member.Sink.Deliver(Frame(refusal));
+                return RoomResult.Ok;
+            }
             if (!dealt && call.Method == RoomsProtocol.DealCall && args.GetArrayLength() > 0 && args[0].ValueKind == JsonValueKind.True)
             {
                 // The first deal is the moment the stakes of the seated players are in play.
@@ -250,9 +264,11 @@ internal sealed class Room
                 members.Remove(member);
                 member.Gone = true;
                 host.Recorder.Leave(record, member.Who.AccountId, DateTimeOffset.FromUnixTimeMilliseconds(now));
+                referee.Gone(member.Who.AccountId, now);
                 Broadcast(new PlayerLeftEvent(++sequence, member.Actor, false));
                 lobby.Publish(ListEntry());
             }
+            referee.Tick(now);
             if (emptySince >= 0 && now - emptySince >= emptyTtlMs && !members.Exists(m => m.Active)) RemoveLocked(now);
         }
     }

@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Tallomir.Services.Rooms.Referee;
 using Tallomir.Services.Storage;
 
 namespace Tallomir.Services.Rooms;
@@ -9,11 +11,12 @@ namespace Tallomir.Services.Rooms;
 /// Writes the record of rooms (opened, members, deal, departures, ended) in the background, in the order the rooms
 /// produced it, so that no room operation waits on the database.
 /// </summary>
-public sealed class RoomRecorder(IRoomRecordStore store, TimeProvider time, ILogger<RoomRecorder> logger) : BackgroundService, IRoomRecordFlush
+public sealed class RoomRecorder(IRoomRecordStore store, TimeProvider time, ILogger<RoomRecorder> logger) : BackgroundService, IRoomRecordFlush, IRoomResultWait
 {
     private readonly Channel<Func<Task>> work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly DateTimeOffset startedAt = time.GetUtcNow();
     private long pending;
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> settling = new(StringComparer.Ordinal);
 
     /// <summary>A room's record; its id is known once the open has been written.</summary>
     public sealed class Handle
@@ -46,8 +49,58 @@ public sealed class RoomRecorder(IRoomRecordStore store, TimeProvider time, ILog
         {
             if (room.Id == null) return;
             await store.EndAsync(room.Id, at);
+            Settle(room.Id);
             Ended?.Invoke(room.Id);
         });
+
+    /// <summary>
+    /// An entry the referee accepted: the room's record of its match. Entries are many (every move of every room),
+    /// so the ones queued together are written in one transaction, still in order with the other writes.
+    /// </summary>
+    public void Entry(Handle room, MatchEntry entry)
+    {
+        lock (entries)
+        {
+            entries.Add((room, entry));
+            if (entriesQueued) return;
+            entriesQueued = true;
+        }
+        Enqueue(WriteEntriesAsync);
+    }
+
+    private readonly List<(Handle Room, MatchEntry Entry)> entries = [];
+    private bool entriesQueued;
+
+    private Task WriteEntriesAsync()
+    {
+        List<(string RoomId, RoomMoveRecord Move)> batch;
+        lock (entries)
+        {
+            batch = entries.Where(e => e.Room.Id != null).Select(e => (e.Room.Id!, new RoomMoveRecord(
+                e.Entry.Number, e.Entry.Kind.ToString(), e.Entry.Seat, e.Entry.Card, e.Entry.Row, e.Entry.Col, e.Entry.ReplacedRow, e.Entry.ReplacedCol,
+                e.Entry.Drawn, DateTimeOffset.FromUnixTimeMilliseconds(e.Entry.At)))).ToList();
+            entries.Clear();
+            entriesQueued = false;
+        }
+        return batch.Count == 0 ? Task.CompletedTask : store.AddMovesAsync(batch);
+    }
+
+    /// <summary>The result the referee decided.</summary>
+    public void Result(Handle room, MatchResult result) =>
+        Enqueue(async () =>
+        {
+            if (room.Id == null) return;
+            await store.DecideAsync(room.Id, result.End.ToString(), result.Winners, result.Losers, DateTimeOffset.FromUnixTimeMilliseconds(result.At));
+            Settle(room.Id);
+        });
+
+    public Task Settled(string roomId) =>
+        settling.GetOrAdd(roomId, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+
+    private void Settle(string roomId)
+    {
+        if (settling.TryRemove(roomId, out var waiting)) waiting.TrySetResult();
+    }
 
     /// <summary>Raised on the writer once a room's end is recorded, with the record's id (the voice channel closes).</summary>
     public event Action<string>? Ended;

@@ -34,6 +34,8 @@ public static class RoomsModule
         services.AddSingleton<RoomRecorder>();
         services.AddHostedService(sp => sp.GetRequiredService<RoomRecorder>());
         services.AddSingleton<Storage.IRoomRecordFlush>(sp => sp.GetRequiredService<RoomRecorder>());
+        services.AddSingleton<Storage.IRoomResultWait>(sp => sp.GetRequiredService<RoomRecorder>());
+        services.TryAddSingleton<Referee.BoughtCards>();
         services.AddSingleton<RoomConnections>();
         services.TryAddSingleton<IRoomHost, LocalRoomHost>();
         return services;

@@ -1,3 +1,5 @@
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Contracts.Backend;
@@ -121,9 +123,10 @@ public class EconomyTests
         facade.UpdatePlayerMatchData(false, ok => recorded = ok);
         run.Until(() => recorded != null, "the loss");
         Assert.Equal((1, 1), (facade.userMatches.wins, facade.userMatches.loses));
+        // No room recorded a result of this player: the back-end counts none of them.
         var statistics = run.Call<GetPlayerStatisticsResult>((c, ok, fail) => c.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, fail))
             .Statistics.ToDictionary(s => s.StatisticName, s => s.Value);
-        Assert.Equal((1, 1), (statistics["Wins"], statistics["Loses"]));
+        Assert.Equal((0, 0), (statistics["Wins"], statistics["Loses"]));
 
         (string? Stamp, string Error)? time = null;
         facade.GetServerUTCTime((stamp, error) => time = (stamp, error));
@@ -158,11 +161,11 @@ public class EconomyTests
         run.Host.Step(5);
         Assert.Equal("", userManagerPlayfab.serverMessage);
 
-        // The data load after a restart brings the same records back.
+        // The data load after a restart brings the back-end's records: no result was recorded for this player.
         var next = world.NewRun("phone");
         next.Init();
         Assert.True(next.AutoLogin().CalledBack);
-        Assert.Equal((1, 1), (next.Facade.userMatches.wins, next.Facade.userMatches.loses));
+        Assert.Equal((0, 0), (next.Facade.userMatches.wins, next.Facade.userMatches.loses));
         Assert.Equal("1800000000", next.Facade.dailyGiftStamp);
         Assert.Equal(6250, next.Facade.userCurrenciesData.userQuinrows);
 
@@ -171,7 +174,7 @@ public class EconomyTests
         var last = world.NewRun("phone");
         last.Init();
         Assert.True(last.AutoLogin().CalledBack);
-        Assert.Equal((1, 7), (last.Facade.userMatches.wins, last.Facade.userMatches.loses));
+        Assert.Equal((0, 7), (last.Facade.userMatches.wins, last.Facade.userMatches.loses));
     }
 
     [Fact]
@@ -185,8 +188,11 @@ public class EconomyTests
 
         run.Call<EmptyResult>((c, ok, fail) => c.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
-            Statistics = [new StatisticValue { StatisticName = "Wins", Value = 45 }, new StatisticValue { StatisticName = "Warning", Value = 2 }],
+            Statistics = [new StatisticValue { StatisticName = "Warning", Value = 2 }],
         }, ok, fail));
+        // Wins move only by the results the rooms recorded: the record of 45 is put in the store as the service keeps it.
+        await using (var connection = await world.Services.Services.GetRequiredService<Tallomir.Services.Storage.IStore>().OpenAsync())
+            await connection.ExecuteAsync("UPDATE backend_statistics SET value = 45 WHERE name = 'Wins' AND player_id = @id", new { id = facade.playerID });
         var read = false;
         facade.GetUserStatistics(() => read = true);
         run.Until(() => read, "the statistics");

@@ -25,10 +25,16 @@ internal sealed partial class DeviceAccount : IMatchGems
         inner.GrantGems(itemId, amount, balance => Answered(callback, balance));
     }
 
-    public void DeductGems(string itemId, int amount, Action<int>? callback)
+    public void DeductGems(string itemId, int amount, Action<int>? callback) =>
+        Deduct(itemId, callback, answered => inner.DeductGems(itemId, amount, answered));
+
+    public void DeductGemsForCard(string itemId, int amount, string card, string roomName, Action<int>? callback) =>
+        Deduct(itemId, callback, answered => inner.DeductGemsForCard(itemId, amount, card, roomName, answered));
+
+    private void Deduct(string itemId, Action<int>? callback, Action<Action<int>> take)
     {
         gemsPending++;
-        void Deduct() => inner.DeductGems(itemId, amount, balance => Answered(callback, balance));
+        void Deduct() => take(balance => Answered(callback, balance));
         var elsewhere = SpendBeforeNextDeduction;
         SpendBeforeNextDeduction = 0;
         if (elsewhere == 0)

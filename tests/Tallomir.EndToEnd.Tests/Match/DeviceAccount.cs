@@ -44,7 +44,7 @@ internal sealed partial class DeviceAccount : IMatchAccount
     }
 
     /// <summary>Takes the stake as the quick start does: a grant of minus the bet.</summary>
-    public void TakeStake(int bet, Action<int> done) => Facade.GrantVCurrency(CurrencyKeys.Quinrows, -bet, done);
+    public void TakeStake(string room, int bet, Action<int> done) => Facade.TakeStake(room, bet, done);
 
     /// <summary>Balance, wins and losses read back from the back-end now.</summary>
     public int[] ReadRecordBlocking(Func<Func<bool>, string, bool> until)

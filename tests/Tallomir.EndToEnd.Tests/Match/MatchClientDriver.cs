@@ -76,7 +76,7 @@ public sealed partial class MatchClientDriver : IMatchDriver
         photon!.createOrJoinRoom(players, bet, ok =>
         {
             if (!ok) return;
-            account!.TakeStake(bet, _ =>
+            account!.TakeStake(photon.CurrentRoom?.Name ?? "", bet, _ =>
             {
                 PhotonController.MyPupCoins = bet;
                 if (photon.IsMasterClient) photon.LoadLevel(PhotonController.GamePlaySceneName);

@@ -1,3 +1,4 @@
+using Tallomir.EndToEnd.Tests.Referee;
 using static Tallomir.EndToEnd.Tests.Match.MatchTables;
 using MatchOutcome = Tallomir.Game.Match.GameManager.MatchOutcome;
 
@@ -33,9 +34,12 @@ public sealed class MatchEndToEndTests
         await h.RunUntilAsync(() => alice.Info().Pots == 1 && alice.Info().ResultShown, 15, "the pot is paid and the result shows");
         Assert.Equal(MatchOutcome.Win, alice.Info().Outcome);
         Assert.Equal("2000", alice.Info().Prize);
-        Assert.Equal(new PlayerRecord(Start - Bet + 2 * Bet, 1, 0), alice.ReadRecord());
+        // The bots put no stake in: the pot is the one stake taken, Alice's own.
+        Assert.Equal(new PlayerRecord(Start, 1, 0), alice.ReadRecord());
         Assert.False(alice.Info().InRoom);
         AssertBoardsAsRelayed(h, 4, alice);
+        await RefereeChecks.AssertResultAsync(h, alice);
+        await RefereeChecks.AssertBoardsAsRecordedAsync(h, 4, alice);
         Assert.Empty(h.Unsettled);
     }
 
@@ -58,6 +62,8 @@ public sealed class MatchEndToEndTests
         Assert.Equal(new PlayerRecord(Start - Bet, 0, 1), loser.ReadRecord());
         AssertSameAfterEveryTurn(alice, bob);
         AssertBoardsAsRelayed(h, 4, alice, bob);
+        await RefereeChecks.AssertResultAsync(h, alice, bob);
+        await RefereeChecks.AssertBoardsAsRecordedAsync(h, 4, alice, bob);
         Assert.Empty(h.Unsettled);
     }
 
@@ -77,6 +83,8 @@ public sealed class MatchEndToEndTests
         Assert.Contains("*", winner.Snapshot());
         AssertSameAfterEveryTurn(people);
         AssertBoardsAsRelayed(h, 3, people);
+        await RefereeChecks.AssertResultAsync(h, people);
+        await RefereeChecks.AssertBoardsAsRecordedAsync(h, 3, people);
     }
 
     [Fact]
@@ -132,6 +140,7 @@ public sealed class MatchEndToEndTests
         var chips = alice.Cells().Where(c => c.Owner != -1 && !c.InLine).ToArray();
         var mine = chips.First(c => c.Owner == 0);
         var theirs = chips.First(c => c.Owner == 1);
+        await RefereeRecord.BoughtAsync(h, alice, "j-black-heart");
         alice.GiveCard("j-black-heart");
         Assert.True(alice.Play("j-black-heart", theirs.Row, theirs.Col));
         await h.RunUntilAsync(() => bob.Owner(theirs.Row, theirs.Col) == -1, 2, "the chip goes on bob's board");
@@ -141,6 +150,7 @@ public sealed class MatchEndToEndTests
         chips = bob.Cells().Where(c => c.Owner != -1 && !c.InLine).ToArray();
         mine = chips.First(c => c.Owner == 0);
         theirs = chips.First(c => c.Owner == 1);
+        await RefereeRecord.BoughtAsync(h, bob, "BLACKJOCKER");
         bob.GiveCard("BLACKJOCKER");
         Assert.True(bob.Play("BLACKJOCKER", mine.Row, mine.Col, theirs.Row, theirs.Col));
         await h.RunUntilAsync(() => alice.Owner(mine.Row, mine.Col) == 1, 2, "the swap reaches alice");
@@ -151,6 +161,7 @@ public sealed class MatchEndToEndTests
         }
         AssertSameAfterEveryTurn(alice, bob);
         AssertBoardsAsRelayed(h, 2, alice, bob);
+        await RefereeChecks.AssertBoardsAsRecordedAsync(h, 2, alice, bob);
     }
 
     [Fact]
@@ -169,6 +180,7 @@ public sealed class MatchEndToEndTests
             var side = turn % 2;
             await TurnOfAsync(h, devices[side], 10);
             var (row, col) = plan[side].Dequeue();
+            await RefereeRecord.BoughtAsync(h, devices[side], "j-caroh");
             devices[side].GiveCard("j-caroh");
             Assert.True(devices[side].Play("j-caroh", row, col), $"move {turn + 1}");
             await h.RunUntilAsync(() => devices[1 - side].Owner(row, col) == side, 2, $"move {turn + 1} arrives");
@@ -179,6 +191,7 @@ public sealed class MatchEndToEndTests
         Assert.All(devices, d => Assert.Equal(new PlayerRecord(Start - Bet, 0, 0), d.ReadRecord()));
         Assert.All(devices, d => Assert.Equal(0, d.Info().Pots));
         AssertSameAfterEveryTurn(alice, bob);
+        await RefereeChecks.AssertResultAsync(h, alice, bob);
     }
 
     [Fact]
@@ -194,6 +207,7 @@ public sealed class MatchEndToEndTests
         await h.RunUntilAsync(() => alice.Info().Pots == 1, 10, "alice's pot");
         Assert.Equal(MatchOutcome.Win, alice.Info().Outcome);
         Assert.Equal(new PlayerRecord(Start + Bet, 1, 0), alice.ReadRecord());
+        await RefereeChecks.AssertResultAsync(h, alice);
         await h.RunUntilAsync(() => bob.Info().Scene == "UI_Main_Menu", 5, "bob is back in the menu");
     }
 
@@ -210,7 +224,8 @@ public sealed class MatchEndToEndTests
         bob.Forge(empty.Picture, empty.Row, empty.Col);
         await h.RunForAsync(1);
         Assert.Equal(1, bob.Info().Rejected);
-        Assert.Equal(1, alice.Info().Rejected);
+        // The room's referee refused it: Alice never received it.
+        Assert.Equal(0, alice.Info().Rejected);
         Assert.Equal(1, h.Rooms.Calls.GetValueOrDefault("turnDataReceived"));
         Assert.Equal(before, Board(alice));
         Assert.Equal(before, Board(bob));

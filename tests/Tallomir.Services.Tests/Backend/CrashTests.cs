@@ -43,16 +43,20 @@ public class CrashTests
             {
                 var id = await rooms.OpenAsync($"crash-{client.PlayerId}-{r}", 2, 10, opened);
                 await rooms.AddMemberAsync(id, client.PlayerId, opened);
+                // A pot is paid for a decided match, out of the stakes taken for it: here the player's own.
+                await client.Add("S0", -10, GrantReasons.Stake, $"crash-{client.PlayerId}-{r}");
+                await rooms.DealtAsync(id, opened);
+                await rooms.DecideAsync(id, "Left", [client.PlayerId], [], opened);
             }
 
-        // Each player alternates a pot of 20 and a stake of 7; every answered grant is noted with the balance it answered.
+        // Each player alternates a pot of 10 and a spend of 7; every answered grant is noted with the balance it answered.
         var answered = new ConcurrentBag<(string Player, int Amount, int Balance)>();
         var failures = 0;
         var streams = clients.Select(client => Task.Run(async () =>
         {
             for (var r = 0; r < RoomsPerPlayer; r++)
             {
-                foreach (var (amount, reason, room) in new[] { (20, GrantReasons.MatchPot, $"crash-{client.PlayerId}-{r}"), (-7, (string?)null, (string?)null) })
+                foreach (var (amount, reason, room) in new[] { (10, GrantReasons.MatchPot, $"crash-{client.PlayerId}-{r}"), (-7, (string?)null, (string?)null) })
                 {
                     var (result, error) = await client.Invoke<ModifyUserVirtualCurrencyResult>((ok, fail) => client.Backend.AddUserVirtualCurrency(
                         new AddUserVirtualCurrencyRequest { VirtualCurrency = "S0", Amount = amount, Reason = reason, RoomName = room }, ok, fail));

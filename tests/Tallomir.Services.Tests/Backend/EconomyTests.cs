@@ -80,36 +80,48 @@ public class EconomyTests
 
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
-    public async Task A_match_pot_is_paid_once_for_a_room_the_player_sat_in(string kind)
+    public async Task A_match_pot_is_the_stakes_taken_paid_once_to_each_winner_of_a_decided_match(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);
-        using var winner = await host.NewPlayerAsync("Winner");
-        using var outsider = await host.NewPlayerAsync("Outsider");
+        var players = new List<TestClient>();
+        foreach (var name in (string[])["Winner", "Partner", "Loser", "Other"]) players.Add(await host.NewPlayerAsync(name));
+        var (winner, partner, loser, other) = (players[0], players[1], players[2], players[3]);
         var rooms = host.Services.Services.GetRequiredService<IRoomRecordStore>();
         var now = host.Time.GetUtcNow();
-        var duel = await rooms.OpenAsync("duel-1", 2, 1000, now);
-        await rooms.AddMemberAsync(duel, winner.PlayerId, now);
-        var trio = await rooms.OpenAsync("trio-1", 3, 500, now);
-        await rooms.AddMemberAsync(trio, winner.PlayerId, now);
-        var teams = await rooms.OpenAsync("teams-1", 4, 700, now);
-        await rooms.AddMemberAsync(teams, winner.PlayerId, now);
 
-        Assert.Equal(BackendErrorCodes.GrantNotDue, (await outsider.AddFails("S0", 2000, GrantReasons.MatchPot, "duel-1")).Error);
+        async Task Table(string name, int size, int bet, TestClient[] seated, TestClient[] winners)
+        {
+            var id = await rooms.OpenAsync(name, size, bet, now);
+            foreach (var p in seated)
+            {
+                await rooms.AddMemberAsync(id, p.PlayerId, now);
+                await p.Add("S0", -bet, GrantReasons.Stake, name);
+            }
+            await rooms.DealtAsync(id, now);
+            await rooms.DecideAsync(id, "Lines", winners.Select(w => w.PlayerId).ToList(),
+                seated.Except(winners).Select(l => l.PlayerId).ToList(), now);
+        }
+        await Table("duel-1", 2, 1000, [winner, loser], [winner]);
+        await Table("trio-1", 3, 500, [winner, loser, other], [winner]);
+        await Table("teams-1", 4, 700, [winner, loser, partner, other], [winner, partner]);
+        Assert.Equal(5000 - 2200, await winner.Balance());
+
         Assert.Equal(BackendErrorCodes.GrantNotDue, (await winner.AddFails("S0", 2000, GrantReasons.MatchPot, "no-such-room")).Error);
-        var wrong = await winner.AddFails("S0", 3000, GrantReasons.MatchPot, "duel-1");
-        Assert.Contains("2000", wrong.ErrorMessage);
+        Assert.Contains("2000", (await winner.AddFails("S0", 3000, GrantReasons.MatchPot, "duel-1")).ErrorMessage);
         Assert.Equal(BackendErrorCodes.InvalidParams, (await winner.AddFails("S0", 2000, GrantReasons.MatchPot)).Error);
+        Assert.Contains("winning side", (await loser.AddFails("S0", 2000, GrantReasons.MatchPot, "duel-1")).ErrorMessage);
 
-        Assert.Equal(7000, (await winner.Add("S0", 2000, GrantReasons.MatchPot, "duel-1")).Balance);
+        Assert.Equal(2800 + 2000, (await winner.Add("S0", 2000, GrantReasons.MatchPot, "duel-1")).Balance);
         Assert.Equal(BackendErrorCodes.GrantNotDue, (await winner.AddFails("S0", 2000, GrantReasons.MatchPot, "duel-1")).Error);
-        Assert.Equal(8500, (await winner.Add("S0", 1500, GrantReasons.MatchPot, "trio-1")).Balance);
-        Assert.Equal(9900, (await winner.Add("S0", 1400, GrantReasons.MatchPot, "teams-1")).Balance);
+        Assert.Equal(4800 + 1500, (await winner.Add("S0", 1500, GrantReasons.MatchPot, "trio-1")).Balance);
+        // Two winners share the four stakes of a table of teams.
+        Assert.Equal(6300 + 1400, (await winner.Add("S0", 1400, GrantReasons.MatchPot, "teams-1")).Balance);
+        Assert.Equal(5000 - 700 + 1400, (await partner.Add("S0", 1400, GrantReasons.MatchPot, "teams-1")).Balance);
 
         // The same room name opened again is a new room with a pot of its own.
-        var rematch = await rooms.OpenAsync("duel-1", 2, 1000, now.AddMinutes(30));
-        await rooms.AddMemberAsync(rematch, winner.PlayerId, now.AddMinutes(30));
-        Assert.Equal(11900, (await winner.Add("S0", 2000, GrantReasons.MatchPot, "duel-1")).Balance);
-        Assert.Equal(5000, await outsider.Balance());
+        now = now.AddMinutes(30);
+        await Table("duel-1", 2, 1000, [winner, other], [winner]);
+        Assert.Equal(7700 - 1000 + 2000, (await winner.Add("S0", 2000, GrantReasons.MatchPot, "duel-1")).Balance);
         await AssertLedgerExplainsBalances(host);
     }
 

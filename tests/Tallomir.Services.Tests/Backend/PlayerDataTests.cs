@@ -77,10 +77,10 @@ public class PlayerDataTests
         using var player = await host.NewPlayerAsync("Statistician");
         await player.Ok<EmptyResult>((ok, fail) => player.Backend.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
-            Statistics = [new() { StatisticName = "Wins", Value = 31 }, new() { StatisticName = "League", Value = 1 }, new() { StatisticName = "Bronze", Value = 99_999_999 }],
+            Statistics = [new() { StatisticName = "Warning", Value = 31 }, new() { StatisticName = "League", Value = 1 }, new() { StatisticName = "Bronze", Value = 99_999_999 }],
         }, ok, fail));
         var stats = await player.Statistics();
-        Assert.Equal((31, 1, 5000), (stats["Wins"], stats["League"], stats["Bronze"]));
+        Assert.Equal((31, 1, 5000), (stats["Warning"], stats["League"], stats["Bronze"]));
 
         foreach (var name in (string[])["S0I", "S0IEG", "Jackpot"])
         {

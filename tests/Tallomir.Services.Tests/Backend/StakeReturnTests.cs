@@ -34,7 +34,9 @@ public class StakeReturnTests
             await t.EnterAsync(bob, "Room # 2");
             await t.EnterAsync(cleo, "Room # 2");
             await t.LeaveAsync(bob);
-            await t.DealAsync(alice);
+            // The seat Bob left goes to a bot, so that the room is full for the deal.
+            await t.CallAsync(alice, Tallomir.Services.Contracts.Match.MatchCallNames.InitNewBot, "Guest7", "", 0, 0, "EG", 0, 103);
+            await t.DealAsync(alice, seats: 3);
             return new Ask(bob.Backend, "Room # 2", 1, null);
         },
         ["dealt, then left"] = async t =>
@@ -248,8 +250,18 @@ internal sealed class StakeTable : IAsyncDisposable
         Host.Time.Advance(TimeSpan.FromMilliseconds(10));
     }
 
-    /// <summary>The master client deals: the call goes to every member, as the match controller sends it.</summary>
-    public Task DealAsync(Seat master) => CallAsync(master, RoomsProtocol.DealCall, true, new string[][] { ["1-tree"], ["2-tree"] });
+    /// <summary>
+    /// The master client deals a hand per seat from the top of the pile: the call goes to every member, as the match
+    /// controller sends it.
+    /// </summary>
+    public Task DealAsync(Seat master, int seats = 2) => CallAsync(master, RoomsProtocol.DealCall, true, Hands(seats));
+
+    public static string[][] Hands(int seats)
+    {
+        var pile = Tallomir.Services.Rooms.Referee.MatchReferee.FullPile();
+        var perSeat = seats == 2 ? 7 : 6;
+        return Enumerable.Range(0, seats).Select(s => pile.Skip(s * perSeat).Take(perSeat).ToArray()).ToArray();
+    }
 
     public async Task CallAsync(Seat sender, string method, params object?[] args)
     {
@@ -279,7 +291,7 @@ internal sealed class StakeTable : IAsyncDisposable
         }, ok, fail));
 
     /// <summary>Serves every room client until the condition holds; fails after a few seconds of real time.</summary>
-    private async Task UntilAsync(Func<bool> condition)
+    public async Task UntilAsync(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (true)

@@ -253,30 +253,31 @@ public class RoomsServiceTests
         string[] deck = ["5-tree", "q-caroh"];
         string[][] hands = [["1-tree", "2-tree"], ["k-caroh"], []];
 
+        // Calls the referee does not follow, so that made-up arguments reach every member as they were sent.
         // A call to All runs on the sender before the method returns.
-        Assert.True(c[1].Rpc("turnDataReceived", RpcTarget.All, "5-tree", 3, 4, deck, 1, "", -1, -1));
+        Assert.True(c[1].Rpc("turnSample", RpcTarget.All, "5-tree", 3, 4, deck, 1, "", -1, -1));
         Assert.Single(got[1]);
         Assert.Equal(0, got[1][0].Sequence);
         Assert.True(c[1].Rpc("OnGetMessage", RpcTarget.Others, "P2", "hello"));
         Assert.True(c[2].Rpc("changeMaster", RpcTarget.MasterClient, 2));
         Assert.True(c[0].Rpc("InitNewBot", c[2].LocalPlayer!, "Guest1", "url", 0, 0, "EG", 9_000_000_000L, 103));
-        Assert.True(c[0].Rpc("changeGameState", RpcTarget.All, true, hands));
+        Assert.True(c[0].Rpc("dealSample", RpcTarget.All, true, hands));
         await h.UntilAsync(() => got[0].Count == 4 && got[1].Count == 2 && got[2].Count == 4);
 
         // Calls of different senders may cross; what each member got is fixed, and the master's own call to All
         // ran at once, ahead of the calls still on their way to it.
-        Assert.Equal("changeGameState", got[0][0].Method);
-        Assert.Equal(["OnGetMessage", "changeGameState", "changeMaster", "turnDataReceived"], got[0].Select(x => x.Method).Order(StringComparer.Ordinal));
-        Assert.Equal(["turnDataReceived", "changeGameState"], got[1].Select(x => x.Method));
-        Assert.Equal(["InitNewBot", "OnGetMessage", "changeGameState", "turnDataReceived"], got[2].Select(x => x.Method).Order(StringComparer.Ordinal));
+        Assert.Equal("dealSample", got[0][0].Method);
+        Assert.Equal(["OnGetMessage", "changeMaster", "dealSample", "turnSample"], got[0].Select(x => x.Method).Order(StringComparer.Ordinal));
+        Assert.Equal(["turnSample", "dealSample"], got[1].Select(x => x.Method));
+        Assert.Equal(["InitNewBot", "OnGetMessage", "dealSample", "turnSample"], got[2].Select(x => x.Method).Order(StringComparer.Ordinal));
 
         RemoteCall Got(int who, string method) => got[who].Single(x => x.Method == method);
-        var turn = Got(0, "turnDataReceived");
+        var turn = Got(0, "turnSample");
         Assert.Equal((2, "P2"), (turn.SenderActor, turn.Sender!.NickName));
         Assert.Equal<object?>(["5-tree", 3, 4, deck, 1, "", -1, -1], turn.Args);
         Assert.Equal(3, Got(0, "changeMaster").SenderActor); // stamped by the service, not claimed by the sender
         Assert.Equal(9_000_000_000L, Got(2, "InitNewBot").Args[5]);
-        var state = Got(2, "changeGameState");
+        var state = Got(2, "dealSample");
         Assert.Equal(true, state.Args[0]);
         Assert.Equal(hands, (string[][])state.Args[1]!);
         Assert.True(got[2].Select(x => x.Sequence).SequenceEqual(got[2].Select(x => x.Sequence).Order()));
@@ -301,7 +302,7 @@ public class RoomsServiceTests
         {
             for (var n = 0; n < PerSender; n++)
             {
-                lock (client) client.Rpc("turnDataReceived", n % 2 == 0 ? RpcTarget.All : RpcTarget.Others, n);
+                lock (client) client.Rpc("turnSample", n % 2 == 0 ? RpcTarget.All : RpcTarget.Others, n);
                 if (index == 0 && n % 4 == 0)
                     lock (client) client.SetRoomProperties(new Dictionary<string, object?> { ["n"] = n });
             }

@@ -59,4 +59,32 @@ public class RoomRecordStoreTests
         Assert.Equal(t0.AddHours(1), (await records.GetAsync(room))!.EndedAt);
         Assert.Equal(t0.AddMinutes(1), (await records.GetAsync(ended))!.EndedAt);
     }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Keeps_a_matchs_accepted_entries_in_order_and_only_its_first_result(string kind)
+    {
+        var records = new RoomRecordStore(await TestStores.NewStoreAsync(kind));
+        var t0 = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+        var room = await records.OpenAsync("room-a", 2, 500, t0);
+        var other = await records.OpenAsync("room-b", 2, 500, t0);
+        foreach (var p in (string[])["p1", "p2"]) await records.AddMemberAsync(room, p, t0);
+
+        await records.AddMovesAsync([
+            (room, new RoomMoveRecord(0, "Deal", -1, "1-tree|2-tree", -1, -1, -1, -1, "", t0)),
+            (other, new RoomMoveRecord(0, "Deal", -1, "3-tree|4-tree", -1, -1, -1, -1, "", t0)),
+            (room, new RoomMoveRecord(1, "Move", 0, "BLACKJOCKER", 3, 4, 5, 6, "", t0.AddSeconds(2))),
+        ]);
+        await records.AddMovesAsync([(room, new RoomMoveRecord(2, "Pass", 1, "", -1, -1, -1, -1, "", t0.AddSeconds(3)))]);
+        var moves = await records.GetMovesAsync(room);
+        Assert.Equal(["Deal", "Move", "Pass"], moves.Select(m => m.Kind));
+        Assert.Equal(new RoomMoveRecord(1, "Move", 0, "BLACKJOCKER", 3, 4, 5, 6, "", t0.AddSeconds(2)), moves[1]);
+
+        await records.DecideAsync(room, "Left", ["p1"], ["p2"], t0.AddSeconds(4));
+        await records.DecideAsync(room, "Lines", ["p2"], ["p1"], t0.AddSeconds(5));
+        var decided = (await records.GetAsync(room))!;
+        Assert.Equal(("Left", t0.AddSeconds(4)), (decided.Result, decided.DecidedAt));
+        Assert.Equal((RoomOutcomes.Win, RoomOutcomes.Lose), (decided.Member("p1")!.Outcome, decided.Member("p2")!.Outcome));
+        Assert.Null((await records.GetAsync(other))!.Result);
+    }
 }
