@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tallomir.Services.Client.Backend;
 using Tallomir.Services.Client.Rooms;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Services.Contracts.Match;
 using Tallomir.Services.Contracts.Rooms;
 using Tallomir.Services.Tests.Support;
 
@@ -115,6 +116,9 @@ public class StakeReturnTests
             await t.EnterAsync(alice, "Room # 12", create: true);
             await t.EnterAsync(bob, "Room # 12");
             await t.DealAsync(alice);
+            // Bob leaves the match for good: the room decides it for Alice, whose pot is then paid.
+            await t.CallAsync(bob, MatchCallNames.PlayerLeftGame, "Bob");
+            await t.LeaveAsync(bob);
             await alice.Backend.Add("S0", 2 * Bet, GrantReasons.MatchPot, "Room # 12");
             await t.RestartAsync();
             return new Ask(await t.LoginAsync("Bob"), "Room # 12", 1, "was dealt");
