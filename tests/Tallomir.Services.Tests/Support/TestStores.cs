@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Npgsql;
 using Tallomir.Services.Storage;
 
@@ -14,6 +15,42 @@ public static class TestStores
 
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable("TALLOMIR_TEST_POSTGRES");
 
+    // What the tests made, removed when the test process ends: a suite run makes hundreds of each, and the server
+    // and the temporary folder outlive the process.
+    private static readonly ConcurrentBag<string> Databases = [];
+    private static readonly ConcurrentBag<string> Folders = [];
+
+    static TestStores() => AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveWhatWasMade();
+
+    private static void RemoveWhatWasMade()
+    {
+        // Folders first: they go fast, and the host may not wait for every database.
+        foreach (var folder in Folders)
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (!Databases.IsEmpty && PostgresConnectionString is { } admin)
+        {
+            NpgsqlConnection.ClearAllPools();
+            try
+            {
+                using var connection = new NpgsqlConnection(admin);
+                connection.Open();
+                foreach (var name in Databases)
+                {
+                    using var command = connection.CreateCommand();
+                    command.CommandText = $"DROP DATABASE IF EXISTS {name} WITH (FORCE)"; // a name made here, never input
+                    command.ExecuteNonQuery();
+                }
+            }
+            catch (NpgsqlException)
+            {
+                // The server went first; its folder is thrown away with it.
+            }
+        }
+    }
+
     /// <summary>Theory data: the store kinds available on this machine.</summary>
     public static TheoryData<string> Kinds()
     {
@@ -29,6 +66,7 @@ public static class TestStores
     {
         var folder = Path.Combine(Path.GetTempPath(), "tallomir-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        Folders.Add(folder);
         var options = new ServicesOptions { DataFolder = folder };
         if (kind == Postgres) options.PostgresConnectionString = NewPostgresDatabase();
         return options;
@@ -62,6 +100,7 @@ public static class TestStores
             command.CommandText = $"CREATE DATABASE {name}"; // name is generated here, never input
             command.ExecuteNonQuery();
         }
+        Databases.Add(name);
         admin.Database = name;
         return admin.ConnectionString;
     }
