@@ -3,7 +3,6 @@ using Microsoft.Extensions.Hosting;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.Rendering;
-using Tallomir.Game.Presentation;
 using Tallomir.Services;
 using Tallomir.Game.Backend;
 using Tallomir.Game.Scenes;

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Tallomir.Services;
 
 namespace Tallomir.Services.CrashHost;
 

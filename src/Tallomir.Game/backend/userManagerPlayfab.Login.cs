@@ -4,7 +4,6 @@ using System.Text;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Client.Backend;
-using Tallomir.Services.Client.Social;
 using Tallomir.Services.Contracts.Backend;
 using Tallomir.Services.Contracts.Social;
 

@@ -4,7 +4,6 @@ using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
-using Tallomir.Game.Rooms;
 using Tallomir.Game.Rules;
 
 namespace Tallomir.Game.Match;

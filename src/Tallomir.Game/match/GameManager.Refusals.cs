@@ -1,4 +1,3 @@
-using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Rules;

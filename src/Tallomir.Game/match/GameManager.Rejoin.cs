@@ -1,8 +1,6 @@
 using System.Collections;
 using Tallomir.Engine;
-using Tallomir.Engine.Text;
 using Tallomir.Game.Backend;
-using Tallomir.Game.Presentation;
 using Tallomir.Game.Rooms;
 using Tallomir.Game.Shell;
 

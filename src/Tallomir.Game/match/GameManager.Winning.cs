@@ -1,4 +1,3 @@
-using Tallomir.Engine;
 using Tallomir.Rules;
 using Tallomir.Game.Rules;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;

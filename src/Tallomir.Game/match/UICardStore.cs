@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
-using Tallomir.Game.Presentation;
 
 namespace Tallomir.Game.Match;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tallomir.Engine;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 using Tallomir.Game.Rooms;

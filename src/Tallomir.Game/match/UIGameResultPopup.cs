@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 using Tallomir.Game.Rewards;

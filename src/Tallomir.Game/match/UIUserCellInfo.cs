@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tallomir.Engine;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;

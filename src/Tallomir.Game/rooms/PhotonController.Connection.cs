@@ -4,7 +4,6 @@ using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Client.Rooms;
 using Tallomir.Game.Match;
-using RoomMember = Tallomir.Services.Client.Rooms.Player;
 using Random = Tallomir.Engine.Random;
 
 namespace Tallomir.Game.Rooms;

@@ -1,4 +1,3 @@
-using Tallomir.Services.Client.Rooms;
 using RoomMember = Tallomir.Services.Client.Rooms.Player;
 
 namespace Tallomir.Game.Rooms;

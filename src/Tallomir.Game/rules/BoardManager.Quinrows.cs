@@ -1,4 +1,3 @@
-using Tallomir.Engine;
 using Tallomir.Rules;
 
 namespace Tallomir.Game.Rules;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Rules;
 

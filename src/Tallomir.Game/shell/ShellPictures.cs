@@ -1,10 +1,8 @@
-using System.Numerics;
 using SkiaSharp;
 using Tallomir.Engine;
 using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Scenes;
-using Rect = Tallomir.Engine.UI.Rect;
 
 namespace Tallomir.Game.Shell;
 

@@ -1,7 +1,5 @@
 using System.Globalization;
-using Tallomir.Engine;
 using Tallomir.Engine.UI;
-using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
 using Tallomir.Services.Contracts.Backend;
 

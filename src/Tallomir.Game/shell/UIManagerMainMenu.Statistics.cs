@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Text;
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
-using Tallomir.Game.Backend;
 using Tallomir.Game.Match;
 using Tallomir.Game.Presentation;
 using Tallomir.Services.Contracts.Backend;

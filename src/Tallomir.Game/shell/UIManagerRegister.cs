@@ -1,6 +1,5 @@
 using System.Collections;
 using Tallomir.Engine;
-using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tallomir.Engine;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Services.Contracts.Social;
 using Tallomir.Game.Backend;

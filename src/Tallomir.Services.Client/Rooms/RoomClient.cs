@@ -1,6 +1,4 @@
-using System.Text.Json;
 using Tallomir.Services.Client.Realtime;
-using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Rooms;
 
 namespace Tallomir.Services.Client.Rooms;

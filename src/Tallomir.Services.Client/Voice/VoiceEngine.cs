@@ -1,4 +1,3 @@
-using System.Net.WebSockets;
 using System.Text.Json;
 using Concentus;
 using Tallomir.Services.Client.Realtime;

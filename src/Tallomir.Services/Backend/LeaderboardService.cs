@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Dapper;
 using Tallomir.Services.Contracts.Backend;
 using Tallomir.Services.Storage;

@@ -1,7 +1,5 @@
 using System.Net.WebSockets;
-using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Chat;
 using Tallomir.Services.Realtime;
 using Tallomir.Services.Sessions;

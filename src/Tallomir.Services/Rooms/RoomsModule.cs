@@ -1,15 +1,11 @@
-using System.Net.WebSockets;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Tallomir.Services.Contracts.Rooms;
 using Tallomir.Services.Realtime;
-using Tallomir.Services.Sessions;
 
 namespace Tallomir.Services.Rooms;
 

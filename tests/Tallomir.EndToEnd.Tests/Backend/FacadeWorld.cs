@@ -14,7 +14,6 @@ using Tallomir.Services.Client.Backend;
 using Tallomir.Services.Contracts.Backend;
 using Tallomir.Game;
 using Tallomir.Game.Backend;
-using Tallomir.Game.League;
 using Tallomir.Game.Social;
 
 namespace Tallomir.EndToEnd.Tests.Backend;

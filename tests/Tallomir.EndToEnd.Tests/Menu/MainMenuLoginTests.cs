@@ -1,7 +1,6 @@
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Game.Backend;
-using Tallomir.Game.Presentation;
 using Tallomir.Game.Shell;
 using Tallomir.Game.Social;
 using static Tallomir.Game.Shell.UIManagerMainMenu;

@@ -3,7 +3,6 @@ using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
-using Tallomir.Game.Shell;
 using Tallomir.Game.Social;
 using static Tallomir.Game.Shell.UIManagerMainMenu;
 

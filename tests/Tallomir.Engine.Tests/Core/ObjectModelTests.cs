@@ -1,5 +1,3 @@
-using Tallomir.Engine;
-
 namespace Tallomir.Engine.Tests.Core;
 
 public class ObjectModelTests

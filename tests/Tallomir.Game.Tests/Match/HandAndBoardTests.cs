@@ -1,4 +1,3 @@
-using Tallomir.Engine;
 using Tallomir.Game.Match;
 using Tallomir.Game.Rules;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.Rendering;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Backend;
 using Tallomir.Game.Match;

@@ -1,5 +1,4 @@
 using Tallomir.Engine;
-using Tallomir.Engine.Text;
 using Tallomir.Game.Presentation;
 using static Tallomir.Game.Presentation.GameSettingsManager;
 

@@ -1,4 +1,3 @@
-using Tallomir.Engine;
 using Tallomir.Game.Presentation;
 
 namespace Tallomir.Game.Tests.Presentation;

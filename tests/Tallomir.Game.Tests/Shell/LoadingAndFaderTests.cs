@@ -1,5 +1,4 @@
 using Tallomir.Engine;
-using Tallomir.Engine.Text;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 using Tallomir.Game.Shell;

@@ -1,4 +1,3 @@
-using Tallomir.Services.Client.Backend;
 using Tallomir.Services.Client.Rooms;
 using Tallomir.Services.Contracts.Backend;
 using Tallomir.Services.Contracts.Match;

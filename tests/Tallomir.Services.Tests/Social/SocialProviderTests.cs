@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using Microsoft.Extensions.DependencyInjection;
-using Tallomir.Services.Client.Social;
 using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Social;
 using Tallomir.Services.Sessions;

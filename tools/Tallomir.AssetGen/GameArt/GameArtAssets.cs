@@ -1,6 +1,5 @@
 using SkiaSharp;
 using Tallomir.Engine;
-using Tallomir.Engine.UI;
 using Tallomir.Game.Scenes;
 
 namespace Tallomir.AssetGen.MatchArt;

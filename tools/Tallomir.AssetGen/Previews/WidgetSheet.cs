@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tallomir.Engine;
-using Tallomir.Engine.Rendering;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 using Tallomir.Game.Scenes;

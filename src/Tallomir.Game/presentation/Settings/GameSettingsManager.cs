@@ -1,6 +1,5 @@
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
-using Tallomir.Engine.Text;
 
 namespace Tallomir.Game.Presentation;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using SkiaSharp;
-using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Rect = Tallomir.Engine.UI.Rect;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
-using Tallomir.Game.Presentation;
 using Tallomir.Game.Shell;
 
 namespace Tallomir.Game.Scenes;

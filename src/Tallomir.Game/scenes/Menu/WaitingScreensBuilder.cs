@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Presentation;
 using Tallomir.Game.Shell;
