@@ -164,14 +164,21 @@ internal sealed class MatchHarness : IAsyncDisposable
     {
         Clock.Advance(TimeSpan.FromSeconds(Tick));
         Elapsed += Tick;
-        // Each thread steps its own devices; the threads run side by side.
-        var steps = devices.GroupBy(d => d.Thread).Select(group => Task.Run(() => group.Key.Invoke(() =>
+        if (threads.Count == 0)
+            Main.Invoke(() => StepAll(devices));
+        else
         {
-            foreach (var device in group)
-                if (device.Alive && !device.Paused) device.Step();
-        }))).ToArray();
-        Task.WaitAll(steps);
+            // Each thread steps its own devices; the threads run side by side.
+            var steps = devices.GroupBy(d => d.Thread).Select(group => Task.Run(() => group.Key.Invoke(() => StepAll(group)))).ToArray();
+            Task.WaitAll(steps);
+        }
         await SettleAsync();
+    }
+
+    private static void StepAll(IEnumerable<MatchDevice> some)
+    {
+        foreach (var device in some)
+            if (device.Alive && !device.Paused) device.Step();
     }
 
     /// <summary>Runs the devices added from now on over this many threads (each device always on the same one).</summary>
