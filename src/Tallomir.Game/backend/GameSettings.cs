@@ -48,6 +48,9 @@ public sealed record GameSettings
     /// <summary>Key the coins script of the web service wants; empty (the default) leaves that script refused.</summary>
     public string OperatorKey { get; init; } = "";
 
+    /// <summary>The chat service's application id; empty: the room service's.</summary>
+    public string ChatAppId { get; init; } = "";
+
     /// <summary>The settings of this run (<see cref="GameRun.Settings"/>).</summary>
     public static GameSettings Current
     {
@@ -129,6 +132,7 @@ public sealed record GameSettings
             DefaultAvatar = Text(nameof(DefaultAvatar), settings.DefaultAvatar),
             Country = country.ToUpperInvariant(),
             OperatorKey = Text(nameof(OperatorKey), ""),
+            ChatAppId = Text(nameof(ChatAppId), ""),
         };
         if (result.TitleId.Length == 0) throw new ArgumentException("TitleId may not be empty.");
         foreach (var (name, value) in new[] { (nameof(WebBase), result.WebBase), (nameof(TimeSource), result.TimeSource),
@@ -140,7 +144,7 @@ public sealed record GameSettings
     private static readonly string[] Known =
     [
         nameof(Services), nameof(TitleId), nameof(WebBase), nameof(TimeSource), nameof(ProbePage),
-        nameof(ProfilePicturePattern), nameof(DefaultAvatar), nameof(Country), nameof(OperatorKey),
+        nameof(ProfilePicturePattern), nameof(DefaultAvatar), nameof(Country), nameof(OperatorKey), nameof(ChatAppId),
     ];
 
     private static void ReadFile(string file, Dictionary<string, string> values)

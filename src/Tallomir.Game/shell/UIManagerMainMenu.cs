@@ -306,7 +306,7 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
         if (challengeInviteWaitingStatus != null)
             challengeInviteWaitingStatus.Value = Localization.Get(creatingRoom ? LEKeys.CreatingRoomAndWaitingPlayers : LEKeys.AcceptingChallengeAndJoiningRoom);
         Overlay(screenIds.MainMenu_friendsInviteScreen, false);
-        loadingDataBackground?.SetActive(true);
+        // The waiting screen covers the menu itself: the sign-in cover would hide its cancel.
         ShowScreen(screenIds.MainMenu_challengeInviteWaiting);
     }
 

@@ -45,6 +45,7 @@ public static class GameStart
         run.RoomConnection = new RoomConnectionSettings { ServerAddress = services, Time = options.RoomTime };
         run.MenuRooms = new PhotonMenuRooms();
         GamePlaySceneBuilder.Register();
+        SocialScreens.Register();
         WayInScenes.Register(new WayInOptions
         {
             StorePage = options.StorePage.Length > 0 ? options.StorePage : new Uri(services, "download").AbsoluteUri,
