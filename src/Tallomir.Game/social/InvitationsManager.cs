@@ -59,7 +59,7 @@ public static partial class InvitationsManager
     public static ChallengeWait waiting { get; private set; }
 
     /// <summary>Private messages sent, and those the service answered (with the sender's copy or a refusal).</summary>
-    public static int messagesSent { get; private set; }
+    public static int messagesSent { get; internal set; }
     public static int messagesAnswered { get; private set; }
 
     private const string PumpHookName = "Tallomir.Chat";
@@ -172,6 +172,7 @@ public static partial class InvitationsManager
         // The invitation accepted is the one the start signal must match, whatever a later one says.
         inviteData = data.Copy();
         StartWait(ChallengeWait.Accepted);
+        Log($"Accepted the challenge of {data.challengeSenderDisplayname}.");
         Send(data.challengeSenderDisplayname, reply);
     }
 
@@ -180,6 +181,7 @@ public static partial class InvitationsManager
         var reply = data.Copy();
         reply.rejectedCount++;
         reply.messageType = ChallengeInvitationKeys.InviteReply;
+        Log($"Declined the challenge of {data.challengeSenderDisplayname}.");
         Send(data.challengeSenderDisplayname, reply);
     }
 
@@ -282,6 +284,7 @@ public static partial class InvitationsManager
         (accepts ? acceptedBy : rejectedBy).Add(sender);
         own.acceptedCount = acceptedBy.Count;
         own.rejectedCount = rejectedBy.Count;
+        Log($"Counted the answer of {sender}: {(accepts ? "yes" : "no")} ({acceptedBy.Count} yes, {rejectedBy.Count} no of {own.challengePlayers.Count}).");
         if (rejects)
         {
             uiManager?.ShowChallengeDeclined(sender);
