@@ -72,6 +72,13 @@ public sealed class UIChallengeInvitePopup : MonoBehaviour
         return Localization.Get(LEKeys.With) + "\n" + string.Join(", ", others);
     }
 
+    protected override void Start()
+    {
+        // Placed under the current screen, it would sit behind an open overlay (the friends list, the settings):
+        // an invitation is shown over everything the menu has open.
+        if (Shell.UIManagerMainMenu.instance?.canvasRoot is { } canvas && Transform.Parent != canvas) Transform.SetParent(canvas, false);
+    }
+
     /// <summary>Whether the popup is waiting for an answer (filled, not yet answered or gone).</summary>
     public bool waitingForAnswer => !float.IsNaN(shownAt);
 

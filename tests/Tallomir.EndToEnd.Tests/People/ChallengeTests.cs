@@ -22,6 +22,7 @@ public sealed class ChallengeTests
     /// <summary>The friends overlay open, its list built.</summary>
     private static async Task OpenFriendsAsync(MatchHarness h, MatchDevice device)
     {
+        await h.RunUntilAsync(() => !device.Friend().Info().Busy, 30, device.Name + "'s screen");
         Assert.True(device.Friend().OpenFriends());
         await h.RunUntilAsync(() => !device.Friend().Info().Busy, 30, device.Name + "'s friends list");
     }
@@ -39,8 +40,11 @@ public sealed class ChallengeTests
 
     private static async Task ChallengeAsync(MatchHarness h, MatchDevice challenger, int betSteps, params MatchDevice[] friends)
     {
-        await OpenFriendsAsync(h, challenger);
-        Assert.All(friends, f => Assert.Contains(f.Name, challenger.Friend().Info().Friends));
+        // The main screen reads the balance again when it comes back, under the loading indicator.
+        await h.RunUntilAsync(() => !challenger.Friend().Info().Busy, 30, challenger.Name + "'s main screen");
+        Assert.True(challenger.Friend().OpenFriends());
+        await h.RunUntilAsync(() => !challenger.Friend().Info().Busy && friends.All(f => challenger.Friend().Info().Friends.Contains(f.Name)), 30,
+            challenger.Name + "'s friends listed");
         foreach (var friend in friends) Assert.True(challenger.Friend().MarkFriend(friend.Name));
         Assert.True(challenger.Friend().Challenge(betSteps));
         Assert.True(challenger.Friend().Info().WaitingShown);
@@ -153,7 +157,7 @@ public sealed class ChallengeTests
         Assert.Equal(("", 0), (omar.Friend().Info().Popup, omar.Friend().Info().Sent));
 
         // Nobody else answers: two minutes after the invitation the wait ends with a message.
-        await h.RunUntilAsync(() => lina.Friend().Info().Wait == "None", 125, "the wait's end");
+        await h.RunUntilAsync(() => lina.Friend().Info().Message.Length > 0, 125, "the wait's end");
         var ended = lina.Friend().Info();
         Assert.True(ended.MainShown);
         Assert.False(ended.InRoom);

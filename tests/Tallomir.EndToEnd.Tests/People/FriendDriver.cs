@@ -73,6 +73,8 @@ public sealed class FriendDriver : IFriendDriver
         if (button == null || !button.ActiveInHierarchy) return false;
         var corners = ((RectTransform)button.Transform).GetScreenCorners();
         var middle = (corners[0] + corners[2]) / 2;
+        var hits = EventSystem.Current?.RaycastAll(middle);
+        PlatformLog.Sink("invitations: press " + button.Name + " hits " + string.Join(",", hits?.Take(3).Select(r => r.GameObject?.Name) ?? []));
         host.Click(middle.X, middle.Y);
         host.Step();
         return true;
@@ -186,6 +188,7 @@ public sealed class FriendDriver : IFriendDriver
             WaitingShown: menu?.mainMenuScreens[(int)UIManagerMainMenu.screenIds.MainMenu_challengeInviteWaiting] is { ActiveInHierarchy: true },
             WaitingText: menu?.challengeInviteWaitingStatus?.Value ?? "",
             MainShown: shown == UIManagerMainMenu.screenIds.MainMenu_mainScreen,
+            FriendsShown: menu?.mainMenuScreens[(int)UIManagerMainMenu.screenIds.MainMenu_friendsInviteScreen] is { ActiveInHierarchy: true },
             Sent: InvitationsManager.messagesSent,
             InRoom: p?.InRoom ?? false,
             Room: p?.CurrentRoom?.Name ?? "",
@@ -274,6 +277,7 @@ public sealed record FriendInfo(
     bool WaitingShown,
     string WaitingText,
     bool MainShown,
+    bool FriendsShown,
     int Sent,
     bool InRoom,
     string Room,
