@@ -37,6 +37,9 @@ public sealed partial class UIManagerMainMenu
     public LeaderboardMode leaderboardMode = LeaderboardMode.Global;
     public Dictionary<LeaderboardMode, Button> leaderboardTabs = [];
 
+    /// <summary>From a rankings request until its rows are built (or it failed).</summary>
+    public bool leaderboardLoading { get; private set; }
+
     private Coroutine? friendListBuild;
     private Coroutine? leaderboardBuild;
 
@@ -176,6 +179,7 @@ public sealed partial class UIManagerMainMenu
         // The country's list keeps the rows shown until its own arrive.
         if (mode != LeaderboardMode.Country) leaderboardListContainer?.GameObject.SetActive(false);
         leaderboardEmptyText?.SetActive(false);
+        leaderboardLoading = true;
         Facade.GetLeaderBoard(mode, list =>
         {
             if (IsDestroyed || leaderboardMode != mode) return;
@@ -190,7 +194,11 @@ public sealed partial class UIManagerMainMenu
     {
         var container = leaderboardListContainer;
         // A list that could not be read leaves the rows as they were.
-        if (container == null || entries == null) yield break;
+        if (container == null || entries == null)
+        {
+            leaderboardLoading = false;
+            yield break;
+        }
         while (container.ChildCount > 0)
         {
             Destroy(container.GetChild(0).GameObject);
@@ -222,6 +230,7 @@ public sealed partial class UIManagerMainMenu
         SizeToRows(container, height);
         leaderboardEmptyText?.SetActive(container.ChildCount == 0);
         leaderboardBuild = null;
+        leaderboardLoading = false;
     }
 
     /// <summary>A leaderboard row's texts: child 0 the rank and name, child 2's child 0 the coins.</summary>

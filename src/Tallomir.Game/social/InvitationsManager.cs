@@ -97,12 +97,13 @@ public static partial class InvitationsManager
         if (!World.Current.Hooks.BeforeUpdate.Names.Contains(PumpHookName))
             World.Current.Hooks.BeforeUpdate.Add(PumpHookName, () => chatClient?.Service());
         EnsureRunner();
-        if (chatClient.State == ChatState.Disconnected)
-            chatClient.Connect(appID, ChatVersion, facade.displayName, ticket);
+        if (chatClient.State == ChatState.Disconnected && chatClient.Connect(appID, ChatVersion, facade.displayName, ticket))
+            Log($"Connecting to the chat as {facade.displayName}.");
     }
 
     private static void OnConnected()
     {
+        Log($"Connected to the chat as {chatClient?.UserId}.");
         chatClient?.Subscribe(ChallengeInvitationKeys.InvitesChannel);
         AddFriendsToServer();
     }
@@ -330,7 +331,9 @@ public static partial class InvitationsManager
             }
             PhotonController.MyPupCoins = bet;
             EndWait();
-            Facade.TakeStake(photon.CurrentRoom?.Name ?? PhotonController.RoomNamePrefix + data.roomId, bet, _ => Log("The challenge's stake was taken."));
+            var room = photon.CurrentRoom?.Name ?? PhotonController.RoomNamePrefix + data.roomId;
+            Log($"Joined the challenge's room {room}.");
+            Facade.TakeStake(room, bet, _ => Log("The challenge's stake was taken."));
         }, true, bet);
     }
 
@@ -411,6 +414,7 @@ public static partial class InvitationsManager
         var signal = own.Copy();
         signal.messageType = ChallengeInvitationKeys.InviteStartPlay;
         foreach (var name in own.challengePlayers) Send(name, signal);
+        Log($"The match scene is up; {string.Join(", ", own.challengePlayers)} told the room {own.roomId}.");
         EndWait();
     }
 

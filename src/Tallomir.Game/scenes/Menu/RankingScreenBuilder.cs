@@ -63,7 +63,7 @@ public static class RankingScreenBuilder
         ground.Color = new Color(1, 1, 1, 0.85f);
         Widgets.RowHeight(row, RowSize.Y);
 
-        Widgets.Label(row.Transform, "Name", new Vector2(start, 0.5f), new Vector2(sign * 300, 0), new Vector2(420, 40), "", 24, Widgets.TextLight,
+        Widgets.Label(row.Transform, "Name", new Vector2(start, 0.5f), new Vector2(sign * 360, 0), new Vector2(420, 40), "", 24, Widgets.TextLight,
             rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, bold: true);
         var avatar = Widgets.Box(row.Transform, "Avatar", new Vector2(start, 0.5f), new Vector2(sign * 50, 0), new Vector2(60, 60));
         var portrait = Widgets.Picture(avatar, "Image", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 52), null, preserveAspect: true);

@@ -35,7 +35,8 @@ public static class SocialScreens
     /// <summary>The templates of the current language, made once per run (kept with the templates manager).</summary>
     private static void EnsureTemplates(bool rtl)
     {
-        var templates = LocalizedTemplatesManager.instance;
+        // Made in this same build when the menu is the first scene: not awake yet, so found rather than asked for.
+        var templates = LocalizedTemplatesManager.instance ?? EngineObject.FindObjectOfType<LocalizedTemplatesManager>(includeInactive: true);
         if (templates == null) return;
         var list = rtl ? templates.templates_Ar : templates.templates_EN;
         var holder = templates.Transform;

@@ -18,7 +18,7 @@ public static class WaitingScreensBuilder
 
         var pictures = ShellPictures.Default;
         // The menu under the wait takes no presses; the wait ends by its cancel or by itself.
-        Widgets.Picture(waiting, pictures.Dim, new Color(1, 1, 1, 0.4f), raycast: true);
+        Widgets.Picture(waiting, pictures.Dim, new Color(1, 1, 1, 0f), raycast: true);
         var box = Widgets.Box(waiting, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 360));
         Widgets.Picture(box, pictures.Panel, sliced: true, raycast: true);
         var ring = Widgets.Picture(box, "Ring", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(72, 72), pictures.Ring);
