@@ -122,7 +122,6 @@ shot 0 challenge-waiting
 sleep 3
 shot 1 challenge-popup
 click 1 890 144; sleep 1                 # accept
-shot 1 challenge-accepted
 wait_log 1 "Accepted the challenge of $LINA" 10
 wait_log 0 "Counted the answer of $SARA: yes" 10
 wait_log 0 "The match scene is up; $SARA told the room" 60

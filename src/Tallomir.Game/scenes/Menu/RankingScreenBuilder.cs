@@ -11,7 +11,7 @@ namespace Tallomir.Game.Scenes;
 /// <summary>The rankings screen: five tabs (around me, the top, friends, top friends, my country) over one list, and the template of a row.</summary>
 public static class RankingScreenBuilder
 {
-    public static readonly Vector2 ListSize = new(900, 390);
+    public static readonly Vector2 ListSize = new(900, 360);
     public static readonly Vector2 RowSize = new(860, 72);
     public const float RowSpacing = 8f;
 
@@ -34,7 +34,7 @@ public static class RankingScreenBuilder
                 ChallengeText.Get(tabs[i].Key), tabs[i].Open, fontSize: 20);
             menu.leaderboardTabs[tabs[i].Mode] = tab;
         }
-        var list = Widgets.ScrollList("Ranks", panel, ListSize, new Vector2(0, -62));
+        var list = Widgets.ScrollList("Ranks", panel, ListSize, new Vector2(0, -50));
         var layout = list.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = RowSpacing;
         layout.ChildForceExpandHeight = false;
