@@ -195,6 +195,14 @@ public sealed class FriendsAndRanksScreensTests
         m.Until(() => container.ChildCount == 2 && !menu.leaderboardLoading, "the country's list");
         Assert.Equal(["1 . Me_EG", "2 . Amal_EG"], Enumerable.Range(0, 2).Select(i => Name(i).Value));
 
+        // The friends' list holds the player and the friends only.
+        var added = false;
+        m.Run.Facade.AddFriend("Badr_SA", () => added = true);
+        m.Until(() => added, "Badr as a friend");
+        Assert.True(m.Press("Canvas/Screens/MainMenu_rankingScreen/Panel/Friends"));
+        m.Until(() => container.GameObject.ActiveSelf && !menu.leaderboardLoading, "the friends' list");
+        Assert.Equal(["1 . Me_EG", "2 . Badr_SA"], Enumerable.Range(0, container.ChildCount).Select(i => Name(i).Value).ToArray());
+
         // Any other list hides the old rows at once.
         Assert.True(m.Press("Canvas/Screens/MainMenu_rankingScreen/Panel/TopGlobal"));
         Assert.False(container.GameObject.ActiveSelf);

@@ -17,14 +17,14 @@ public static class SocialScreens
         MainMenuHubBuilder.Overlays["friends"] = (canvas, menu) =>
         {
             var rtl = Localization.IsArabicActive;
-            EnsureTemplates(rtl);
+            MakeTemplates(menu, rtl);
             FriendsScreensBuilder.BuildAddFriendScreen(Screen(menu, screenIds.MainMenu_addFriendScreen), menu, rtl);
             return FriendsScreensBuilder.Build(canvas, menu, rtl);
         };
         MainMenuHubBuilder.Overlays["ranks"] = (_, menu) =>
         {
             var rtl = Localization.IsArabicActive;
-            EnsureTemplates(rtl);
+            MakeTemplates(menu, rtl);
             return RankingScreenBuilder.Build(Screen(menu, screenIds.MainMenu_rankingScreen), menu, rtl);
         };
         fillInvitePopup = (popup, data) => popup.GetComponent<UIChallengeInvitePopup>()!.UpdateUI((ChallengeInviteData)data);
@@ -32,11 +32,20 @@ public static class SocialScreens
 
     private static Tallomir.Engine.UI.RectTransform Screen(UIManagerMainMenu menu, screenIds id) => (Tallomir.Engine.UI.RectTransform)menu.mainMenuScreens[(int)id]!.Transform;
 
-    /// <summary>The templates of the current language, made once per run (kept with the templates manager).</summary>
-    private static void EnsureTemplates(bool rtl)
+    /// <summary>
+    /// The templates now when the templates manager is up; when the menu is the first scene it is made in this same
+    /// build and wakes with it, so the menu makes them once it starts.
+    /// </summary>
+    private static void MakeTemplates(UIManagerMainMenu menu, bool rtl)
     {
-        // Made in this same build when the menu is the first scene: not awake yet, so found rather than asked for.
-        var templates = LocalizedTemplatesManager.instance ?? EngineObject.FindObjectOfType<LocalizedTemplatesManager>(includeInactive: true);
+        EnsureTemplates(rtl);
+        if (menu.GetComponent<SocialTemplates>() == null) menu.GameObject.AddComponent<SocialTemplates>().rtl = rtl;
+    }
+
+    /// <summary>The templates of the current language, made once per run (kept with the templates manager).</summary>
+    internal static void EnsureTemplates(bool rtl)
+    {
+        var templates = LocalizedTemplatesManager.instance;
         if (templates == null) return;
         var list = rtl ? templates.templates_Ar : templates.templates_EN;
         var holder = templates.Transform;
@@ -53,4 +62,12 @@ public static class SocialScreens
         template.SetActive(false);
         list[(int)type] = template;
     }
+}
+
+/// <summary>Makes the friends' and rankings' templates once the menu's scene is awake.</summary>
+public sealed class SocialTemplates : MonoBehaviour
+{
+    public bool rtl;
+
+    protected override void Start() => SocialScreens.EnsureTemplates(rtl);
 }
