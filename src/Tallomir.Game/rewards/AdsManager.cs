@@ -54,6 +54,7 @@ public sealed class AdsManager : MonoBehaviour
         {
             case ShowResult.Failed:
                 PlatformLog.Sink("The rewarded video failed: " + outcome.Error);
+                mainMenu?.ShowTimedMessage(RewardsText.Get(RewardsText.VideoFailed));
                 break;
             case ShowResult.Skipped:
                 PlatformLog.Sink("The rewarded video was skipped before its end.");

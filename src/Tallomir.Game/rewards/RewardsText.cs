@@ -24,6 +24,7 @@ public static class RewardsText
     public const string ShareForCoins = "ShareForCoins";
     public const string RewardTitle = "RewardTitle";
     public const string VideoFailed = "VideoFailed";
+    public const string LinkToShare = "LinkToShare";
 
     private static readonly Dictionary<string, string> english = new(StringComparer.Ordinal)
     {
@@ -46,6 +47,7 @@ public static class RewardsText
         [ShareForCoins] = "Share for coins",
         [RewardTitle] = "Reward",
         [VideoFailed] = "The video could not be played. Please try again later.",
+        [LinkToShare] = "Connect your social account in the settings to share the game and earn coins.",
     };
 
     private static readonly Dictionary<string, string> arabic = new(StringComparer.Ordinal)
@@ -69,6 +71,7 @@ public static class RewardsText
         [ShareForCoins] = "شارك واربح عملات",
         [RewardTitle] = "مكافأة",
         [VideoFailed] = "تعذر تشغيل الفيديو. حاول مرة أخرى لاحقا.",
+        [LinkToShare] = "اربط حسابك الاجتماعي من الإعدادات لتشارك اللعبة وتربح العملات.",
     };
 
     /// <summary>A text in the current language (a logical text: the text elements shape Arabic when they lay out).</summary>

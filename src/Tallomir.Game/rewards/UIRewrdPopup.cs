@@ -46,7 +46,7 @@ public sealed class UIRewrdPopup : MonoBehaviour
         if (facebookShareBtn != null)
         {
             facebookShareBtn.GameObject.SetActive(showShareBtn);
-            var label = facebookShareBtn.GameObject.GetComponentInChildren<Text>();
+            var label = facebookShareBtn.GameObject.GetComponentInChildren<Text>(includeInactive: true);
             if (label != null) label.Value = "+" + userManagerPlayfab.instance.gameData.ShRe.ToString(CultureInfo.InvariantCulture);
         }
         GameObject.SetActive(true);
@@ -102,10 +102,18 @@ public sealed class UIRewrdPopup : MonoBehaviour
     public void ShareResult()
     {
         var facade = userManagerPlayfab.instance;
+        var social = BackendConnection.Current.Social;
+        // The reward is paid for a post of the linked account: without one there is nothing to share from.
+        if (!social.IsLoggedIn)
+        {
+            userManagerPlayfab.serverMessage = RewardsText.Get(RewardsText.LinkToShare);
+            return;
+        }
+        social.SharePresenter ??= ShareDialogWindow.Present;
         facade.ShowLoading();
         var arabic = Localization.IsArabicActive;
         var picture = GameSettings.Current.SharePicture;
-        BackendConnection.Current.Social.ShareLink(new SocialShareContent(facade.gameData.shareAndroidLink,
+        social.ShareLink(new SocialShareContent(facade.gameData.shareAndroidLink,
             arabic ? ArabicShareTitle : EnglishShareTitle,
             arabic ? ArabicShareDescription : EnglishShareDescription,
             picture.Length > 0 ? picture : null), result =>

@@ -44,9 +44,9 @@ public static class DailyGiftBuilder
         var root = Widgets.Fill(canvas, "GiftWindow");
         Widgets.Picture(root, pictures.Dim, raycast: true);
         var panel = Widgets.TitledPanel(root, "Panel", new Vector2(600, 560), RewardsText.Get(RewardsText.GiftTitle));
-        Widgets.Picture(panel, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(380, 380), RewardsPictures.Glow);
+        Widgets.Picture(panel, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(380, 380), RewardsPictures.Glow);
 
-        var box = Widgets.Box(panel, "Box", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(200, 150));
+        var box = Widgets.Box(panel, "Box", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(200, 150));
         Widgets.Picture(box, RewardsPictures.Box);
         var lid = Widgets.Picture(box, "Lid", new Vector2(0.5f, 1f), new Vector2(0, 10), new Vector2(230, 130), RewardsPictures.Lid);
         var animator = box.GameObject.AddComponent<Animator>();
@@ -55,8 +55,9 @@ public static class DailyGiftBuilder
             .Animate("", Animator.Property.Scale, (0f, 1f), (0.5f, 1.04f), (1f, 1f))
             .Animate("Lid", Animator.Property.PositionY, (0f, 10f), (0.25f, 16f), (0.5f, 10f), (1f, 10f));
         animator.AddState("giftBoxOpen")
-            .Animate("Lid", Animator.Property.PositionY, (0f, 10f), (0.35f, 120f))
-            .Animate("Lid", Animator.Property.Rotation, (0f, 0f), (0.35f, rtl ? 18f : -18f))
+            .Animate("Lid", Animator.Property.PositionY, (0f, 10f), (0.35f, 62f))
+            .Animate("Lid", Animator.Property.PositionX, (0f, 0f), (0.35f, rtl ? -70f : 70f))
+            .Animate("Lid", Animator.Property.Rotation, (0f, 0f), (0.35f, rtl ? 24f : -24f))
             .Animate("", Animator.Property.Scale, (0f, 1f), (0.15f, 1.12f), (0.35f, 1f));
         gift.windowBoxAnimator = animator;
         _ = lid;
@@ -69,7 +70,7 @@ public static class DailyGiftBuilder
         gift.giftAmountText = amount;
         gift.giftCaption = Widgets.Label(panel, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 74), new Vector2(520, 40), "", 22, Widgets.TextMuted);
 
-        var sparks = Widgets.Box(panel, "Particles", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(10, 10));
+        var sparks = Widgets.Box(panel, "Particles", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(10, 10));
         var effect = sparks.GameObject.AddComponent<ParticleEffect>();
         effect.Sprite = RewardsPictures.Spark;
         effect.BurstCount = 60;

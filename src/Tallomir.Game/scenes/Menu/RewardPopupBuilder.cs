@@ -32,6 +32,9 @@ public static class RewardPopupBuilder
         // The row the rewards are made from: the currency's picture, then the amount, in reading order.
         var row = Widgets.Box(panel, "RewardRow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 70));
         Widgets.RowHeight(row.GameObject, 70);
+        var width = row.GameObject.GetComponent<LayoutElement>()!;
+        width.MinWidth = 360;
+        width.PreferredWidth = 360;
         Widgets.Picture(row, pictures.Pill, sliced: true);
         var item = row.GameObject.AddComponent<UIRewardItem>();
         item.rewardIcon = Widgets.Picture(row, "Icon", new Vector2(rtl ? 1f : 0f, 0.5f), new Vector2(rtl ? -46 : 46, 0), new Vector2(50, 50), pictures.Coin, preserveAspect: true);
