@@ -35,6 +35,9 @@ public sealed class UIRewrdPopup : MonoBehaviour
     public Sprite? coinIcon;
     public Sprite? gemIcon;
 
+    /// <summary>Where the dismiss button stands beside the share button; alone it stands in the middle.</summary>
+    public float dismissBeside;
+
     private Coroutine? filling;
 
     /// <summary>The reward rows shown (for the screen's tests and tools).</summary>
@@ -49,6 +52,8 @@ public sealed class UIRewrdPopup : MonoBehaviour
             var label = facebookShareBtn.GameObject.GetComponentInChildren<Text>(includeInactive: true);
             if (label != null) label.Value = "+" + userManagerPlayfab.instance.gameData.ShRe.ToString(CultureInfo.InvariantCulture);
         }
+        if (dismessBtn != null)
+            dismessBtn.RectTransform.AnchoredPosition = new System.Numerics.Vector2(showShareBtn ? dismissBeside : 0f, dismessBtn.RectTransform.AnchoredPosition.Y);
         GameObject.SetActive(true);
         uiManager = uiMan;
         currentRewards = null;

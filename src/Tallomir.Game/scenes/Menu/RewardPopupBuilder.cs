@@ -57,28 +57,9 @@ public static class RewardPopupBuilder
         label.ArabicDigits = false;
         Widgets.Picture(share.RectTransform, "Coin", new Vector2(rtl ? 0f : 1f, 0.5f), new Vector2(rtl ? 30 : -30, 0), new Vector2(28, 28), pictures.Coin, preserveAspect: true);
         popup.facebookShareBtn = share;
-        // The popup sits in the middle; the OK button alone when there is nothing to share.
-        share.GameObject.AddComponent<CentreAlone>().partner = popup.dismessBtn.RectTransform;
+        popup.dismissBeside = sign * -110;
 
         root.GameObject.SetActive(false);
         return popup;
-    }
-}
-
-/// <summary>Moves its partner button to the middle while this one is hidden, and back beside it while shown.</summary>
-public sealed class CentreAlone : MonoBehaviour
-{
-    public RectTransform? partner;
-    private float? beside;
-
-    protected override void OnEnable() => Place(true);
-
-    protected override void OnDisable() => Place(false);
-
-    private void Place(bool shown)
-    {
-        if (partner == null || partner.IsDestroyed) return;
-        beside ??= partner.AnchoredPosition.X;
-        partner.AnchoredPosition = new Vector2(shown ? beside.Value : 0f, partner.AnchoredPosition.Y);
     }
 }

@@ -45,8 +45,8 @@ public static class VideoPlayerBuilder
             {
                 HouseVideos.SceneKind.Title => TitleScene(group),
                 HouseVideos.SceneKind.Hand => HandScene(group, scene.Card),
-                HouseVideos.SceneKind.Board => BoardScene(group, scene.Card),
-                HouseVideos.SceneKind.Line => LineScene(group),
+                HouseVideos.SceneKind.Board => BoardScene(group, scene.Card, rtl ? -1f : 1f),
+                HouseVideos.SceneKind.Line => LineScene(group, rtl ? -1f : 1f),
                 _ => CoinScene(group),
             };
             group.GameObject.SetActive(false);
@@ -103,7 +103,7 @@ public static class VideoPlayerBuilder
         };
     }
 
-    private static Action<float> BoardScene(RectTransform group, string jack)
+    private static Action<float> BoardScene(RectTransform group, string jack, float side)
     {
         var board = BoardPictures.Default;
         const int n = 5;
@@ -118,7 +118,7 @@ public static class VideoPlayerBuilder
                 cells.Add(Widgets.Picture(group, $"Cell {r} {c}", new Vector2(0.5f, 0.5f), at, new Vector2(58, 64), sprite, preserveAspect: true));
                 chips.Add(Widgets.Picture(group, $"Chip {r} {c}", new Vector2(0.5f, 0.5f), at, new Vector2(44, 44), board.Coins[(r + c) % 2]));
             }
-        var hand = Widgets.Picture(group, "Played", new Vector2(0.5f, 0.5f), new Vector2(330, -40), new Vector2(110, 154),
+        var hand = Widgets.Picture(group, "Played", new Vector2(0.5f, 0.5f), new Vector2(side * 330, -40), new Vector2(110, 154),
             GameArt.Default.HandCard(jack.Length > 0 ? jack : "9-caroh"), preserveAspect: true);
         // Chips arrive one by one, in a fixed order that looks like play.
         int[] order = [6, 18, 12, 2, 22, 8, 16, 11, 13, 1];
@@ -127,20 +127,22 @@ public static class VideoPlayerBuilder
             for (var i = 0; i < chips.Count; i++)
             {
                 var k = Array.IndexOf(order, i);
-                var shown = k >= 0 && t * (order.Length + 2) > k + 1;
+                // All of them down within the first two thirds of the scene.
+                var shown = k >= 0 && t * 1.5f * order.Length > k;
                 // A black jack's scene ends with a chip taken away again.
                 if (jack.StartsWith("j-t", StringComparison.Ordinal) && i == order[2] && t > 0.85f) shown = false;
                 chips[i].Alpha = shown ? 1 : 0;
             }
             hand.Alpha = 1 - Math.Clamp((t - 0.8f) * 5, 0, 1);
-            hand.RectTransform.AnchoredPosition = new Vector2(330 - 40 * Ease(Math.Clamp(t * 2, 0, 1)), -40);
+            hand.RectTransform.AnchoredPosition = new Vector2(side * (330 - 40 * Ease(Math.Clamp(t * 2, 0, 1))), -40);
         };
     }
 
-    private static Action<float> LineScene(RectTransform group)
+    private static Action<float> LineScene(RectTransform group, float side)
     {
         var board = BoardPictures.Default;
-        var chips = Enumerable.Range(0, 5).Select(i => Widgets.Picture(group, "Chip" + i, new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 120, 0),
+        // The line fills in reading order.
+        var chips = Enumerable.Range(0, 5).Select(i => Widgets.Picture(group, "Chip" + i, new Vector2(0.5f, 0.5f), new Vector2(side * (i - 2) * 120, 0),
             new Vector2(96, 96), board.Coins[0])).ToArray();
         var glow = Widgets.Picture(group, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 200), RewardsPictures.Glow);
         return t =>
@@ -149,7 +151,7 @@ public static class VideoPlayerBuilder
             {
                 var k = Ease(Math.Clamp(t * 6 - i * 0.6f, 0, 1));
                 chips[i].Alpha = k;
-                chips[i].RectTransform.AnchoredPosition = new Vector2((i - 2) * 120, 120 * (1 - k));
+                chips[i].RectTransform.AnchoredPosition = new Vector2(side * (i - 2) * 120, 120 * (1 - k));
                 chips[i].Sprite = t > 0.7f ? board.Dollers[0] : board.Coins[0];
             }
             glow.Alpha = Math.Clamp((t - 0.7f) * 4, 0, 1);
