@@ -3,6 +3,7 @@ using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Backend;
+using Tallomir.Game.Presentation;
 using Tallomir.Game.Shell;
 using Tallomir.Services.Client.Ads;
 using Tallomir.Services.Contracts.Ads;
@@ -43,6 +44,7 @@ public sealed class AdsManager : MonoBehaviour
     public void ShowAd()
     {
         lastResult = null;
+        SoundManager.Instance?.PlayClickSound();
         adBgBlocker?.SetActive(true);
         ads().Show(PlacementId, options);
     }

@@ -114,6 +114,8 @@ public sealed class DailyGiftManager : MonoBehaviour
             giftWindow!.SetActive(true);
         }
         windowBoxAnimator?.Play("giftBoxIdle");
+        // The reel shows an amount from the first frame: an empty pill is how a refused gift ends.
+        ShowAmount(GiftTable[Random.Range(0, GiftTable.Count)]);
         if (giftCaption != null) giftCaption.Value = RewardsText.Get(RewardsText.GiftHint);
         yield return null;
         while (window != null && window.LocalScale.Length() < Vector3.One.Length())

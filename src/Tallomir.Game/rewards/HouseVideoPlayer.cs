@@ -44,6 +44,7 @@ public sealed class HouseVideoPlayer : MonoBehaviour
     public void Skip()
     {
         if (playback == null || played < playback.View.SkipAfterSeconds) return;
+        SoundManager.Instance?.PlayClickSound();
         playback.Skip();
         Close();
     }
@@ -55,6 +56,7 @@ public sealed class HouseVideoPlayer : MonoBehaviour
         played = Time.RealtimeSinceStartupAsDouble - startedAt;
         if (played >= length)
         {
+            SoundManager.Instance?.PlaySound(GameSfx.CoinDrop);
             playback.Finish();
             Close();
             return;

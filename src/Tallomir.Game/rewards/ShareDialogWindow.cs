@@ -1,5 +1,6 @@
 using Tallomir.Engine;
 using Tallomir.Engine.UI;
+using Tallomir.Game.Presentation;
 using Tallomir.Services.Client.Social;
 using Tallomir.Services.Contracts.Social;
 
@@ -43,11 +44,16 @@ public sealed class ShareDialogWindow : MonoBehaviour
     public void Post()
     {
         if (prompt is not { IsOpen: true } p) return;
+        SoundManager.Instance?.PlayClickSound();
         p.Post(audience);
         Refresh();
     }
 
-    public void Cancel() => Close(cancel: true);
+    public void Cancel()
+    {
+        SoundManager.Instance?.PlayClickSound();
+        Close(cancel: true);
+    }
 
     protected override void Update()
     {

@@ -55,6 +55,7 @@ public sealed class UIRewrdPopup : MonoBehaviour
         if (dismessBtn != null)
             dismessBtn.RectTransform.AnchoredPosition = new System.Numerics.Vector2(showShareBtn ? dismissBeside : 0f, dismessBtn.RectTransform.AnchoredPosition.Y);
         GameObject.SetActive(true);
+        SoundManager.Instance?.PlaySound(GameSfx.Wow);
         uiManager = uiMan;
         currentRewards = null;
         if (dismessBtn != null)
@@ -73,7 +74,11 @@ public sealed class UIRewrdPopup : MonoBehaviour
     }
 
     /// <summary>Closes the popup (the dismiss button does this before the caller's action).</summary>
-    public void Hide() => GameObject.SetActive(false);
+    public void Hide()
+    {
+        SoundManager.Instance?.PlayClickSound();
+        GameObject.SetActive(false);
+    }
 
     private IEnumerator FillRows(List<Reward> rewards)
     {
