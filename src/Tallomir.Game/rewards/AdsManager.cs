@@ -51,6 +51,8 @@ public sealed class AdsManager : MonoBehaviour
 
     private void HandleShowResult(AdsShowOutcome outcome)
     {
+        // A view torn down with its menu (the scene changed) ends here with nothing left to tell.
+        if (IsDestroyed) return;
         lastResult = outcome.Result;
         switch (outcome.Result)
         {
