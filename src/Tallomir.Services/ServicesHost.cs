@@ -6,6 +6,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Tallomir.Services.Ads;
 using Tallomir.Services.Backend;
 using Tallomir.Services.Chat;
 using Tallomir.Services.Rooms;
@@ -80,7 +81,7 @@ public static class ServicesHost
     public static readonly IReadOnlyList<string> SettingsSections =
     [
         "Storage", BackendSettings.Section, SocialSettings.Section, WebSettings.Section, RoomsSettings.Section,
-        ChatSettings.Section, VoiceSettings.Section, "Logging",
+        ChatSettings.Section, VoiceSettings.Section, AdsSettings.Section, "Logging",
     ];
 
     public static async Task<RunningServices> StartAsync(ServicesOptions options, CancellationToken cancellationToken = default)
@@ -121,6 +122,7 @@ public static class ServicesHost
         services.AddRooms(builder.Configuration);
         services.AddChat(builder.Configuration);
         services.AddVoice(builder.Configuration);
+        services.AddAds(builder.Configuration);
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
@@ -146,6 +148,7 @@ public static class ServicesHost
         app.MapRooms();
         app.MapChat();
         app.MapVoice();
+        app.MapAds();
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

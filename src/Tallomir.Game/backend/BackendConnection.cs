@@ -1,5 +1,6 @@
 using Tallomir.Engine.Platform;
 using Tallomir.Services.Client;
+using Tallomir.Services.Client.Ads;
 using Tallomir.Services.Client.Backend;
 using Tallomir.Services.Client.Social;
 
@@ -25,6 +26,7 @@ public sealed class BackendConnection : IDisposable
             ServicesAddress = settings.Services,
             TokenStore = new CredentialsTokenStore(),
         }, Callbacks);
+        Ads = new AdsClient(settings.Services, Callbacks, () => Client.SessionTicket);
     }
 
     /// <summary>The connection of this run, made on first use (see <see cref="GameRun.Backend"/>).</summary>
@@ -39,6 +41,9 @@ public sealed class BackendConnection : IDisposable
 
     public SocialSdk Social { get; }
 
+    /// <summary>The rewarded-video SDK (the ads service's client).</summary>
+    public AdsClient Ads { get; }
+
     /// <summary>Adds the network hook to the running world once; later calls in the same world do nothing.</summary>
     public static void EnsurePumping() => GameRun.Current.EnsurePumping();
 
@@ -46,6 +51,7 @@ public sealed class BackendConnection : IDisposable
     {
         Client.Dispose();
         Social.Dispose();
+        Ads.Dispose();
     }
 
     /// <summary>The social network's access token lives in the protected credential storage, never in the plain store.</summary>

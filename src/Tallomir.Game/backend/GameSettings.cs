@@ -50,6 +50,11 @@ public sealed record GameSettings
 
     /// <summary>The chat service's application id; empty: the room service's.</summary>
     public string ChatAppId { get; init; } = "";
+    /// <summary>The ads id the rewarded videos are shown for.</summary>
+    public string AdsId { get; init; } = "tallomir-house";
+
+    /// <summary>Address of the picture the game's share posts carry; empty: none (the dialog shows the game's title card).</summary>
+    public string SharePicture { get; init; } = "";
 
     /// <summary>The settings of this run (<see cref="GameRun.Settings"/>).</summary>
     public static GameSettings Current
@@ -133,10 +138,12 @@ public sealed record GameSettings
             Country = country.ToUpperInvariant(),
             OperatorKey = Text(nameof(OperatorKey), ""),
             ChatAppId = Text(nameof(ChatAppId), ""),
+            AdsId = Text(nameof(AdsId), settings.AdsId),
+            SharePicture = Text(nameof(SharePicture), ""),
         };
         if (result.TitleId.Length == 0) throw new ArgumentException("TitleId may not be empty.");
         foreach (var (name, value) in new[] { (nameof(WebBase), result.WebBase), (nameof(TimeSource), result.TimeSource),
-                     (nameof(ProbePage), result.ProbePage) })
+                     (nameof(ProbePage), result.ProbePage), (nameof(SharePicture), result.SharePicture) })
             if (value.Length > 0) HttpAddress(value, name);
         return result;
     }
@@ -145,6 +152,7 @@ public sealed record GameSettings
     [
         nameof(Services), nameof(TitleId), nameof(WebBase), nameof(TimeSource), nameof(ProbePage),
         nameof(ProfilePicturePattern), nameof(DefaultAvatar), nameof(Country), nameof(OperatorKey), nameof(ChatAppId),
+        nameof(AdsId), nameof(SharePicture),
     ];
 
     private static void ReadFile(string file, Dictionary<string, string> values)

@@ -18,7 +18,7 @@ public sealed partial class userManagerPlayfab
     /// is always the one the back-end answers. The back-end pays coins only where they are due, so a positive coin
     /// grant names its <paramref name="reason"/> (<see cref="GrantReasons"/>) and, for a match pot, the room.
     /// </summary>
-    public void GrantVCurrency(string itemId, int amount, Action<int>? callback, string? reason = null, string? roomName = null)
+    public void GrantVCurrency(string itemId, int amount, Action<int>? callback, string? reason = null, string? roomName = null, string? receipt = null)
     {
         ShowLoading();
         Client.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest
@@ -27,6 +27,7 @@ public sealed partial class userManagerPlayfab
             Amount = amount,
             Reason = reason,
             RoomName = roomName,
+            Receipt = receipt,
         }, result => BalanceArrived(result, callback), CurrencyFailed);
     }
 
@@ -279,28 +280,6 @@ public sealed partial class userManagerPlayfab
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)) return number;
         Log("A server script answered something that is not a whole number: " + text);
         return null;
-    }
-
-    /// <summary>
-    /// Grants the day's gift, then records its stamp. The callback hears whether the stamp was kept; a refused
-    /// grant shows its own message and does not call back.
-    /// </summary>
-    public void RewardTheDailyGift(int reward, string dateStamp, Action<bool>? callback)
-    {
-        GrantVCurrency(CurrencyKeys.Quinrows, reward, _ =>
-        {
-            Client.UpdateUserData(new UpdateUserDataRequest { Data = new() { [PlayerKeys.GftDat] = dateStamp }, Permission = UserDataPermissions.Private },
-                _ =>
-                {
-                    dailyGiftStamp = dateStamp;
-                    callback?.Invoke(true);
-                },
-                error =>
-                {
-                    OnError(error.ErrorMessage, 0);
-                    callback?.Invoke(false);
-                });
-        }, GrantReasons.DailyGift);
     }
 
     public string GetPlayerDailyGiftStamp() => string.IsNullOrEmpty(dailyGiftStamp) ? "0" : dailyGiftStamp;

@@ -11,7 +11,7 @@ namespace Tallomir.Game.Rewards;
 /// Shares a screenshot with a message. A desktop has no share sheet: the picture is kept in the player's pictures
 /// folder, the message goes on the clipboard, and the player is told where both are.
 /// </summary>
-public static class ShareManager
+public static partial class ShareManager
 {
     public const string ShareFileName = "shared img.png";
     public const string ShareSubject = "Tallomir";

@@ -38,10 +38,10 @@ public static class GrantReasons
     /// </summary>
     public const string MatchPot = "MatchPot";
 
-    /// <summary>An amount of the gift table, at most once per day of server time.</summary>
+    /// <summary>Not a client's grant: the daily gift is drawn and paid by <see cref="ServerScriptNames.GiveDailyGift"/>.</summary>
     public const string DailyGift = "DailyGift";
 
-    /// <summary>The title's rewarded-video reward, a few times per day.</summary>
+    /// <summary>The title's rewarded-video reward, a few times per day, each against an unused receipt of the ads service.</summary>
     public const string RewardedVideo = "RewardedVideo";
 
     /// <summary>
@@ -61,6 +61,12 @@ public static class ServerScriptNames
     public const string GiveShareReward = "GiveShareReward";
     public const string GetServerStamp = "GetServerStamp";
 
+    /// <summary>
+    /// Draws the daily gift from the gift table and pays it, once more than 86400 s of server time have passed since
+    /// the last one; writes "GftDat". Result: <see cref="DailyGiftResult"/>.
+    /// </summary>
+    public const string GiveDailyGift = "GiveDailyGift";
+
     /// <summary>Bans the calling player (the game's tamper checks ask for it).</summary>
     public const string BanRequest = "BanRequest";
 
@@ -77,3 +83,6 @@ public static class UserDataPermissions
     public const string Private = "Private";
     public const string Public = "Public";
 }
+
+/// <summary>What the daily gift paid: the amount drawn, the new "GftDat" stamp (seconds, as text) and the coin balance.</summary>
+public sealed record DailyGiftResult(int Amount, string Stamp, int Balance);

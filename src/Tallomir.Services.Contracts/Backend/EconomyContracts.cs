@@ -11,6 +11,9 @@ public sealed record AddUserVirtualCurrencyRequest
     public int Amount { get; init; }
     public string? Reason { get; init; }
     public string? RoomName { get; init; }
+
+    /// <summary>For a rewarded video: the ads service's signed receipt of the view watched to the end.</summary>
+    public string? Receipt { get; init; }
 }
 
 /// <summary>

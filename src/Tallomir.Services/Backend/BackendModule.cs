@@ -34,6 +34,8 @@ public static class BackendModule
         services.AddSingleton<FriendsService>();
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<ServerScripts>();
+        services.TryAddSingleton(new GiftDraw(new Random()));
+        services.AddSingleton<DailyGifts>();
         services.AddSingleton<RecoveryService>();
         services.TryAddSingleton<IRecoveryMailer, RecoveryMailer>();
         // The request-start lines of the host name the full address, and a recovery link carries its token there.

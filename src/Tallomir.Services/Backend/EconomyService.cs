@@ -12,7 +12,7 @@ namespace Tallomir.Services.Backend;
 /// "S0I" statistics; a positive grant is accepted only where the service can tell it is due.
 /// </summary>
 public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider time, BackendSettings settings, TitleCatalogue title, IRoomRecordStore rooms,
-    IEnumerable<IRoomRecordFlush> roomWrites, IEnumerable<IRoomResultWait> roomResults, BoughtCards boughtCards)
+    IEnumerable<IRoomRecordFlush> roomWrites, IEnumerable<IRoomResultWait> roomResults, BoughtCards boughtCards, Ads.AdReceipts adReceipts)
 {
     private readonly IRoomRecordFlush[] roomWrites = roomWrites.ToArray();
     private readonly IRoomResultWait? roomResults = roomResults.FirstOrDefault();
@@ -76,19 +76,24 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
             case GrantReasons.Stake:
                 throw NotDue("A stake is a negative amount; it comes back only through the StakeReturn server script.");
             case GrantReasons.DailyGift:
-                if (!title.GiftTable.Contains(amount))
-                    throw NotDue("A daily gift is one of the amounts of the gift table: " + string.Join(", ", title.GiftTable.Order()) + ".");
-                return await ChangeAsync(playerId, currency, amount, GrantReasons.DailyGift, null, null,
-                    new Window("daily", 1, DayMs, "The daily gift is due once per 86400 s of server time"), cancellationToken);
+                throw NotDue("The daily gift is drawn and paid by the back-end: run the server script " + ServerScriptNames.GiveDailyGift + ".");
             case GrantReasons.RewardedVideo:
+            {
                 if (amount != title.VideoReward)
                     throw NotDue(string.Create(CultureInfo.InvariantCulture, $"The rewarded-video reward is {title.VideoReward} coins."));
-                return await ChangeAsync(playerId, currency, amount, GrantReasons.RewardedVideo, null, null,
+                var receipt = adReceipts.Check(request.Receipt)
+                    ?? throw NotDue("A rewarded video is paid against the ads service's receipt of a view watched to the end; this receipt is not valid.");
+                if (receipt.PlayerId != playerId) throw NotDue("This receipt was issued to another player.");
+                // Receipts are not banked: one is redeemed the day its view ended, within the day's limit.
+                if (time.GetUtcNow().ToUnixTimeMilliseconds() - receipt.FinishedAtMs > DayMs) throw NotDue("This receipt is more than a day old.");
+                return await ChangeAsync(playerId, currency, amount, GrantReasons.RewardedVideo, receipt.ViewId,
+                    new Once("video", receipt.ViewId, "This video's receipt was already used."),
                     new Window("video", settings.RewardedVideosPerDay, DayMs,
                         string.Create(CultureInfo.InvariantCulture, $"The rewarded-video reward is due {settings.RewardedVideosPerDay} times per 86400 s")),
                     cancellationToken);
+            }
             default:
-                throw NotDue("A coin grant must name why it is due: a match pot (with its room), the daily gift or a rewarded video; " +
+                throw NotDue("A coin grant must name why it is due: a match pot (with its room) or a rewarded video (with its receipt); " +
                     "packs come through PurchaseItem and rewards through the server scripts.");
         }
     }

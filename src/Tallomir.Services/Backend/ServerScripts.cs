@@ -1,12 +1,16 @@
 using System.Globalization;
 using System.Text.Json;
+using Dapper;
+using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Services.Social;
 using Tallomir.Services.Storage;
 
 namespace Tallomir.Services.Backend;
 
-/// <summary>The server scripts the game runs: the connect and share rewards, the server's clock, the ban request, the return of a stake.</summary>
-public sealed class ServerScripts(IStore store, TimeProvider time, BackendSettings settings, TitleCatalogue title, EconomyService economy, AccountService accounts)
+/// <summary>The server scripts the game runs: the connect and share rewards, the daily gift, the server's clock, the ban request, the return of a stake.</summary>
+public sealed class ServerScripts(IStore store, TimeProvider time, BackendSettings settings, TitleCatalogue title, EconomyService economy, AccountService accounts,
+    DailyGifts gifts, ISocialShares shares)
 {
     public async Task<ExecuteServerScriptResult> RunAsync(string playerId, ExecuteServerScriptRequest request, CancellationToken cancellationToken)
     {
@@ -14,6 +18,7 @@ public sealed class ServerScripts(IStore store, TimeProvider time, BackendSettin
         {
             ServerScriptNames.GiveConnectReward => Number(await ConnectRewardAsync(playerId, cancellationToken)),
             ServerScriptNames.GiveShareReward => Number(await ShareRewardAsync(playerId, cancellationToken)),
+            ServerScriptNames.GiveDailyGift => JsonSerializer.SerializeToElement(await gifts.ClaimAsync(playerId, cancellationToken), Wire.Json),
             ServerScriptNames.GetServerStamp => JsonSerializer.SerializeToElement(time.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0),
             ServerScriptNames.BanRequest => await BanRequestAsync(playerId, request.FunctionParameter, cancellationToken),
             ServerScriptNames.StakeReturn => Number(await economy.ReturnStakeAsync(playerId, StakeRoom(request.FunctionParameter), cancellationToken)),
@@ -35,9 +40,28 @@ public sealed class ServerScripts(IStore store, TimeProvider time, BackendSettin
         return title.ConnectReward;
     }
 
+    /// <summary>
+    /// Paid only against a post the social network recorded for the player's linked account in the last day, once
+    /// per post, and at most <see cref="BackendSettings.ShareRewardsPerDay"/> times a day.
+    /// </summary>
     private async Task<int> ShareRewardAsync(string playerId, CancellationToken cancellationToken)
     {
-        await economy.GrantRewardAsync(playerId, title.ShareReward, ServerScriptNames.GiveShareReward, null,
+        string? socialId;
+        HashSet<string> paid;
+        await using (var connection = await store.OpenAsync(cancellationToken))
+        {
+            socialId = (await AccountQueries.RequireAsync(connection, playerId, cancellationToken)).SocialId;
+            paid = (await connection.QueryAsync<string>(new CommandDefinition(
+                "SELECT reference FROM backend_grant_claims WHERE player_id = @playerId AND kind = 'share'", new { playerId },
+                cancellationToken: cancellationToken))).ToHashSet(StringComparer.Ordinal);
+        }
+        if (socialId == null)
+            throw new BackendException(BackendErrorCodes.GrantNotDue, "The share reward is paid for a share on the social network; link a social account first.");
+        var since = time.GetUtcNow().ToUnixTimeSeconds() - 86_400;
+        var post = (await shares.PostsSinceAsync(socialId, since, cancellationToken)).FirstOrDefault(p => !paid.Contains(p))
+            ?? throw new BackendException(BackendErrorCodes.GrantNotDue, "The social network has no share of this player that was not rewarded yet.");
+        await economy.GrantRewardAsync(playerId, title.ShareReward, ServerScriptNames.GiveShareReward,
+            new EconomyService.Once("share", post, "This share was already rewarded."),
             new EconomyService.Window("share", settings.ShareRewardsPerDay, 86_400_000,
                 string.Create(CultureInfo.InvariantCulture, $"The share reward is due {settings.ShareRewardsPerDay} times per 86400 s")),
             cancellationToken);

@@ -16,7 +16,8 @@ public sealed class TitleCatalogue
         ShareReward = Reward(data, "ShRe");
         VideoReward = Reward(data, "AdRe");
 
-        GiftTable = (settings.GiftTable.Count > 0 ? settings.GiftTable : BackendSettings.DefaultGiftTable).ToHashSet();
+        GiftEntries = (settings.GiftTable.Count > 0 ? settings.GiftTable : BackendSettings.DefaultGiftTable).ToArray();
+        GiftTable = GiftEntries.ToHashSet();
         if (GiftTable.Any(a => a <= 0)) throw new InvalidOperationException("Backend:GiftTable holds only positive amounts.");
 
         var items = settings.Catalogue.Count > 0 ? settings.Catalogue : BackendSettings.DefaultCatalogue;
@@ -32,6 +33,9 @@ public sealed class TitleCatalogue
     public int ShareReward { get; }
     public int VideoReward { get; }
     public IReadOnlySet<int> GiftTable { get; }
+
+    /// <summary>The gift table's entries, each equally likely: an amount that stands n times is n times as likely.</summary>
+    public IReadOnlyList<int> GiftEntries { get; }
     public IReadOnlyDictionary<string, CatalogItem> Items { get; }
 
     public Dictionary<string, string> Select(IEnumerable<string>? keys) =>

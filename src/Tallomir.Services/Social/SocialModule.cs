@@ -25,6 +25,7 @@ public static class SocialModule
         services.AddSingleton<SocialPasswords>();
         services.AddSingleton<SocialNetwork>();
         services.AddSingleton<ISocialAccounts>(sp => sp.GetRequiredService<SocialNetwork>());
+        services.AddSingleton<ISocialShares, SocialShares>();
         return services;
     }
 

@@ -37,7 +37,7 @@ public class EconomyTests
     public async Task A_deduction_the_balance_cannot_cover_shows_insufficient_funds_and_changes_nothing()
     {
         using var thread = await GameThread.Start();
-        await using var world = await FacadeWorld.StartAsync();
+        await using var world = await FacadeWorld.StartAsync(new Dictionary<string, string?> { ["Backend:GiftTable:0"] = "500" });
         var run = world.NewRun("phone");
         run.Register("Rich_01");
 
@@ -67,7 +67,10 @@ public class EconomyTests
         Assert.Equal(3800, run.Facade.userMatches.GetLatestCoins());
 
         // A granted reward adds to what the back-end holds, whatever the device thought.
-        Assert.Equal(4300, Grant(run, "S0", 500, GrantReasons.RewardedVideo));
+        int? gift = null;
+        run.Facade.RewardTheDailyGift(amount => gift = amount);
+        run.Until(() => gift != null, "the daily gift");
+        Assert.Equal(500, gift);
         Assert.Equal(4300, run.Facade.userCurrenciesData.userQuinrows);
     }
 
@@ -110,7 +113,7 @@ public class EconomyTests
     public async Task Match_results_daily_gift_server_time_and_share_reward()
     {
         using var thread = await GameThread.Start();
-        await using var world = await FacadeWorld.StartAsync();
+        await using var world = await FacadeWorld.StartAsync(new Dictionary<string, string?> { ["Backend:GiftTable:0"] = "250" });
         var run = world.NewRun("phone");
         run.Register("Player_03");
         var facade = run.Facade;
@@ -134,26 +137,26 @@ public class EconomyTests
         Assert.Equal(("1800000000", ""), time!.Value);
 
         Assert.Equal("0", facade.GetPlayerDailyGiftStamp());
-        bool? gift = null;
-        facade.RewardTheDailyGift(250, "1800000000", ok => gift = ok);
-        Assert.True(run.CallsBackOrPosts(() => gift != null, "the daily gift"));
-        Assert.True(gift);
+        // The back-end draws the gift and writes its stamp; a second one the same day pays nothing and says why.
+        int? gift = null;
+        facade.RewardTheDailyGift(amount => gift = amount);
+        run.Until(() => gift != null, "the daily gift");
+        Assert.Equal(250, gift);
         Assert.Equal("1800000000", facade.GetPlayerDailyGiftStamp());
         Assert.Equal(5250, facade.userCurrenciesData.userQuinrows);
         gift = null;
-        facade.RewardTheDailyGift(250, "1800000001", ok => gift = ok);
-        Assert.False(run.CallsBackOrPosts(() => gift != null, "a second gift the same day"));
-        Assert.Contains("once per 86400 s", userManagerPlayfab.serverMessage);
+        facade.RewardTheDailyGift(amount => gift = amount);
+        run.Until(() => gift != null, "a second gift the same day");
+        Assert.Equal(0, gift);
+        Assert.Contains("86400 s", userManagerPlayfab.serverMessage);
         Assert.Equal("1800000000", facade.GetPlayerDailyGiftStamp());
         userManagerPlayfab.serverMessage = "";
 
+        // No share of this player was recorded by the social network: nothing is paid, and the player is told.
         int? reward = null;
         facade.SendSharReward(r => reward = r);
-        Assert.True(run.CallsBackOrPosts(() => reward != null, "the share reward"));
-        Assert.Equal(1000, reward);
-        reward = null;
-        facade.SendSharReward(r => reward = r);
-        Assert.False(run.CallsBackOrPosts(() => reward != null, "a second share reward"));
+        Assert.False(run.CallsBackOrPosts(() => reward != null, "a share reward without a share"));
+        Assert.Contains("social account", userManagerPlayfab.serverMessage);
         // The connect reward is due only after a link: a refusal is not shown, only the indicator goes.
         userManagerPlayfab.serverMessage = "";
         facade.SendConReward(r => reward = r);
@@ -167,7 +170,7 @@ public class EconomyTests
         Assert.True(next.AutoLogin().CalledBack);
         Assert.Equal((0, 0), (next.Facade.userMatches.wins, next.Facade.userMatches.loses));
         Assert.Equal("1800000000", next.Facade.dailyGiftStamp);
-        Assert.Equal(6250, next.Facade.userCurrenciesData.userQuinrows);
+        Assert.Equal(5250, next.Facade.userCurrenciesData.userQuinrows);
 
         // A count kept in the user data has the last word over the statistic.
         next.Call<EmptyResult>((c, ok, fail) => c.UpdateUserData(new UpdateUserDataRequest { Data = new() { ["Loses"] = "7" } }, ok, fail));

@@ -112,14 +112,18 @@ public sealed class MainMenuSettingsTests
         Assert.True(m.Press(Settings + "LinkAccount"));
         m.Until(() => SocialSignInWindow.current != null, "the sign-in window");
         SocialSignInWindow.current!.SignUp("Huda K", "huda@example.org", "a-long-social-pass");
-        m.Until(() => menu.shownMessage.Length > 0 && facade.currentLoadingObject == null, "the reward told");
+        var popup = menu.rewardUIManager!;
+        m.Until(() => popup.shownRows == 1 && facade.currentLoadingObject == null, "the reward told");
         var reward = facade.gameData.ConRe;
         Assert.True(reward > 0);
         Assert.Equal(before + reward, facade.userCurrenciesData.userQuinrows);
-        Assert.Contains(Localization.Get(LEKeys.YouRewarded), menu.shownMessage);
+        // The reward popup tells it: one row of coins, and no share button.
+        Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            popup.list!.GetChild(0).GameObject.GetComponent<Tallomir.Game.Rewards.UIRewardItem>()!.rewardValue!.Value);
+        Assert.False(popup.facebookShareBtn!.GameObject.ActiveSelf);
         Assert.False(menu.linkAccountBtn.Interactable);
 
-        menu.popupButton!.OnClick.Invoke();
+        popup.dismessBtn!.OnClick.Invoke();
         Assert.True(m.Press(Settings + "LinkAccount"));
         m.Run.Settle();
         Assert.Null(SocialSignInWindow.current);

@@ -23,9 +23,9 @@ internal sealed class MenuRun : IAsyncDisposable
 
     public UIManagerMainMenu Menu => UIManagerMainMenu.instance ?? throw new InvalidOperationException("No menu on screen.");
 
-    public static async Task<MenuRun> StartAsync()
+    public static async Task<MenuRun> StartAsync(IDictionary<string, string?>? settings = null)
     {
-        var world = await FacadeWorld.StartAsync();
+        var world = await FacadeWorld.StartAsync(settings);
         var menu = new MenuRun(world);
         return menu;
     }

@@ -29,8 +29,7 @@ public class BackendSettingsTests
         var catalogue = await player.Ok<GetCatalogItemsResult>((ok, fail) => player.Backend.GetCatalogItems(new GetCatalogItemsRequest(), ok, fail));
         Assert.Equal("starter", Assert.Single(catalogue.Catalog).ItemId);
 
-        Assert.Equal(BackendErrorCodes.GrantNotDue, (await player.AddFails("S0", 250, GrantReasons.DailyGift)).Error);
-        Assert.Equal(900, (await player.Add("S0", 100, GrantReasons.DailyGift)).Balance);
-        Assert.Equal(1650, (await player.Add("S0", 750, GrantReasons.RewardedVideo)).Balance);
+        var gift = (await player.Script(ServerScriptNames.GiveDailyGift)).FunctionResult!.Value;
+        Assert.Equal((100, 900), (gift.GetProperty("amount").GetInt32(), gift.GetProperty("balance").GetInt32()));
     }
 }

@@ -42,6 +42,8 @@ public class EconomyTests
     [InlineData("G0", 5, null, BackendErrorCodes.GrantNotDue)]
     [InlineData("G0", 5, GrantReasons.DailyGift, BackendErrorCodes.GrantNotDue)]
     [InlineData("S0", 300, GrantReasons.DailyGift, BackendErrorCodes.GrantNotDue)]
+    [InlineData("S0", 50000, GrantReasons.DailyGift, BackendErrorCodes.GrantNotDue)]
+    [InlineData("S0", 500, GrantReasons.RewardedVideo, BackendErrorCodes.GrantNotDue)]
     [InlineData("S0", 499, GrantReasons.RewardedVideo, BackendErrorCodes.GrantNotDue)]
     [InlineData("S0", 1000, "Because", BackendErrorCodes.GrantNotDue)]
     [InlineData("XX", 0, null, BackendErrorCodes.InvalidParams)]
@@ -53,29 +55,6 @@ public class EconomyTests
         Assert.Equal(code, refusal.Error);
         Assert.Equal(5000, await player.Balance());
         Assert.Equal(20, await player.Balance("G0"));
-    }
-
-    [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
-    public async Task Daily_gift_and_rewarded_videos_are_due_a_limited_number_of_times_per_day(string kind)
-    {
-        await using var host = await BackendHost.StartAsync(kind, new Dictionary<string, string?> { ["Backend:SessionLifetimeSeconds"] = "604800" });
-        using var player = await host.NewPlayerAsync("Gifted");
-
-        Assert.Equal(5250, (await player.Add("S0", 250, GrantReasons.DailyGift)).Balance);
-        var again = await player.AddFails("S0", 50000, GrantReasons.DailyGift);
-        Assert.Equal(BackendErrorCodes.GrantNotDue, again.Error);
-        Assert.Contains("86400", again.ErrorMessage);
-        host.Time.Advance(TimeSpan.FromSeconds(86_399));
-        Assert.Equal(BackendErrorCodes.GrantNotDue, (await player.AddFails("S0", 250, GrantReasons.DailyGift)).Error);
-        host.Time.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal(55250, (await player.Add("S0", 50000, GrantReasons.DailyGift)).Balance);
-
-        for (var i = 0; i < 5; i++) await player.Add("S0", 500, GrantReasons.RewardedVideo);
-        Assert.Equal(BackendErrorCodes.GrantNotDue, (await player.AddFails("S0", 500, GrantReasons.RewardedVideo)).Error);
-        host.Time.Advance(TimeSpan.FromDays(1));
-        Assert.Equal(55250 + 3000, (await player.Add("S0", 500, GrantReasons.RewardedVideo)).Balance);
-        await AssertLedgerExplainsBalances(host);
     }
 
     [Theory]

@@ -9,7 +9,7 @@ public class FriendsAndLeaderboardTests
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task Friends_are_added_by_display_name_and_include_social_friends(string kind)
     {
-        await using var host = await BackendHost.StartAsync(kind);
+        await using var host = await BackendHost.StartAsync(kind, new Dictionary<string, string?> { ["Backend:GiftTable:0"] = "250" });
         using var amal = await host.NewPlayerAsync("Amal");
         using var badr = await host.NewPlayerAsync("Badr");
         using var coco = await host.NewPlayerAsync("Coco");
@@ -38,7 +38,7 @@ public class FriendsAndLeaderboardTests
 
         // Friends' leaderboards: the player, the friends and the social friends, ranked among themselves.
         await badr.Add("S0", -1000);
-        await dana.Add("S0", 250, GrantReasons.DailyGift);
+        await dana.Script(ServerScriptNames.GiveDailyGift);
         var board = await amal.Ok<GetLeaderboardResult>((ok, fail) => amal.Backend.GetFriendLeaderboardAroundPlayer(
             new() { StatisticName = "S0I", MaxResultsCount = 10, IncludeSocialFriends = true }, ok, fail));
         Assert.Equal([("Dana", 5250, 0), ("Amal", 5000, 1), ("Badr", 4000, 2)], board.Leaderboard.Select(e => (e.DisplayName!, e.StatValue, e.Position)));
@@ -51,7 +51,7 @@ public class FriendsAndLeaderboardTests
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task Leaderboards_read_from_the_top_and_around_the_player_by_coins_and_by_country(string kind)
     {
-        await using var host = await BackendHost.StartAsync(kind);
+        await using var host = await BackendHost.StartAsync(kind, new Dictionary<string, string?> { ["Backend:GiftTable:0"] = "50000" });
         var players = new List<TestClient>();
         for (var i = 0; i < 12; i++)
         {
@@ -80,7 +80,7 @@ public class FriendsAndLeaderboardTests
             Assert.All(egypt, e => Assert.Equal("EG", e.Profile!.Locations.Single().CountryCode));
 
             // A coin change moves the player on both boards at once.
-            await players[11].Add("S0", 50000, GrantReasons.DailyGift);
+            await players[11].Script(ServerScriptNames.GiveDailyGift);
             var moved = await Board(players[11], (ok, fail, c) => c.GetLeaderboardAroundPlayer(new() { StatisticName = "S0IJO", MaxResultsCount = 1 }, ok, fail));
             Assert.Equal((0, 53900), (moved[0].Position, moved[0].StatValue));
 

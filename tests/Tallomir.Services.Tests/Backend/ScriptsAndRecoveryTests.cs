@@ -24,9 +24,9 @@ public class ScriptsAndRecoveryTests
         Assert.Equal(5000, (await player.Script(ServerScriptNames.GiveConnectReward)).FunctionResult!.Value.GetInt32());
         Assert.Equal(BackendErrorCodes.GrantNotDue, (await player.ScriptFails(ServerScriptNames.GiveConnectReward)).Error);
 
-        Assert.Equal("1000", (await player.Script(ServerScriptNames.GiveShareReward)).FunctionResult!.Value.GetRawText());
+        // No share was recorded for the linked account: nothing is paid for one (see RewardTests).
         Assert.Equal(BackendErrorCodes.GrantNotDue, (await player.ScriptFails(ServerScriptNames.GiveShareReward)).Error);
-        Assert.Equal(11_000, await player.Balance());
+        Assert.Equal(10_000, await player.Balance());
 
         Assert.Equal(BackendErrorCodes.ServerScriptNotFound, (await player.ScriptFails("GiveMeCoins")).Error);
         await EconomyTests.AssertLedgerExplainsBalances(host);

@@ -15,7 +15,7 @@ public static class MainScreenBuilder
 {
     /// <summary>The bottom tiles in reading order: the name its overlay registers under, icon, label key.</summary>
     private static readonly (string Name, string Key)[] Dock =
-        [("friends", LEKeys.Friends), ("ranks", LEKeys.Ranks), ("leagues", LEKeys.League_), ("gift", LEKeys.DailyGift), ("shop", LEKeys.Shop), ("help", LEKeys.Help)];
+        [("friends", LEKeys.Friends), ("ranks", LEKeys.Ranks), ("leagues", LEKeys.League_), ("gift", LEKeys.DailyGift), ("video", LEKeys.Free), ("shop", LEKeys.Shop), ("help", LEKeys.Help)];
 
     private const float TileSpacing = 146f;
 
@@ -60,7 +60,7 @@ public static class MainScreenBuilder
         var icons = new Dictionary<string, Sprite>
         {
             ["friends"] = MenuIcons.Friends, ["ranks"] = MenuIcons.Ranks, ["leagues"] = MenuIcons.League, ["gift"] = MenuIcons.Gift,
-            ["shop"] = MenuIcons.Shop, ["help"] = MenuIcons.Help,
+            ["shop"] = MenuIcons.Shop, ["help"] = MenuIcons.Help, ["video"] = RewardsPictures.Video,
         };
         foreach (var (name, key) in Dock)
         {

@@ -31,6 +31,7 @@ public static class WayInScenes
         options ??= new WayInOptions();
         SceneManager.Register(UIScenes.SplashSceneName, scene => SplashSceneBuilder.Build(options));
         SceneManager.Register(UIScenes.StartupSceneName, scene => StartupSceneBuilder.Build(options));
+        RewardsOverlays.Register();
         SceneManager.Register(UIScenes.UI_MainMenuSceneName, _ => MainMenuHubBuilder.Build());
         SceneManager.Register(UIScenes.UI_RegisterSceneName, _ => RegisterSceneBuilder.Build());
         SceneManager.Register(UIScenes.LogoSceneName, _ => LogoSceneBuilder.Build());
