@@ -43,6 +43,7 @@ public static class Program
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
             };
             if (serve.DataFolder is { } data) options.DataFolder = data;
+            if (serve.Cluster) Services.Cluster.ClusterNode.Configure(options);
             await using var services = await ServicesHost.StartAsync(options);
             Console.WriteLine($"Tallomir services listening on {services.BaseAddress}");
             await services.WaitForShutdownAsync();

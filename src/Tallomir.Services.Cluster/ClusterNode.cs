@@ -1,0 +1,56 @@
+using System.Net;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Orleans.Configuration;
+using Tallomir.Services.Cluster.Rooms;
+using Tallomir.Services.Rooms;
+
+namespace Tallomir.Services.Cluster;
+
+/// <summary>
+/// Makes a services process a node of the cluster: an Orleans silo that finds the others through PostgreSQL,
+/// and at the same time a front door with every route, whose rooms live in the cluster's grains.
+/// </summary>
+public static class ClusterNode
+{
+    /// <summary>Services options for a node: the services' own, plus the silo and the cluster's room host.</summary>
+    public static ServicesOptions Configure(ServicesOptions options)
+    {
+        options.Hosting = AddNode;
+        return options;
+    }
+
+    /// <summary>Adds the silo and the cluster's services; the connection string is the services' PostgreSQL store.</summary>
+    public static void AddNode(IServiceCollection services, IConfiguration configuration)
+    {
+        var postgres = configuration["Storage:Postgres"];
+        if (string.IsNullOrWhiteSpace(postgres))
+            throw new InvalidOperationException("A cluster node keeps its membership in PostgreSQL: give --Storage:Postgres a connection string.");
+        var settings = configuration.GetSection(ClusterSettings.Section).Get<ClusterSettings>() ?? new ClusterSettings();
+        if (settings.Problem() is { } problem) throw new InvalidOperationException(problem);
+
+        // Before the silo's own start: the membership table must exist when the silo first reads it.
+        services.AddHostedService(_ => new ClusterSchema(postgres));
+        services.AddOrleans(silo =>
+        {
+            silo.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = settings.ClusterId;
+                o.ServiceId = "tallomir";
+            });
+            silo.UseAdoNetClustering(o =>
+            {
+                o.Invariant = "Npgsql";
+                o.ConnectionString = postgres;
+            });
+            silo.ConfigureEndpoints(IPAddress.Parse(settings.AdvertisedAddress), settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: false);
+        });
+        AddRooms(services);
+    }
+
+    /// <summary>The cluster's room host in place of the one-process one (the test host's silos use this too).</summary>
+    public static void AddRooms(IServiceCollection services) =>
+        services.Replace(ServiceDescriptor.Singleton<IRoomHost, ClusterRoomHost>());
+}
