@@ -3,6 +3,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Tallomir.Services.Cluster.Rooms;
 using Tallomir.Services.Rooms;
@@ -31,8 +32,10 @@ public static class ClusterNode
         var settings = configuration.GetSection(ClusterSettings.Section).Get<ClusterSettings>() ?? new ClusterSettings();
         if (settings.Problem() is { } problem) throw new InvalidOperationException(problem);
 
-        // Before the silo's own start: the membership table must exist when the silo first reads it.
-        services.AddHostedService(_ => new ClusterSchema(postgres));
+        // Now, before anything starts: the silo reads the membership table first thing, and the services' own
+        // migrations, which run next, find nothing left to do (so nodes starting together cannot race on them).
+        using (var loggers = LoggerFactory.Create(l => l.AddSimpleConsole(o => o.SingleLine = true)))
+            ClusterSchema.ApplyAsync(postgres, loggers.CreateLogger("Tallomir.Cluster")).GetAwaiter().GetResult();
         services.AddOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
@@ -46,7 +49,12 @@ public static class ClusterNode
                 o.ConnectionString = postgres;
             });
             silo.ConfigureEndpoints(IPAddress.Parse(settings.AdvertisedAddress), settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: false);
+            // How soon a dead node is noticed and how long a call waits: tunable, as a test on loopback wants them short.
+            silo.Configure<ClusterMembershipOptions>(configuration.GetSection(ClusterSettings.Section + ":Membership"));
+            silo.Configure<SiloMessagingOptions>(configuration.GetSection(ClusterSettings.Section + ":Messaging"));
         });
+        services.Replace(ServiceDescriptor.Singleton<Storage.IRoomRecordStore, SharedRoomRecords>());
+        services.AddLogging(l => l.AddFilter("Orleans", LogLevel.Warning));
         AddRooms(services);
     }
 

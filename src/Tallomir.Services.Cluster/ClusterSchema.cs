@@ -1,45 +1,48 @@
-using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Npgsql;
+using Tallomir.Services.Storage;
 
 namespace Tallomir.Services.Cluster;
 
 /// <summary>
-/// Creates the tables the cluster keeps in PostgreSQL before the silo starts. Nodes starting together take an
-/// advisory lock, so the scripts run one node at a time.
+/// Brings the shared database up to date before a node starts: the tables the silos keep (membership) and the
+/// services' own migrations. Nodes that start together take turns on an advisory lock, as PostgreSQL refuses
+/// the same table being created by two sessions at once.
 /// </summary>
-public sealed class ClusterSchema(string connectionString) : IHostedService
+public static class ClusterSchema
 {
-    // Any constant shared by every node; only this schema step takes it.
+    // Any constant shared by every node; only this step takes it.
     private const long LockKey = 0x7A11_0C1A_5EED;
 
     public static readonly IReadOnlyList<string> Scripts = ["membership.sql"];
 
-    public async Task StartAsync(CancellationToken cancellationToken) => await ApplyAsync(connectionString, cancellationToken);
-
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-    public static async Task ApplyAsync(string connectionString, CancellationToken cancellationToken = default)
+    public static async Task ApplyAsync(string connectionString, ILogger logger, CancellationToken cancellationToken = default)
     {
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        await using (var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@key)", connection, transaction))
+        await Execute(connection, "SELECT pg_advisory_lock(@key)", cancellationToken);
+        try
         {
-            command.Parameters.AddWithValue("key", LockKey);
-            await command.ExecuteNonQueryAsync(cancellationToken);
+            foreach (var name in Scripts) await Execute(connection, Read(name), cancellationToken);
+            using var store = new PostgresStore(connectionString);
+            await Migrations.ApplyAsync(store, logger, cancellationToken);
         }
-        foreach (var name in Scripts)
+        finally
         {
-            await using var command = new NpgsqlCommand(Read(name), connection, transaction);
-            await command.ExecuteNonQueryAsync(cancellationToken);
+            await Execute(connection, "SELECT pg_advisory_unlock(@key)", CancellationToken.None);
         }
-        await transaction.CommitAsync(cancellationToken);
+    }
+
+    private static async Task Execute(NpgsqlConnection connection, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(sql, connection);
+        if (sql.Contains("@key", StringComparison.Ordinal)) command.Parameters.AddWithValue("key", LockKey);
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     private static string Read(string name)
     {
-        var assembly = typeof(ClusterSchema).Assembly;
-        using var stream = assembly.GetManifestResourceStream("Tallomir.Services.Cluster.Schema." + name)
+        using var stream = typeof(ClusterSchema).Assembly.GetManifestResourceStream("Tallomir.Services.Cluster.Schema." + name)
             ?? throw new InvalidOperationException($"The schema script {name} is not embedded.");
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
