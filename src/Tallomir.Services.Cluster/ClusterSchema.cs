@@ -5,8 +5,8 @@ using Tallomir.Services.Storage;
 namespace Tallomir.Services.Cluster;
 
 /// <summary>
-/// Brings the shared database up to date before a node starts: the tables the silos keep (membership) and the
-/// services' own migrations. Nodes that start together take turns on an advisory lock, as PostgreSQL refuses
+/// Brings the shared database up to date before a node starts: the tables the silos keep (membership), the
+/// services' own migrations and the rooms' logs. Nodes that start together take turns on an advisory lock, as PostgreSQL refuses
 /// the same table being created by two sessions at once.
 /// </summary>
 public static class ClusterSchema
@@ -26,6 +26,7 @@ public static class ClusterSchema
             foreach (var name in Scripts) await Execute(connection, Read(name), cancellationToken);
             using var store = new PostgresStore(connectionString);
             await Migrations.ApplyAsync(store, logger, cancellationToken);
+            await Rooms.RoomLog.EnsureAsync(store, cancellationToken);
         }
         finally
         {

@@ -25,6 +25,7 @@ public sealed class SiloCluster : IAsyncLifetime
         Directory.CreateDirectory(folder);
         var store = new SqliteStore(Path.Combine(folder, "rooms.db"));
         await Migrations.ApplyAsync(store, NullLogger.Instance);
+        await Rooms.RoomLog.EnsureAsync(store);
         var builder = new InProcessTestClusterBuilder(3);
         builder.ConfigureSilo((_, silo) =>
         {
