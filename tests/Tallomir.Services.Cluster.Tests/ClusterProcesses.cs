@@ -87,6 +87,22 @@ public sealed class ClusterProcesses : IAsyncDisposable
         return node;
     }
 
+    /// <summary>Waits until the cluster's membership table holds <paramref name="count"/> nodes declared dead.</summary>
+    public async Task UntilDeadAsync(int count)
+    {
+        await using var connection = new NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            // 6: the silo status Dead.
+            await using var command = new NpgsqlCommand("SELECT count(*) FROM OrleansMembershipTable WHERE Status = 6", connection);
+            if (Convert.ToInt32(await command.ExecuteScalarAsync()) >= count) return;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{count} nodes were not declared dead within a minute.");
+            await Task.Delay(100);
+        }
+    }
+
     private static string Executable()
     {
         // The test runs from tests/X/bin/<configuration>/net10.0; the game's executable is built beside it.
