@@ -56,6 +56,8 @@ public static class ClusterNode
         services.Replace(ServiceDescriptor.Singleton<Storage.IRoomRecordStore, SharedRoomRecords>());
         services.AddLogging(l => l.AddFilter("Orleans", LogLevel.Warning));
         AddRooms(services);
+        services.AddSingleton<Chat.ClusterChat>();
+        services.AddSingleton<Services.Chat.IChatElsewhere>(sp => sp.GetRequiredService<Chat.ClusterChat>());
     }
 
     /// <summary>The cluster's room host in place of the one-process one (the test host's silos use this too).</summary>

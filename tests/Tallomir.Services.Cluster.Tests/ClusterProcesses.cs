@@ -115,11 +115,27 @@ public sealed class ClusterProcesses : IAsyncDisposable
         return path;
     }
 
+    // Below the range the system hands out to outgoing connections: a port found free there stays free until the
+    // node binds it, where one from the ephemeral range may be taken by any connection in between.
+    private static int nextPort = 20_000 + Random.Shared.Next(0, 8_000);
+
     private static int FreePort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        while (true)
+        {
+            var port = Interlocked.Increment(ref nextPort);
+            if (port >= 30_000) Interlocked.CompareExchange(ref nextPort, 20_000, port);
+            try
+            {
+                using var listener = new TcpListener(IPAddress.Loopback, port);
+                listener.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+                // Someone listens there already; take the next.
+            }
+        }
     }
 
     public async ValueTask DisposeAsync()
