@@ -58,6 +58,7 @@ public static class ClusterNode
         AddRooms(services);
         services.AddSingleton<Chat.ClusterChat>();
         services.AddSingleton<Services.Chat.IChatElsewhere>(sp => sp.GetRequiredService<Chat.ClusterChat>());
+        services.AddSingleton<Services.Sessions.ISharedLoginFailures, Sessions.ClusterLoginFailures>();
     }
 
     /// <summary>The cluster's room host in place of the one-process one (the test host's silos use this too).</summary>
