@@ -28,6 +28,7 @@ internal sealed class ClusterTable : IAsyncDisposable
         /// <summary>The moves in the order this player's table applied them (its own as it sent them: calls to all run at the sender too).</summary>
         public List<string> Moves { get; } = [];
         public List<string> Refusals { get; } = [];
+        public int TurnsPassed { get; set; }
     }
 
     public IReadOnlyList<Player> Players => players;
@@ -58,6 +59,7 @@ internal sealed class ClusterTable : IAsyncDisposable
         room.RemoteCallReceived += call =>
         {
             if (call.Method == MatchCallNames.turnDataReceived) player.Moves.Add((string)call.Args[0]!);
+            if (call.Method == MatchCallNames.OnMasterPlayerSwithced) player.TurnsPassed++;
         };
         room.CallRefused += (method, reason, _) => player.Refusals.Add(method + ": " + reason);
         player.Room = room;
@@ -100,10 +102,12 @@ internal sealed class ClusterTable : IAsyncDisposable
         var mover = players[seat];
         var card = BoardMap.CardAt(row, col);
         var deck = pile[1..];
-        var before = mover.Moves.Count;
+        var (moves, turns) = (mover.Moves.Count, mover.TurnsPassed);
         Send(mover, new TurnDataReceivedCall(card, row, col, deck, seat, pile[0], -1, -1));
         if (!wins) Send(mover, new MasterPlayerSwitchedCall((seat + 1) % players.Count));
-        await UntilAsync(() => players.All(p => p.Moves.Count == before + 1), "the move " + card + " at every table");
+        // The next seat plays once the turn reached it, as a device does; the move alone is not enough.
+        var passed = wins ? turns : turns + 1;
+        await UntilAsync(() => players.All(p => p.Moves.Count == moves + 1 && p.TurnsPassed == passed), "the move " + card + " at every table");
         return deck;
     }
 

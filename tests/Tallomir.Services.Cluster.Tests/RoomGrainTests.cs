@@ -73,6 +73,24 @@ public sealed class RoomGrainTests(SiloCluster silos) : IClassFixture<SiloCluste
         Assert.Equal(RoomErrorCode.NotInRoom, back.Call(new CallMessage("late", CallTarget.All, 0, default)).Code);
     }
 
+    [Fact]
+    public void The_per_account_room_limit_holds_across_silos()
+    {
+        var owner = Member("kai");
+        var held = Enumerable.Range(0, 3).Select(i =>
+        {
+            Assert.True(silos.Host(i).Create(owner, new Recorder(), Room("kai-" + i), out var m).Succeeded);
+            return m!;
+        }).ToList();
+
+        Assert.Equal(RoomErrorCode.LimitReached, silos.Host(1).Create(owner, new Recorder(), Room("kai-3"), out var refused).Code);
+        Assert.Null(refused);
+        // A room the account left no longer counts, wherever it was made.
+        held[2].Leave(becomeInactive: false);
+        Assert.True(silos.Host(0).Create(owner, new Recorder(), Room("kai-3"), out _).Succeeded);
+        Assert.Equal(RoomErrorCode.LimitReached, silos.Host(2).Create(owner, new Recorder(), Room("kai-4"), out _).Code);
+    }
+
     private List<RoomListEntry> FindIn(int silo, MemberIdentity who)
     {
         Assert.True(silos.Host(silo).FindRooms(who, new Recorder(), new FindRoomsMessage(null, null, null), out var found).Succeeded);

@@ -43,18 +43,34 @@ public sealed class ClusterRoomHost : IRoomHost, IDisposable
 
     private INodeRelay Reference => reference ??= grains.CreateObjectReference<INodeRelay>(relay);
 
-    public RoomResult Create(MemberIdentity who, IRoomMemberSink sink, CreateRoomMessage request, out IRoomMembership? membership) =>
-        Enter(who, sink, request.Name, JsonSerializer.SerializeToUtf8Bytes<RoomsMessage>(request, Wire.Json), out membership);
+    public RoomResult Create(MemberIdentity who, IRoomMemberSink sink, CreateRoomMessage request, out IRoomMembership? membership)
+    {
+        membership = null;
+        if (BadName(request.Name) is { } bad) return bad;
+        var key = RoomKeys.KeyOf(who, request.Name);
+        var account = grains.GetGrain<IAccountRoomsGrain>(who.AccountId);
+        try
+        {
+            if (!account.TryHold(key, settings.MaxOpenRoomsPerAccount).GetAwaiter().GetResult())
+                return new(RoomErrorCode.LimitReached, $"An account may hold {settings.MaxOpenRoomsPerAccount} rooms of its own at once; leave one first.");
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning(e, "The account's rooms could not be counted");
+            return new(RoomErrorCode.ServerError, "The room did not answer; try again.");
+        }
+        var result = Enter(who, sink, request.Name, JsonSerializer.SerializeToUtf8Bytes<RoomsMessage>(request, Wire.Json), out membership);
+        if (membership == null) _ = account.Release(key);
+        return result;
+    }
 
     public RoomResult Join(MemberIdentity who, IRoomMemberSink sink, string name, out IRoomMembership? membership) =>
         Enter(who, sink, name, null, out membership);
 
-    private RoomResult Enter(MemberIdentity who, IRoomMemberSink sink, string? name, byte[]? create, out IRoomMembership? membership)
+    private RoomResult Enter(MemberIdentity who, IRoomMemberSink sink, string name, byte[]? create, out IRoomMembership? membership)
     {
         membership = null;
-        // The name becomes a grain key: the room checks it fully, this only keeps the key well formed.
-        if (string.IsNullOrEmpty(name) || name.Length > settings.MaxNameLength || name.Contains('\n'))
-            return new(RoomErrorCode.InvalidRequest, "Room name refused: " + (string.IsNullOrEmpty(name) ? "empty" : "not a room name"));
+        if (BadName(name) is { } bad) return bad;
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.KeyOf(who, name));
         // Registered before the grain is asked: the room's first frames may arrive before its answer does.
         var connection = Interlocked.Increment(ref nextConnection);
@@ -74,6 +90,12 @@ public sealed class ClusterRoomHost : IRoomHost, IDisposable
         membership = new Membership(this, grain, connection, outcome.Actor, name);
         return RoomResult.Ok;
     }
+
+    // The name becomes a grain key: the room checks it fully, this only keeps the key well formed.
+    private RoomResult? BadName(string? name) =>
+        string.IsNullOrEmpty(name) || name.Length > settings.MaxNameLength || name.Contains('\n')
+            ? new(RoomErrorCode.InvalidRequest, "Room name refused: " + (string.IsNullOrEmpty(name) ? "empty" : "not a room name"))
+            : null;
 
     public RoomResult FindRooms(MemberIdentity who, IRoomMemberSink sink, FindRoomsMessage request, out List<RoomListEntry> found)
     {

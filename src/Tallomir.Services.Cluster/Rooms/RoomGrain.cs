@@ -193,6 +193,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
+    public Task<bool> Seats(string accountId)
+    {
+        if (rooms.RoomCount == 0) DeactivateOnIdle();
+        return Task.FromResult(seats.Values.Any(s => s.Who.AccountId == accountId));
+    }
+
     private NodeOutbox OutboxOf(string node, INodeRelay relay)
     {
         if (!outboxes.TryGetValue(node, out var outbox) || outbox.Failed)

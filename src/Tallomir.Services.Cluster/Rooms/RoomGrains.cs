@@ -49,6 +49,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>A node stopped answering: its members are dropped as if their connections had been lost.</summary>
     Task NodeLost(string node);
+
+    /// <summary>Whether the account sits in the room as an active member.</summary>
+    Task<bool> Seats(string accountId);
 }
 
 /// <summary>The list of one lobby across the cluster: rooms publish their entry, nodes read what changed since.</summary>
