@@ -30,7 +30,13 @@ public sealed class ClusterProcesses : IAsyncDisposable
     private readonly List<Node> nodes = [];
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tallomir-cluster-tests", Guid.NewGuid().ToString("N"));
 
-    private ClusterProcesses(string connectionString) => ConnectionString = connectionString;
+    private readonly string database;
+
+    private ClusterProcesses(string database, string connectionString)
+    {
+        this.database = database;
+        ConnectionString = connectionString;
+    }
 
     public string ConnectionString { get; }
 
@@ -46,7 +52,7 @@ public sealed class ClusterProcesses : IAsyncDisposable
             await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin); // a name made here, never input
             await create.ExecuteNonQueryAsync();
         }
-        var cluster = new ClusterProcesses(new NpgsqlConnectionStringBuilder(Admin) { Database = name, MaxPoolSize = 20 }.ConnectionString);
+        var cluster = new ClusterProcesses(name, new NpgsqlConnectionStringBuilder(Admin) { Database = name, MaxPoolSize = 20 }.ConnectionString);
         try
         {
             await Task.WhenAll(Enumerable.Range(0, count).Select(_ => cluster.StartNodeAsync()).ToList());
@@ -144,7 +150,12 @@ public sealed class ClusterProcesses : IAsyncDisposable
         foreach (var node in nodes) await node.ExitedAsync();
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
+        // The nodes are gone: the database goes now, the exit's sweep only catches what a crash left.
         NpgsqlConnection.ClearAllPools();
+        await using var admin = new NpgsqlConnection(Admin);
+        await admin.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", admin); // a name made here, never input
+        await drop.ExecuteNonQueryAsync();
     }
 
     private static void DropDatabases()
