@@ -59,6 +59,7 @@ public static class ClusterNode
         services.AddSingleton<Chat.ClusterChat>();
         services.AddSingleton<Services.Chat.IChatElsewhere>(sp => sp.GetRequiredService<Chat.ClusterChat>());
         services.AddSingleton<Services.Sessions.ISharedLoginFailures, Sessions.ClusterLoginFailures>();
+        services.AddSingleton<Services.Sessions.ISharedCreationCounts, Sessions.ClusterCreationCounts>();
     }
 
     /// <summary>The cluster's room host in place of the one-process one (the test host's silos use this too).</summary>

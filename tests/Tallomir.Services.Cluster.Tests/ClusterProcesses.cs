@@ -32,17 +32,30 @@ public sealed class ClusterProcesses : IAsyncDisposable
 
     private readonly string database;
 
-    private ClusterProcesses(string database, string connectionString)
+    private readonly Dictionary<string, string> settings = new(StringComparer.Ordinal)
+    {
+        // Loopback answers at once: a node that stops answering is dead, and is declared so in a few seconds.
+        ["Cluster:Membership:ProbeTimeout"] = "00:00:01",
+        ["Cluster:Membership:NumMissedProbesLimit"] = "2",
+        ["Cluster:Membership:IAmAliveTablePublishTimeout"] = "00:00:02",
+        ["Cluster:Messaging:ResponseTimeout"] = "00:00:05",
+        ["Backend:PasswordIterations"] = "1000",
+        ["Backend:AccountsPerAddressPerMinute"] = "0",
+    };
+
+    private ClusterProcesses(string database, string connectionString, IReadOnlyDictionary<string, string>? overrides)
     {
         this.database = database;
         ConnectionString = connectionString;
+        foreach (var (key, value) in overrides ?? new Dictionary<string, string>()) settings[key] = value;
     }
 
     public string ConnectionString { get; }
 
     public IReadOnlyList<Node> Nodes => nodes;
 
-    public static async Task<ClusterProcesses> StartAsync(int count)
+    /// <summary>Starts <paramref name="count"/> nodes; <paramref name="overrides"/> replace the tests' settings of the services.</summary>
+    public static async Task<ClusterProcesses> StartAsync(int count, IReadOnlyDictionary<string, string>? overrides = null)
     {
         var name = "tallomir_cluster_" + Guid.NewGuid().ToString("N");
         Databases.Add(name);
@@ -52,7 +65,7 @@ public sealed class ClusterProcesses : IAsyncDisposable
             await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin); // a name made here, never input
             await create.ExecuteNonQueryAsync();
         }
-        var cluster = new ClusterProcesses(name, new NpgsqlConnectionStringBuilder(Admin) { Database = name, MaxPoolSize = 20 }.ConnectionString);
+        var cluster = new ClusterProcesses(name, new NpgsqlConnectionStringBuilder(Admin) { Database = name, MaxPoolSize = 20 }.ConnectionString, overrides);
         try
         {
             await Task.WhenAll(Enumerable.Range(0, count).Select(_ => cluster.StartNodeAsync()).ToList());
@@ -81,11 +94,7 @@ public sealed class ClusterProcesses : IAsyncDisposable
             Executable(), "serve", "--cluster", "--urls", "http://127.0.0.1:0", "--data", data,
             "--Storage:Postgres", ConnectionString,
             "--Cluster:SiloPort=" + FreePort(), "--Cluster:GatewayPort=0", "--Cluster:ClusterId=tests",
-            // Loopback answers at once: a node that stops answering is dead, and is declared so in a few seconds.
-            "--Cluster:Membership:ProbeTimeout=00:00:01", "--Cluster:Membership:NumMissedProbesLimit=2",
-            "--Cluster:Membership:IAmAliveTablePublishTimeout=00:00:02", "--Cluster:Messaging:ResponseTimeout=00:00:05",
-            "--Backend:PasswordIterations=1000", "--Backend:AccountsPerAddressPerMinute=0",
-        }) start.ArgumentList.Add(arg);
+        }.Concat(settings.Select(s => $"--{s.Key}={s.Value}"))) start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
         var node = new Node(process);
         lock (nodes) nodes.Add(node);

@@ -40,4 +40,31 @@ public sealed class ClusterThrottleTests
             Assert.Equal(BackendErrorCodes.TooManyRequests, (await Login(node, "the-right-secret"))?.Error);
         foreach (var (_, backend) in clients) backend.Dispose();
     }
+
+    [PostgresFact]
+    public async Task New_accounts_from_one_address_are_counted_across_the_nodes()
+    {
+        await using var cluster = await ClusterProcesses.StartAsync(3, new Dictionary<string, string> { ["Backend:AccountsPerAddressPerMinute"] = "2" });
+        var answers = new List<int?>();
+        foreach (var node in cluster.Nodes)
+        {
+            var queue = new CallbackQueue();
+            using var backend = new BackendClient(new BackendClientSettings(node.Address, "TALLOMIR"), queue);
+            var device = "crowd-" + Guid.NewGuid().ToString("N");
+            var done = false;
+            backend.LoginWithDevice(new LoginWithDeviceRequest
+            {
+                DeviceId = device, DeviceName = "Test Phone", DeviceSecret = "secret-of-" + device, CreateAccount = true, CountryCode = "EG",
+            }, _ => { answers.Add(null); done = true; }, e => { answers.Add(e.Error); done = true; });
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!done)
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("No answer from the back-end within 30 s.");
+                queue.Drain();
+                await Task.Delay(2);
+            }
+        }
+        // Two a minute from this address, whichever node is asked: the third node refuses the third.
+        Assert.Equal([null, null, BackendErrorCodes.TooManyRequests], answers);
+    }
 }

@@ -53,8 +53,19 @@ public sealed class LoginThrottle
         // Failures elsewhere count first; the attempts under way are this process's own.
         if (shared != null)
             foreach (var key in keys)
-                if (await shared.RetryAfterAsync(key, window, cancellationToken) is { } elsewhere)
-                    return new LoginAttempt(this, [], elsewhere);
+            {
+                TimeSpan? elsewhere;
+                try
+                {
+                    elsewhere = await shared.RetryAfterAsync(key, window, cancellationToken);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // The others cannot be asked now: this process's own count still holds.
+                    elsewhere = null;
+                }
+                if (elsewhere != null) return new LoginAttempt(this, [], elsewhere);
+            }
         while (true)
         {
             Task wait;

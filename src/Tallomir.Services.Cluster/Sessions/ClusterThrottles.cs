@@ -64,3 +64,36 @@ public sealed class ClusterLoginFailures(IGrainFactory grains) : ISharedLoginFai
 
     public Task ForgetAsync(string key) => Of(key).Forget();
 }
+
+/// <summary>The account creations of one client address across the cluster.</summary>
+public interface ICreationCountGrain : IGrainWithStringKey
+{
+    /// <summary>Milliseconds until the address may create again (the creation is not counted then); 0: counted.</summary>
+    Task<long> TryCount(int perWindow, long windowMs);
+}
+
+internal sealed class CreationCountGrain(TimeProvider time) : Grain, ICreationCountGrain
+{
+    private readonly Queue<DateTimeOffset> times = new();
+
+    public Task<long> TryCount(int perWindow, long windowMs)
+    {
+        var now = time.GetUtcNow();
+        while (times.Count > 0 && (now - times.Peek()).TotalMilliseconds >= windowMs) times.Dequeue();
+        if (times.Count >= perWindow)
+            return Task.FromResult(Math.Max(1, (long)Math.Ceiling((times.Peek().AddMilliseconds(windowMs) - now).TotalMilliseconds)));
+        times.Enqueue(now);
+        return Task.FromResult(0L);
+    }
+}
+
+/// <summary>Account creations per address counted in one grain per address, so every node refuses the same crowd.</summary>
+public sealed class ClusterCreationCounts(IGrainFactory grains) : ISharedCreationCounts
+{
+    // Waited for on the request's thread: creation is rare, and the answer must not come before the count.
+    public TimeSpan? TryCount(string address, int perWindow, TimeSpan window)
+    {
+        var ms = grains.GetGrain<ICreationCountGrain>("create:" + address).TryCount(perWindow, (long)window.TotalMilliseconds).GetAwaiter().GetResult();
+        return ms > 0 ? TimeSpan.FromMilliseconds(ms) : null;
+    }
+}
