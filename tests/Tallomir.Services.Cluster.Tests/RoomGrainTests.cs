@@ -91,6 +91,35 @@ public sealed class RoomGrainTests(SiloCluster silos) : IClassFixture<SiloCluste
         Assert.Equal(RoomErrorCode.LimitReached, silos.Host(2).Create(owner, new Recorder(), Room("kai-4"), out _).Code);
     }
 
+    [Fact]
+    public async Task A_lobby_watched_on_one_silo_hears_of_rooms_made_and_closed_on_another()
+    {
+        var watcher = new Recorder();
+        var lobby = Member("lou") with { GameVersion = "lobby-test" };
+        var host = (Rooms.ClusterRoomHost)silos.Host(2);
+        host.JoinLobby(lobby, watcher);
+        Assert.IsType<LobbyJoinedMessage>(watcher.Frames[0]);
+        Assert.Empty(Assert.IsType<RoomListMessage>(watcher.Frames[1]).Rooms);
+
+        var maker = Member("mia") with { GameVersion = "lobby-test" };
+        Assert.True(silos.Host(0).Create(maker, new Recorder(), Room("listed"), out var seat).Succeeded);
+        await Until.TrueAsync(() =>
+        {
+            host.PollLobbies();
+            return watcher.Of<RoomListMessage>().Any(l => l.Rooms.Any(r => r.Name == "listed" && !r.Removed && r.PlayerCount == 1));
+        }, "the new room in the watcher's list");
+
+        // The room closes to newcomers: it is taken off the list everywhere.
+        Assert.True(seat!.SetFlags(isOpen: null, isVisible: false).Succeeded);
+        await Until.TrueAsync(() =>
+        {
+            host.PollLobbies();
+            return watcher.Of<RoomListMessage>().Any(l => l.Rooms.Any(r => r.Name == "listed" && r.Removed));
+        }, "the hidden room off the watcher's list");
+        Assert.DoesNotContain(FindIn(2, lobby), e => e.Name == "listed");
+        host.LeaveLobby(lobby, watcher);
+    }
+
     private List<RoomListEntry> FindIn(int silo, MemberIdentity who)
     {
         Assert.True(silos.Host(silo).FindRooms(who, new Recorder(), new FindRoomsMessage(null, null, null), out var found).Succeeded);

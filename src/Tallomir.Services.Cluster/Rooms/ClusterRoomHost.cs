@@ -126,7 +126,8 @@ public sealed class ClusterRoomHost : IRoomHost, IDisposable
         return mirror;
     }
 
-    private void PollLobbies()
+    /// <summary>Reads what changed in the lobbies watched here and tells their watchers now (the timer does it every second).</summary>
+    public void PollLobbies()
     {
         foreach (var (key, mirror) in lobbies)
         {
