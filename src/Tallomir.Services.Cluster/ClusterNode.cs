@@ -28,9 +28,9 @@ public static class ClusterNode
     {
         var postgres = configuration["Storage:Postgres"];
         if (string.IsNullOrWhiteSpace(postgres))
-            throw new InvalidOperationException("A cluster node keeps its membership in PostgreSQL: give --Storage:Postgres a connection string.");
+            throw new ClusterSettingsException("A cluster node keeps its membership in PostgreSQL: give --Storage:Postgres a connection string.");
         var settings = configuration.GetSection(ClusterSettings.Section).Get<ClusterSettings>() ?? new ClusterSettings();
-        if (settings.Problem() is { } problem) throw new InvalidOperationException(problem);
+        if (settings.Problem() is { } problem) throw new ClusterSettingsException(problem);
 
         // Now, before anything starts: the silo reads the membership table first thing, and the services' own
         // migrations, which run next, find nothing left to do (so nodes starting together cannot race on them).

@@ -30,3 +30,6 @@ public sealed record ClusterSettings
         return null;
     }
 }
+
+/// <summary>The cluster's settings cannot work; the message says which and how.</summary>
+public sealed class ClusterSettingsException(string message) : InvalidOperationException(message);

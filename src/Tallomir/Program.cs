@@ -44,7 +44,16 @@ public static class Program
             };
             if (serve.DataFolder is { } data) options.DataFolder = data;
             if (serve.Cluster) Services.Cluster.ClusterNode.Configure(options);
-            await using var services = await ServicesHost.StartAsync(options);
+            RunningServices started;
+            try
+            {
+                started = await ServicesHost.StartAsync(options);
+            }
+            catch (Services.Cluster.ClusterSettingsException e)
+            {
+                return Refuse(e.Message);
+            }
+            await using var services = started;
             Console.WriteLine($"Tallomir services listening on {services.BaseAddress}");
             await services.WaitForShutdownAsync();
             return 0;
