@@ -35,6 +35,9 @@ start() {
     "SELECT 1 FROM pg_database WHERE datname = '$DATABASE'" | grep -q 1 \
     || PGPASSWORD=tallomir "$PSQL" -h 127.0.0.1 -p "${TALLOMIR_PG_PORT:-55432}" -U tallomir -d postgres -qc "CREATE DATABASE $DATABASE"
   CS="${ADMIN/Database=postgres/Database=$DATABASE}"
+  # Every node signs voice keys with one certificate, made once here and kept beside the logs (owner only).
+  if [ ! -s "$DIR/voice-certificate" ]; then (umask 077; od -An -tx1 -N16 /dev/urandom | tr -d ' \n' >"$DIR/voice-certificate"); fi
+  export TALLOMIR_Voice__AppCertificate=$(cat "$DIR/voice-certificate")
   for n in 1 2 3; do
     port=$((BASE + n - 1))
     mkdir -p "$DIR/node$n"

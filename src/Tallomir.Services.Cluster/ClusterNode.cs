@@ -31,6 +31,10 @@ public static class ClusterNode
             throw new ClusterSettingsException("A cluster node keeps its membership in PostgreSQL: give --Storage:Postgres a connection string.");
         var settings = configuration.GetSection(ClusterSettings.Section).Get<ClusterSettings>() ?? new ClusterSettings();
         if (settings.Problem() is { } problem) throw new ClusterSettingsException(problem);
+        // A key one node issues is checked by the node that holds the channel: they must sign with one certificate.
+        if (string.IsNullOrEmpty(configuration["Voice:AppCertificate"]))
+            throw new ClusterSettingsException("Every node of a cluster signs voice keys with the same certificate: set Voice:AppCertificate "
+                + "(32 hexadecimal characters; TALLOMIR_Voice__AppCertificate in the environment keeps it off the command line).");
 
         // Now, before anything starts: the silo reads the membership table first thing, and the services' own
         // migrations, which run next, find nothing left to do (so nodes starting together cannot race on them).
@@ -60,6 +64,9 @@ public static class ClusterNode
         services.AddSingleton<Services.Chat.IChatElsewhere>(sp => sp.GetRequiredService<Chat.ClusterChat>());
         services.AddSingleton<Services.Sessions.ISharedLoginFailures, Sessions.ClusterLoginFailures>();
         services.AddSingleton<Services.Sessions.ISharedCreationCounts, Sessions.ClusterCreationCounts>();
+        services.AddSingleton(settings);
+        services.AddSingleton<Voice.FrontDoor>();
+        services.AddSingleton<Services.Voice.IVoicePlacement, Voice.ClusterVoicePlacement>();
     }
 
     /// <summary>The cluster's room host in place of the one-process one (the test host's silos use this too).</summary>

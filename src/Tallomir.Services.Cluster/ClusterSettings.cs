@@ -19,6 +19,12 @@ public sealed record ClusterSettings
     /// <summary>The address other nodes reach this one on; it is written into the membership table.</summary>
     public string AdvertisedAddress { get; init; } = "127.0.0.1";
 
+    /// <summary>
+    /// The node's front door as clients reach it (http or https), written into the voice keys of the channels it
+    /// holds; empty: the address its server listens on.
+    /// </summary>
+    public string PublicAddress { get; init; } = "";
+
     /// <summary>The settings that cannot work, in words; null when they can.</summary>
     public string? Problem()
     {
@@ -27,6 +33,8 @@ public sealed record ClusterSettings
         if (GatewayPort is < 0 or > 65535) return "Cluster:GatewayPort must be a port number (0: no gateway).";
         if (SiloPort == GatewayPort) return "Cluster:SiloPort and Cluster:GatewayPort must differ.";
         if (!IPAddress.TryParse(AdvertisedAddress, out _)) return "Cluster:AdvertisedAddress must be an IP address other nodes can reach.";
+        if (PublicAddress.Length > 0 && !(Uri.TryCreate(PublicAddress, UriKind.Absolute, out var door) && (door.Scheme == Uri.UriSchemeHttp || door.Scheme == Uri.UriSchemeHttps)))
+            return "Cluster:PublicAddress must be an http:// or https:// address.";
         return null;
     }
 }

@@ -31,6 +31,7 @@ public sealed class ClusterProcesses : IAsyncDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tallomir-cluster-tests", Guid.NewGuid().ToString("N"));
 
     private readonly string database;
+    private readonly string voiceCertificate = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     private readonly Dictionary<string, string> settings = new(StringComparer.Ordinal)
     {
@@ -95,6 +96,8 @@ public sealed class ClusterProcesses : IAsyncDisposable
             "--Storage:Postgres", ConnectionString,
             "--Cluster:SiloPort=" + FreePort(), "--Cluster:GatewayPort=0", "--Cluster:ClusterId=tests",
         }.Concat(settings.Select(s => $"--{s.Key}={s.Value}"))) start.ArgumentList.Add(arg);
+        // One certificate for every node, given as an operator would: in the environment, not on the command line.
+        start.Environment["TALLOMIR_Voice__AppCertificate"] = voiceCertificate;
         var process = Process.Start(start)!;
         var node = new Node(process);
         lock (nodes) nodes.Add(node);
