@@ -38,6 +38,9 @@ public sealed class ServicesOptions
     /// <summary>Settings that override the settings file and the environment (tests).</summary>
     public IDictionary<string, string?> Settings { get; } = new Dictionary<string, string?>();
 
+    /// <summary>Registrations of another way to host the services (a cluster node), after the services' own.</summary>
+    public Action<IServiceCollection, IConfiguration>? Hosting { get; set; }
+
     /// <summary>Last word on the service registrations, after every service has added its own (tests only).</summary>
     public Action<IServiceCollection>? ConfigureServices { get; set; }
 
@@ -81,7 +84,7 @@ public static class ServicesHost
     public static readonly IReadOnlyList<string> SettingsSections =
     [
         "Storage", BackendSettings.Section, SocialSettings.Section, WebSettings.Section, RoomsSettings.Section,
-        ChatSettings.Section, VoiceSettings.Section, AdsSettings.Section, "Logging",
+        ChatSettings.Section, VoiceSettings.Section, AdsSettings.Section, "Cluster", "Logging",
     ];
 
     public static async Task<RunningServices> StartAsync(ServicesOptions options, CancellationToken cancellationToken = default)
@@ -123,6 +126,7 @@ public static class ServicesHost
         services.AddChat(builder.Configuration);
         services.AddVoice(builder.Configuration);
         services.AddAds(builder.Configuration);
+        options.Hosting?.Invoke(services, builder.Configuration);
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();

@@ -28,6 +28,8 @@ public sealed class CommandLine
         Flags of serve:
           --urls URL              where the services listen (http://127.0.0.1:5280)
           --data DIR              the services' data folder
+          --cluster               run as a node of a cluster on PostgreSQL (--Storage:Postgres; --Cluster:SiloPort,
+                                  GatewayPort, AdvertisedAddress, ClusterId)
           --Section:Key=value     a setting of the services, e.g. --Storage:Postgres "<connection string>"
 
           -h, --help              this text

@@ -122,6 +122,9 @@ public sealed record ServeSettings
 
     public bool Help { get; init; }
 
+    /// <summary>A node of a cluster rather than one process on its own.</summary>
+    public bool Cluster { get; init; }
+
     /// <summary>Settings flags for the services' configuration, as given.</summary>
     public IReadOnlyList<string> Settings { get; init; } = [];
 
@@ -129,8 +132,8 @@ public sealed record ServeSettings
     /// <exception cref="ArgumentException">An unknown flag or settings section, or a missing value.</exception>
     public static ServeSettings Parse(string[] args)
     {
-        var line = CommandLine.Read(args, ["--urls", "--data"], [], Services.ServicesHost.SettingsSections);
-        var settings = new ServeSettings { Help = line.Help, Settings = line.ServiceSettings };
+        var line = CommandLine.Read(args, ["--urls", "--data"], ["--cluster"], Services.ServicesHost.SettingsSections);
+        var settings = new ServeSettings { Help = line.Help, Cluster = line.Has("--cluster"), Settings = line.ServiceSettings };
         if (line.Value("--urls") is { } urls) settings = settings with { Urls = urls };
         if (line.Value("--data") is { } data) settings = settings with { DataFolder = data };
         return settings;

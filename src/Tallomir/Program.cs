@@ -43,7 +43,17 @@ public static class Program
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
             };
             if (serve.DataFolder is { } data) options.DataFolder = data;
-            await using var services = await ServicesHost.StartAsync(options);
+            if (serve.Cluster) Services.Cluster.ClusterNode.Configure(options);
+            RunningServices started;
+            try
+            {
+                started = await ServicesHost.StartAsync(options);
+            }
+            catch (Services.Cluster.ClusterSettingsException e)
+            {
+                return Refuse(e.Message);
+            }
+            await using var services = started;
             Console.WriteLine($"Tallomir services listening on {services.BaseAddress}");
             await services.WaitForShutdownAsync();
             return 0;

@@ -50,6 +50,7 @@ public sealed record GameSettings
 
     /// <summary>The chat service's application id; empty: the room service's.</summary>
     public string ChatAppId { get; init; } = "";
+
     /// <summary>The ads id the rewarded videos are shown for.</summary>
     public string AdsId { get; init; } = "tallomir-house";
 

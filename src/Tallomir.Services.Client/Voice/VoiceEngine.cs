@@ -253,7 +253,7 @@ public sealed partial class VoiceEngine : IDisposable
         s.Link = link;
         // Left before the link was there: it closes as soon as it has connected.
         if (s.Leaving) link.Close(LeaveGrace);
-        _ = link.StartAsync(ChannelAddress(), JsonSerializer.SerializeToUtf8Bytes<VoiceMessage>(join, Wire.Json), options.ConnectTimeout);
+        _ = link.StartAsync(ChannelAddress(join.Key), JsonSerializer.SerializeToUtf8Bytes<VoiceMessage>(join, Wire.Json), options.ConnectTimeout);
     }
 
     private void Ended(Session s, LinkEnd why, string detail)
@@ -379,9 +379,10 @@ public sealed partial class VoiceEngine : IDisposable
         callbacks.Post(() => log(line));
     }
 
-    private Uri ChannelAddress()
+    private Uri ChannelAddress(string key)
     {
-        var builder = new UriBuilder(new Uri(options.ServicesAddress, VoiceProtocol.ChannelPath));
+        // On a cluster the channel lives on one node, which the key names; elsewhere it is the services' own address.
+        var builder = new UriBuilder(new Uri(VoiceProtocol.NodeOf(key) ?? options.ServicesAddress, VoiceProtocol.ChannelPath));
         builder.Scheme = builder.Scheme == Uri.UriSchemeHttps ? "wss" : "ws";
         return builder.Uri;
     }

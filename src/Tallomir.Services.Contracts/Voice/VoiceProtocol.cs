@@ -38,4 +38,27 @@ public static class VoiceProtocol
     /// </summary>
     public static bool IsValidChannelName(string? name) =>
         !string.IsNullOrEmpty(name) && name.Length <= MaxChannelNameLength && !name.Any(char.IsControl);
+
+    /// <summary>
+    /// The node a join key sends its holder to (a cluster places each channel on one node), read from the key's
+    /// claims; null for a key that names none. Only a route: the node checks the key's signature as any other.
+    /// </summary>
+    public static Uri? NodeOf(string key)
+    {
+        var parts = key.Split('.');
+        if (parts.Length != 3) return null;
+        try
+        {
+            var body = parts[1].Replace('-', '+').Replace('_', '/');
+            body = body.PadRight(body.Length + (4 - body.Length % 4) % 4, '=');
+            using var claims = System.Text.Json.JsonDocument.Parse(Convert.FromBase64String(body));
+            return claims.RootElement.TryGetProperty("node", out var node) && node.ValueKind == System.Text.Json.JsonValueKind.String
+                && Uri.TryCreate(node.GetString(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+                ? uri : null;
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
 }

@@ -21,8 +21,10 @@ public static class BackendModule
         services.AddSingleton<WriteGate>();
         services.AddSingleton<PasswordHasher>();
         // A success does not clear a login's failures: a guesser who also knows one right secret gains nothing.
-        services.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), TimeSpan.FromSeconds(settings.FailedLoginWindowSeconds), forgetOnSuccess: false));
-        services.AddSingleton(sp => new CreationGate(sp.GetRequiredService<TimeProvider>(), settings.AccountsPerAddressPerMinute, settings.ConcurrentCreationHashes));
+        services.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), TimeSpan.FromSeconds(settings.FailedLoginWindowSeconds), forgetOnSuccess: false,
+            sp.GetService<ISharedLoginFailures>()));
+        services.AddSingleton(sp => new CreationGate(sp.GetRequiredService<TimeProvider>(), settings.AccountsPerAddressPerMinute, settings.ConcurrentCreationHashes,
+            sp.GetService<ISharedCreationCounts>()));
         services.AddSingleton<IAccountStanding, BackendAccountStanding>();
         services.AddSingleton(sp => new SessionTickets(sp.GetRequiredService<Storage.IStore>(), sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<IAccountStanding>(), TimeSpan.FromSeconds(settings.SessionLifetimeSeconds)));

@@ -8,7 +8,7 @@ namespace Tallomir.Services.Chat;
 /// Who is connected to the chat service, which channels they hear and whose status they follow. Chat traffic is
 /// light, so one lock keeps it simple; delivery only queues frames and never waits on a socket.
 /// </summary>
-public sealed class ChatHub
+public sealed class ChatHub(IChatElsewhere? elsewhere = null)
 {
     private readonly object gate = new();
     private readonly Dictionary<string, ChatSession> users = new(StringComparer.Ordinal);
@@ -39,10 +39,12 @@ public sealed class ChatHub
             NotifyStatus(session);
         }
         older?.Kick();
+        elsewhere?.Connected(session.AppId, session.UserId);
     }
 
     internal void Disconnect(ChatSession session)
     {
+        var gone = false;
         lock (gate)
         {
             foreach (var channel in session.Channels) Leave(session, channel);
@@ -55,8 +57,10 @@ public sealed class ChatHub
                 users.Remove(key);
                 session.Status = ChatUserStatus.Offline;
                 NotifyStatus(session);
+                gone = true;
             }
         }
+        if (gone) elsewhere?.Disconnected(session.AppId, session.UserId);
     }
 
     internal string? Subscribe(ChatSession session, string[] names, int limit)
@@ -95,12 +99,20 @@ public sealed class ChatHub
 
     internal bool SendPrivate(ChatSession session, string target, string text)
     {
+        var frame = Frame(new PrivateMessageEvent(session.UserId, target, text));
+        // Not connected here: another node may hold the user (asked outside the lock, it waits on that node).
+        var delivered = DeliverHere(session.AppId, target, frame) || elsewhere?.Deliver(session.AppId, target, frame) == true;
+        if (delivered && target != session.UserId) session.Deliver(frame); // the sender's copy, as in any chat history
+        return delivered;
+    }
+
+    /// <summary>Queues a frame for the user if it is connected to this process.</summary>
+    public bool DeliverHere(string appId, string userId, byte[] frame)
+    {
         lock (gate)
         {
-            if (!users.TryGetValue(Key(session.AppId, target), out var receiver)) return false;
-            var frame = Frame(new PrivateMessageEvent(session.UserId, target, text));
+            if (!users.TryGetValue(Key(appId, userId), out var receiver)) return false;
             receiver.Deliver(frame);
-            if (receiver != session) session.Deliver(frame); // the sender's copy, as in any chat history
             return true;
         }
     }

@@ -13,6 +13,7 @@ public sealed class CreationGate
     private readonly TimeProvider time;
     private readonly int perAddress;
     private readonly SemaphoreSlim hashing;
+    private readonly ISharedCreationCounts? shared;
     private DateTimeOffset lastPrune;
     private int running;
     private int peak;
@@ -20,13 +21,15 @@ public sealed class CreationGate
     /// <param name="time">The services' clock.</param>
     /// <param name="perAddressPerMinute">Creations one address may begin per minute (0: no limit, e.g. behind a proxy).</param>
     /// <param name="concurrentHashes">Creation hashes running at once.</param>
-    public CreationGate(TimeProvider time, int perAddressPerMinute, int concurrentHashes)
+    /// <param name="shared">Where the other processes of the service count their creations too, if anywhere.</param>
+    public CreationGate(TimeProvider time, int perAddressPerMinute, int concurrentHashes, ISharedCreationCounts? shared = null)
     {
         if (perAddressPerMinute < 0) throw new ArgumentOutOfRangeException(nameof(perAddressPerMinute), "The limit may not be negative.");
         if (concurrentHashes < 1) throw new ArgumentOutOfRangeException(nameof(concurrentHashes), "At least one hash must run.");
         this.time = time;
         perAddress = perAddressPerMinute;
         hashing = new SemaphoreSlim(concurrentHashes, concurrentHashes);
+        this.shared = shared;
     }
 
     /// <summary>The most creation hashes that ran at once (tests watch it).</summary>
@@ -47,6 +50,17 @@ public sealed class CreationGate
     public TimeSpan? TryCount(string? address)
     {
         if (perAddress == 0 || string.IsNullOrEmpty(address)) return null;
+        if (shared != null)
+        {
+            try
+            {
+                return shared.TryCount(address, perAddress, Window);
+            }
+            catch (Exception)
+            {
+                // The others cannot be asked now: this process counts on its own until they can.
+            }
+        }
         lock (gate)
         {
             var now = time.GetUtcNow();

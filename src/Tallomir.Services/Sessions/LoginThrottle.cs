@@ -17,6 +17,7 @@ public sealed class LoginThrottle
     private readonly TimeProvider time;
     private readonly TimeSpan window;
     private readonly bool forgetOnSuccess;
+    private readonly ISharedLoginFailures? shared;
     private TaskCompletionSource? changed;
     private DateTimeOffset lastPrune;
     private int waiting;
@@ -24,12 +25,14 @@ public sealed class LoginThrottle
     /// <param name="time">The services' clock.</param>
     /// <param name="window">How long a failure counts.</param>
     /// <param name="forgetOnSuccess">Whether a success clears the failures of its keys.</param>
-    public LoginThrottle(TimeProvider time, TimeSpan window, bool forgetOnSuccess)
+    /// <param name="shared">Where the other processes of the service count their failures too, if anywhere.</param>
+    public LoginThrottle(TimeProvider time, TimeSpan window, bool forgetOnSuccess, ISharedLoginFailures? shared = null)
     {
         if (window <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(window), "The window must be longer than zero.");
         this.time = time;
         this.window = window;
         this.forgetOnSuccess = forgetOnSuccess;
+        this.shared = shared;
     }
 
     /// <summary>Attempts waiting for others on the same keys to end (tests watch it).</summary>
@@ -47,6 +50,22 @@ public sealed class LoginThrottle
     /// </summary>
     public async Task<LoginAttempt> BeginAsync(IReadOnlyList<ThrottleKey> keys, CancellationToken cancellationToken = default)
     {
+        // Failures elsewhere count first; the attempts under way are this process's own.
+        if (shared != null)
+            foreach (var key in keys)
+            {
+                TimeSpan? elsewhere;
+                try
+                {
+                    elsewhere = await shared.RetryAfterAsync(key, window, cancellationToken);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // The others cannot be asked now: this process's own count still holds.
+                    elsewhere = null;
+                }
+                if (elsewhere != null) return new LoginAttempt(this, [], elsewhere);
+            }
         while (true)
         {
             Task wait;
@@ -100,6 +119,7 @@ public sealed class LoginThrottle
                 entry.Fail(now, window, key.Limit);
             }
         }
+        Share(keys, succeeded: false);
     }
 
     internal void End(IReadOnlyList<ThrottleKey> keys, bool? succeeded)
@@ -117,6 +137,24 @@ public sealed class LoginThrottle
             }
             changed?.TrySetResult();
             changed = null;
+        }
+        Share(keys, succeeded);
+    }
+
+    private void Share(IReadOnlyList<ThrottleKey> keys, bool? succeeded)
+    {
+        if (shared == null || succeeded == null || (succeeded == true && !forgetOnSuccess)) return;
+        foreach (var key in keys)
+        {
+            // Waited for: the answer to this attempt must not reach the guesser before the others count it.
+            try
+            {
+                (succeeded == false ? shared.FailedAsync(key, window) : shared.ForgetAsync(key.Key)).GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                // The verdict stands here whatever the others heard; a lost count only loosens the limit elsewhere.
+            }
         }
     }
 

@@ -11,7 +11,7 @@ namespace Tallomir.Services.Voice;
 /// What a valid join key says: the channel, the record id of the room it was issued for, the uid and the account it
 /// was issued to, and its expiry.
 /// </summary>
-public sealed record VoiceKeyClaims(string AppId, string Channel, string Room, uint Uid, string Account, long IssuedAt, long ExpiresAt);
+public sealed record VoiceKeyClaims(string AppId, string Channel, string Room, uint Uid, string Account, long IssuedAt, long ExpiresAt, string? Node = null);
 
 /// <summary>
 /// Builds and checks join keys. A key is <c>TV1.</c> + the claims as base64url JSON + <c>.</c> + the base64url
@@ -33,11 +33,14 @@ public sealed class VoiceKeys(VoiceSettings settings, VoiceCertificate certifica
         return uid == 0 ? 1 : uid;
     }
 
-    /// <summary>A key for the room (by its record id) the account sits in: it opens that room's channel only.</summary>
-    public VoiceKeyAnswer Issue(string channel, string room, string account, DateTimeOffset now)
+    /// <summary>
+    /// A key for the room (by its record id) the account sits in: it opens that room's channel only; on a cluster
+    /// it also names the <paramref name="node"/> the channel lives on.
+    /// </summary>
+    public VoiceKeyAnswer Issue(string channel, string room, string account, DateTimeOffset now, string? node = null)
     {
         var issued = now.ToUnixTimeSeconds();
-        var claims = new VoiceKeyClaims(settings.AppId, channel, room, UidFor(channel, account), account, issued, issued + settings.KeyLifetimeSeconds);
+        var claims = new VoiceKeyClaims(settings.AppId, channel, room, UidFor(channel, account), account, issued, issued + settings.KeyLifetimeSeconds, node);
         var body = Prefix + Base64Url(JsonSerializer.SerializeToUtf8Bytes(claims, Wire.Json));
         return new VoiceKeyAnswer(body + "." + Base64Url(Sign(body)), channel, claims.Uid, claims.ExpiresAt);
     }

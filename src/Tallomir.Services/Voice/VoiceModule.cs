@@ -70,8 +70,11 @@ public static class VoiceModule
         if (room == null || room.EndedAt != null)
             return Refusal(StatusCodes.Status403Forbidden, VoiceErrorCode.NotMember, "The player is not a member of a running room of that name.");
 
+        var node = context.RequestServices.GetService<IVoicePlacement>() is { } placement
+            ? await placement.NodeOfAsync(request.ChannelName, context.RequestAborted)
+            : null;
         context.Response.Headers.CacheControl = "no-store";
-        return Results.Json(keys.Issue(request.ChannelName, room.Id, account.PlayerId, time.GetUtcNow()), Wire.Json);
+        return Results.Json(keys.Issue(request.ChannelName, room.Id, account.PlayerId, time.GetUtcNow(), node?.ToString()), Wire.Json);
     }
 
     private static async Task<VoiceKeyRequest?> ReadRequestAsync(HttpContext context)

@@ -26,6 +26,10 @@ public sealed class CommandLineTests
         var serve = ServeSettings.Parse(["--urls", "http://0.0.0.0:5300", "--data=/srv/t", "--Backend:Title=X"]);
         Assert.Equal(("http://0.0.0.0:5300", "/srv/t"), (serve.Urls, serve.DataFolder));
         Assert.Equal(["--Backend:Title=X"], serve.Settings);
+        Assert.False(serve.Cluster);
+        var node = ServeSettings.Parse(["--cluster", "--Cluster:SiloPort=11112"]);
+        Assert.True(node.Cluster);
+        Assert.Equal(["--Cluster:SiloPort=11112"], node.Settings);
     }
 
     [Theory]
