@@ -38,6 +38,8 @@ start() {
   # Every node signs voice keys with one certificate, made once here and kept beside the logs (owner only).
   if [ ! -s "$DIR/voice-certificate" ]; then (umask 077; od -An -tx1 -N16 /dev/urandom | tr -d ' \n' >"$DIR/voice-certificate"); fi
   export TALLOMIR_Voice__AppCertificate=$(cat "$DIR/voice-certificate")
+  if [ ! -s "$DIR/ads-key" ]; then (umask 077; od -An -tx1 -N32 /dev/urandom | tr -d ' \n' >"$DIR/ads-key"); fi
+  export TALLOMIR_Ads__ReceiptKey=$(cat "$DIR/ads-key")
   for n in 1 2 3; do
     port=$((BASE + n - 1))
     mkdir -p "$DIR/node$n"

@@ -35,6 +35,10 @@ public static class ClusterNode
         if (string.IsNullOrEmpty(configuration["Voice:AppCertificate"]))
             throw new ClusterSettingsException("Every node of a cluster signs voice keys with the same certificate: set Voice:AppCertificate "
                 + "(32 hexadecimal characters; TALLOMIR_Voice__AppCertificate in the environment keeps it off the command line).");
+        // A video's receipt is issued by one node and paid by whichever node the player asks next.
+        if (string.IsNullOrEmpty(configuration["Ads:ReceiptKey"]))
+            throw new ClusterSettingsException("Every node of a cluster signs video receipts with the same key: set Ads:ReceiptKey "
+                + "(64 hexadecimal characters; TALLOMIR_Ads__ReceiptKey in the environment keeps it off the command line).");
 
         // Now, before anything starts: the silo reads the membership table first thing, and the services' own
         // migrations, which run next, find nothing left to do (so nodes starting together cannot race on them).

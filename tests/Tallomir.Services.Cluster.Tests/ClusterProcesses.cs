@@ -32,6 +32,7 @@ public sealed class ClusterProcesses : IAsyncDisposable
 
     private readonly string database;
     private readonly string voiceCertificate = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+    private readonly string adsKey = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 
     private readonly Dictionary<string, string> settings = new(StringComparer.Ordinal)
     {
@@ -98,6 +99,7 @@ public sealed class ClusterProcesses : IAsyncDisposable
         }.Concat(settings.Select(s => $"--{s.Key}={s.Value}"))) start.ArgumentList.Add(arg);
         // One certificate for every node, given as an operator would: in the environment, not on the command line.
         start.Environment["TALLOMIR_Voice__AppCertificate"] = voiceCertificate;
+        start.Environment["TALLOMIR_Ads__ReceiptKey"] = adsKey;
         var process = Process.Start(start)!;
         var node = new Node(process);
         lock (nodes) nodes.Add(node);
