@@ -35,6 +35,8 @@ internal static class Bench
         var options = new ServicesOptions { DataFolder = folder, PostgresConnectionString = postgres };
         options.Settings["Backend:PasswordIterations"] = "1000";
         options.Settings["Backend:StartingCoins"] = "2000000000";
+        // Every bench client signs up from loopback at once; the per-address sign-up guard is not what is measured.
+        options.Settings["Backend:AccountsPerAddressPerMinute"] = "0";
         await using var services = await ServicesHost.StartAsync(options);
         var store = services.Services.GetRequiredService<IStore>();
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = services.BaseAddress };
