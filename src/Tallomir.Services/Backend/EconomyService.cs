@@ -354,10 +354,7 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
     {
         var postgres = connection is Npgsql.NpgsqlConnection;
         var balance = postgres
-            ? await connection.ExecuteScalarAsync<long?>(new CommandDefinition(PostgresApply, new
-            {
-                amount, playerId, currency, reason, reference, now, coins = BackendCurrencies.Coins, coinStatistic = BackendCurrencies.CoinStatistic,
-            }, transaction, cancellationToken: cancellationToken))
+            ? await PostgresApplyAsync((Npgsql.NpgsqlConnection)connection, (Npgsql.NpgsqlTransaction?)transaction, playerId, currency, amount, reason, reference, now, cancellationToken)
             : await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
             """
             UPDATE backend_balances SET balance = balance + @amount
@@ -392,6 +389,23 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
             countryStatistic = BackendCurrencies.CoinStatistic + country,
         }, transaction, cancellationToken: cancellationToken));
         return (int)balance.Value;
+    }
+
+    private static async Task<long?> PostgresApplyAsync(Npgsql.NpgsqlConnection connection, Npgsql.NpgsqlTransaction? transaction, string playerId,
+        string currency, long amount, string reason, string? reference, long now, CancellationToken cancellationToken)
+    {
+        await using var command = new Npgsql.NpgsqlCommand(PostgresApply, connection, transaction);
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<long>("amount", amount));
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<string>("playerId", playerId));
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<string>("currency", currency));
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<string>("reason", reason));
+        command.Parameters.Add(new Npgsql.NpgsqlParameter("reference", NpgsqlTypes.NpgsqlDbType.Text) { Value = (object?)reference ?? DBNull.Value });
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<long>("now", now));
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<string>("coins", BackendCurrencies.Coins));
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<string>("coinStatistic", BackendCurrencies.CoinStatistic));
+        // Prepared once per pooled connection (the driver keeps it by its text), so the plan is not made again per change.
+        await command.PrepareAsync(cancellationToken);
+        return await command.ExecuteScalarAsync(cancellationToken) is long balance ? balance : null;
     }
 
     private static Task<string?> CountryAsync(DbConnection connection, DbTransaction? transaction, string playerId, CancellationToken cancellationToken) =>

@@ -80,6 +80,22 @@ public class EconomyTests
 
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task A_gift_the_balance_cannot_hold_is_refused_whole_and_stays_due(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind, new Dictionary<string, string?> { ["Backend:StartingCoins"] = "2147483547" });
+        using var player = await host.NewPlayerAsync("Brimful");
+
+        var refusal = await player.AddFails("S0", 250, GrantReasons.DailyGift);
+        Assert.Equal(BackendErrorCodes.BalanceLimitReached, refusal.Error);
+        // The day's claim went with the refused change: once there is room, the gift is still due.
+        Assert.Equal(2147482547, (await player.Add("S0", -1000)).Balance);
+        Assert.Equal(2147482797, (await player.Add("S0", 250, GrantReasons.DailyGift)).Balance);
+        Assert.Equal(BackendErrorCodes.GrantNotDue, (await player.AddFails("S0", 250, GrantReasons.DailyGift)).Error);
+        await AssertLedgerExplainsBalances(host);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task A_match_pot_is_the_stakes_taken_paid_once_to_each_winner_of_a_decided_match(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);
