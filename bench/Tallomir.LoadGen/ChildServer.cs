@@ -52,6 +52,16 @@ internal sealed class ChildServer : IAsyncDisposable
         throw new InvalidOperationException("the child server ended");
     }
 
+    /// <summary>The child is still running.</summary>
+    public bool Alive => !process.HasExited;
+
+    /// <summary>Files the child holds open now (Linux; -1 elsewhere).</summary>
+    public int OpenFiles()
+    {
+        try { return Directory.GetFiles($"/proc/{process.Id}/fd").Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
+    }
+
     public async ValueTask DisposeAsync()
     {
         try
@@ -182,5 +192,51 @@ internal sealed class BareServer(WebApplication app, Uri address) : IRunningServ
     {
         await app.StopAsync();
         await app.DisposeAsync();
+    }
+}
+
+/// <summary>A second client process for connections past what the generator's own file limit allows.</summary>
+internal sealed class OverflowClient : IAsyncDisposable
+{
+    private readonly Process process;
+
+    private OverflowClient(Process process) => this.process = process;
+
+    public static Task<OverflowClient> StartAsync(Uri server, int count)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(OverflowClient).Assembly.Location);
+        info.ArgumentList.Add("overflow");
+        info.ArgumentList.Add(server.ToString());
+        info.ArgumentList.Add(count.ToString(CultureInfo.InvariantCulture));
+        return Task.FromResult(new OverflowClient(Process.Start(info) ?? throw new InvalidOperationException("could not start the overflow client")));
+    }
+
+    /// <summary>Connections signed in and refused, once the child has tried them all.</summary>
+    public async Task<(int Ok, int Refused)> ResultAsync()
+    {
+        while (await process.StandardOutput.ReadLineAsync() is { } line)
+        {
+            if (!line.StartsWith("OVERFLOW ", StringComparison.Ordinal)) continue;
+            var parts = line.Split(' ');
+            return (int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
+        }
+        throw new InvalidOperationException("the overflow client ended");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await process.StandardInput.WriteLineAsync("quit");
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await process.WaitForExitAsync(wait.Token);
+        }
+        catch (Exception)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        process.Dispose();
     }
 }

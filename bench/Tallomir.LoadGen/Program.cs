@@ -3,7 +3,10 @@
 //   rooms-saturated   the most events per second through the relay, beside a bare broadcast server
 //   rooms             both, in one run
 //   rooms-chained     --sat-rooms rooms playing legal moves back to back (the referee's cost on relayed moves)
-// Options: --rooms N (paced, 1000), --seconds S (paced, 30), --sat-rooms N (250), --sat-seconds S (10),
+//   idle              --connections signed-in room connections that only keep their heartbeat (memory per
+//                     connection, none closed), then --extra more from a second process past the file limit
+// Options: --rooms N (paced, 1000), --seconds S (paced and idle, 30), --sat-rooms N (250), --sat-seconds S (10),
+//          --connections N (idle, 19500), --extra N (idle, 1000),
 //          --server URL (use running services instead of starting them; no memory figure then),
 //          --in-process (start the services inside this process; memory then includes the clients).
 // Loopback only; every loop is bounded in count and time. The machine's open-file limit must allow two sockets
@@ -15,10 +18,15 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length == 0)
 {
-    Console.Error.WriteLine("usage: Tallomir.LoadGen rooms-paced|rooms-saturated|rooms [--rooms N] [--seconds S] [--sat-rooms N] [--sat-seconds S] [--server URL] [--in-process]");
+    Console.Error.WriteLine("usage: Tallomir.LoadGen rooms-paced|rooms-saturated|rooms|rooms-chained|idle [--rooms N] [--seconds S] [--sat-rooms N] [--sat-seconds S] [--server URL] [--in-process]");
     return 2;
 }
 if (args[0] is "serve" or "bare") return await ChildServer.RunChildAsync(args[0]);
+if (args[0] == "overflow" && args.Length == 3)
+{
+    FileLimit.Raise(int.Parse(args[2], CultureInfo.InvariantCulture) + 1024);
+    return await IdleRun.RunOverflowChildAsync(new Uri(args[1]), int.Parse(args[2], CultureInfo.InvariantCulture));
+}
 
 string? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 int IntOption(string name, int fallback, int max) => Math.Clamp(int.TryParse(Option(name), CultureInfo.InvariantCulture, out var v) ? v : fallback, 1, max);
@@ -32,6 +40,15 @@ if (serverOption != null && !Uri.TryCreate(serverOption, UriKind.Absolute, out _
 {
     Console.Error.WriteLine("--server needs an absolute address such as http://127.0.0.1:5280/");
     return 2;
+}
+if (args[0] == "idle")
+{
+    var connections = IntOption("--connections", 19_500, 100_000);
+    FileLimit.Raise(connections + 256);
+    Console.WriteLine($"machine: {Environment.ProcessorCount} cores; .NET {Environment.Version}");
+    return await IdleRun.RunAsync(connections, Math.Clamp(int.TryParse(Option("--extra"), CultureInfo.InvariantCulture, out var e) ? e : 1000, 0, 10_000),
+        Math.Clamp(int.TryParse(Option("--seconds"), CultureInfo.InvariantCulture, out var s) ? s : 30, 1, 600),
+        serverOption == null ? null : new Uri(serverOption));
 }
 FileLimit.Raise(rooms * 4 * (serverOption == null ? 3 : 2) + 1024);
 ThreadPool.GetMinThreads(out var workers, out var io);
