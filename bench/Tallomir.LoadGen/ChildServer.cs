@@ -27,12 +27,15 @@ internal sealed class ChildServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ChildServer> StartAsync(string mode)
+    public static async Task<ChildServer> StartAsync(string mode, bool serverGc = false)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
         info.ArgumentList.Add(mode);
+        // The services' executable runs the runtime's default (workstation) collector; so does their child here,
+        // whatever the generator itself runs.
+        if (!serverGc) info.Environment["DOTNET_gcServer"] = "0";
         var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the child server");
         while (await process.StandardOutput.ReadLineAsync() is { } line)
             if (line.StartsWith("URL ", StringComparison.Ordinal)) return new ChildServer(process, new Uri(line[4..]));

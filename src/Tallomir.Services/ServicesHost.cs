@@ -103,7 +103,7 @@ public static class ServicesHost
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxConcurrentConnections = Realtime.ConnectionLimit.ForThisProcess();
+            if (Realtime.ConnectionLimit.ForThisProcess() is { } most) k.ConfigureEndpointDefaults(l => l.Use(Realtime.ConnectionLimit.Guard(most)));
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);

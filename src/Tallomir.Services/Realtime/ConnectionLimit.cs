@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.AspNetCore.Connections;
 
 namespace Tallomir.Services.Realtime;
 
@@ -17,6 +18,41 @@ public static class ConnectionLimit
 
     /// <summary>The most connections to hold in this process; null where the file limit is unknown or unbounded.</summary>
     public static long? ForThisProcess() => OperatingSystem.IsLinux() && FileLimit() is { } limit ? For(limit) : null;
+
+    private static readonly byte[] Busy = "HTTP/1.1 503 Service Unavailable\r\nConnection: close\r\nContent-Length: 0\r\n\r\n"u8.ToArray();
+
+    /// <summary>
+    /// Counts every connection of a listener, plain or upgraded to a WebSocket (the server's own limits count the
+    /// two apart), and answers one past <paramref name="max"/> with 503 and closes it.
+    /// </summary>
+    public static Func<ConnectionDelegate, ConnectionDelegate> Guard(long max, Action? refused = null)
+    {
+        long open = 0;
+        return next => async context =>
+        {
+            if (Interlocked.Increment(ref open) > max)
+            {
+                Interlocked.Decrement(ref open);
+                refused?.Invoke();
+                try
+                {
+                    await context.Transport.Output.WriteAsync(Busy);
+                    await context.Transport.Output.CompleteAsync();
+                }
+                catch (Exception e) when (e is IOException or ConnectionResetException or ObjectDisposedException) { }
+                context.Abort();
+                return;
+            }
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref open);
+            }
+        };
+    }
 
     private const int RlimitNofile = 7;
 
