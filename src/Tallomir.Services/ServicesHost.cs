@@ -100,10 +100,16 @@ public static class ServicesHost
             .AddInMemoryCollection(options.Settings);
 
         builder.WebHost.UseUrls(options.Urls);
+        var direct = new Realtime.DirectSockets();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            if (Realtime.ConnectionLimit.ForThisProcess() is { } most) k.ConfigureEndpointDefaults(l => l.Use(Realtime.ConnectionLimit.Guard(most)));
+            var most = Realtime.ConnectionLimit.ForThisProcess();
+            k.ConfigureEndpointDefaults(l =>
+            {
+                if (most != null) l.Use(Realtime.ConnectionLimit.Guard(most.Value));
+                l.Use(direct.Middleware);
+            });
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -113,6 +119,7 @@ public static class ServicesHost
 
         var services = builder.Services;
         services.AddSingleton(options.Time);
+        services.AddSingleton(direct);
         var postgres = options.PostgresConnectionString ?? builder.Configuration["Storage:Postgres"];
         if (!string.IsNullOrWhiteSpace(postgres))
             services.AddSingleton<IStore>(new PostgresStore(postgres));
