@@ -83,6 +83,8 @@ internal static class Bench
             $"{spreadRate:F0}/s ({clients} loops, a row each, p99 {Percentile(spreadLatencies, 99):F2} ms)");
         Console.WriteLine($"ratio grants / bare UPDATE: {grantRate / singleRate:F2} of the single loop, {grantRate / crowdRate:F2} of {clients} loops on one row, " +
             $"{grantRate / spreadRate:F2} of {clients} loops on their own rows");
+        var directRate = direct / (double)seconds;
+        Console.WriteLine($"ratio grants in process / bare UPDATE: {directRate / singleRate:F2} of the single loop, {directRate / spreadRate:F2} of {clients} loops on their own rows");
 
         // Leaderboard around a player among many.
         var seeded = Stopwatch.StartNew();

@@ -65,6 +65,15 @@ internal sealed class ChildServer : IAsyncDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
     }
 
+    /// <summary>Bytes the child has allocated since it started.</summary>
+    public async Task<long> AllocatedAsync()
+    {
+        await process.StandardInput.WriteLineAsync("alloc");
+        while (await process.StandardOutput.ReadLineAsync() is { } line)
+            if (line.StartsWith("ALLOC ", StringComparison.Ordinal)) return long.Parse(line[6..], CultureInfo.InvariantCulture);
+        throw new InvalidOperationException("the child server ended");
+    }
+
     public async ValueTask DisposeAsync()
     {
         try
@@ -88,6 +97,7 @@ internal sealed class ChildServer : IAsyncDisposable
         while (Console.ReadLine() is { } line)
         {
             if (line == "quit") break;
+            if (line == "alloc") Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ALLOC {GC.GetTotalAllocatedBytes(precise: false)}"));
             if (line == "mem")
             {
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);

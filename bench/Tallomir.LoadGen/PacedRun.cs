@@ -36,7 +36,13 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
         double P50, double P99, double Max, long Lost, long Reordered, long OrderBreaks, long Disconnects,
         long Moves, long Passes, int FinishedRooms, long Refused, string? FirstRefusal);
 
-    public async Task<Result> RunAsync(Func<Task>? whileRunning)
+    /// <summary>Bytes a second the generator's clients allocated while the turns were played.</summary>
+    public double ClientAllocatedPerSecond { get; private set; }
+
+    /// <summary>Bytes a second the server allocated while the turns were played (when it was asked).</summary>
+    public double ServerAllocatedPerSecond { get; private set; }
+
+    public async Task<Result> RunAsync(Func<Task>? whileRunning, Func<Task<long>>? serverAllocated = null)
     {
         var rooms = Enumerable.Range(0, roomCount).Select(i => new RoomDriver(this, i, server)).ToList();
         var shardCount = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
@@ -60,9 +66,13 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
         Interlocked.Exchange(ref startAt, Stopwatch.GetTimestamp());
 
         var deliveredAtStart = Interlocked.Read(ref delivered);
+        var clientAtStart = GC.GetTotalAllocatedBytes(precise: false);
+        var serverAtStart = serverAllocated != null ? await serverAllocated() : 0;
         var measured = Stopwatch.StartNew();
         await Task.Delay(duration);
         DeliveriesPerSecond = (Interlocked.Read(ref delivered) - deliveredAtStart) / measured.Elapsed.TotalSeconds;
+        ClientAllocatedPerSecond = (GC.GetTotalAllocatedBytes(precise: false) - clientAtStart) / measured.Elapsed.TotalSeconds;
+        if (serverAllocated != null) ServerAllocatedPerSecond = (await serverAllocated() - serverAtStart) / measured.Elapsed.TotalSeconds;
         foreach (var room in rooms) room.StopTurns();
         await Task.Delay(TimeSpan.FromSeconds(3)); // what is in flight arrives
         // Memory is read with every room still open, after the latencies: the reading forces a full collection.

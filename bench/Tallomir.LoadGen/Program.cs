@@ -67,13 +67,15 @@ if (scenario is "rooms-paced" or "rooms")
     else server = (child = await ChildServer.StartAsync("serve")).Address;
     var before = child != null ? await child.MemoryAsync() : (0L, 0L);
     (long rss, long heap) during = (0, 0);
-    var result = await new PacedRun(rooms, TimeSpan.FromSeconds(seconds), server)
-        .RunAsync(child != null ? async () => during = await child.MemoryAsync() : null);
+    var paced = new PacedRun(rooms, TimeSpan.FromSeconds(seconds), server);
+    var result = await paced.RunAsync(child != null ? async () => during = await child.MemoryAsync() : null, child != null ? child.AllocatedAsync : null);
     Console.WriteLine($"paced: {result.ReadyRooms}/{result.Rooms} rooms, {result.Connections} connections, set up in {result.SetUp.TotalSeconds:F1} s");
     Console.WriteLine($"paced: {result.Turns} turns, {result.Delivered} deliveries measured");
     Console.WriteLine($"paced: delivery latency p50 {result.P50:F2} ms, p99 {result.P99:F2} ms, max {result.Max:F1} ms");
     Console.WriteLine($"paced: lost {result.Lost}, reordered {result.Reordered}, order breaks seen by clients {result.OrderBreaks}, unexpected disconnects {result.Disconnects}");
     Console.WriteLine($"paced: {result.Moves} legal moves and {result.Passes} passes, {result.FinishedRooms} matches decided; refused by the referee: {result.Refused}{(result.FirstRefusal is { } first ? " (first: " + first + ")" : "")}");
+    Console.WriteLine($"paced: allocated while playing: clients {paced.ClientAllocatedPerSecond / 1e6:F1} MB/s" +
+        (child != null ? $", server {paced.ServerAllocatedPerSecond / 1e6:F1} MB/s" : " (the server's is not apart from them)"));
     if (child != null && result.ReadyRooms > 0)
         Console.WriteLine($"paced: server memory per room (4 connections): {(during.rss - before.Item1) / 1024.0 / result.ReadyRooms:F1} KiB resident, {(during.heap - before.Item2) / 1024.0 / result.ReadyRooms:F1} KiB managed heap");
     var pass = result.ReadyRooms == rooms && result.P99 < 50 && result.Lost == 0 && result.Reordered == 0 && result.OrderBreaks == 0 && result.Refused == 0;

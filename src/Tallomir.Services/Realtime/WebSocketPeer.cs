@@ -182,7 +182,8 @@ public sealed class WebSocketPeer
     {
         try
         {
-            while (await outbound.WaitAsync(cancellationToken))
+            // The queue ends the wait itself: it is completed whenever the connection stops (abort, end of reading).
+            while (await outbound.WaitAsync(CancellationToken.None))
             {
                 while (outbound.TryTake(out var frame))
                     await socket.SendAsync(frame.Data, frame.Type, true, cancellationToken);
