@@ -8,7 +8,8 @@
 // Options: --rooms N (paced, 1000), --seconds S (paced and idle, 30), --sat-rooms N (250), --sat-seconds S (10),
 //          --connections N (idle, 19500), --extra N (idle, 1000),
 //          --server URL (use running services instead of starting them; no memory figure then),
-//          --in-process (start the services inside this process; memory then includes the clients).
+//          --in-process (start the services inside this process; memory then includes the clients),
+//          --game-client (rooms: seats run the game's own room client instead of the generator's lean one).
 // Loopback only; every loop is bounded in count and time. The machine's open-file limit must allow two sockets
 // per connection (8,000 for 1,000 rooms); the generator raises its soft limit where it can.
 using System.Globalization;
@@ -36,6 +37,8 @@ var satRooms = IntOption("--sat-rooms", 250, 2000);
 var satSeconds = IntOption("--sat-seconds", 10, 120);
 var serverOption = Option("--server");
 var inProcess = args.Contains("--in-process");
+// The game's own room client for every seat instead of the generator's lean one (what the devices cost).
+var gameClient = args.Contains("--game-client");
 if (serverOption != null && !Uri.TryCreate(serverOption, UriKind.Absolute, out _))
 {
     Console.Error.WriteLine("--server needs an absolute address such as http://127.0.0.1:5280/");
@@ -67,7 +70,7 @@ if (scenario is "rooms-paced" or "rooms")
     else server = (child = await ChildServer.StartAsync("serve")).Address;
     var before = child != null ? await child.MemoryAsync() : (0L, 0L);
     (long rss, long heap) during = (0, 0);
-    var paced = new PacedRun(rooms, TimeSpan.FromSeconds(seconds), server);
+    var paced = new PacedRun(rooms, TimeSpan.FromSeconds(seconds), server, gameClient: gameClient);
     var result = await paced.RunAsync(child != null ? async () => during = await child.MemoryAsync() : null, child != null ? child.AllocatedAsync : null);
     Console.WriteLine($"paced: {result.ReadyRooms}/{result.Rooms} rooms, {result.Connections} connections, set up in {result.SetUp.TotalSeconds:F1} s");
     Console.WriteLine($"paced: {result.Turns} turns, {result.Delivered} deliveries measured");
@@ -88,7 +91,7 @@ if (scenario is "rooms-chained")
 {
     await using var child = serverOption == null ? await ChildServer.StartAsync("serve") : null;
     var server = serverOption != null ? new Uri(serverOption) : child!.Address;
-    var run = new PacedRun(satRooms, TimeSpan.FromSeconds(satSeconds), server, chained: true);
+    var run = new PacedRun(satRooms, TimeSpan.FromSeconds(satSeconds), server, chained: true, gameClient: gameClient);
     var result = await run.RunAsync(null);
     Console.WriteLine($"chained: {result.ReadyRooms}/{result.Rooms} rooms of 4 playing legal moves back to back for {satSeconds} s");
     Console.WriteLine($"chained: {result.Moves} moves, {result.Passes} passes, {result.FinishedRooms} matches decided, {run.DeliveriesPerSecond:F0} deliveries/s, {result.Moves / (double)satSeconds:F0} moves/s");

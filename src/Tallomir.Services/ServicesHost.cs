@@ -104,18 +104,17 @@ public static class ServicesHost
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            var most = Realtime.ConnectionLimit.ForThisProcess();
+            // One count for every endpoint: the file limit is the process's.
+            var guard = Realtime.ConnectionLimit.ForThisProcess() is { } most ? Realtime.ConnectionLimit.Guard(most) : null;
             k.ConfigureEndpointDefaults(l =>
             {
-                if (most != null) l.Use(Realtime.ConnectionLimit.Guard(most.Value));
+                if (guard != null) l.Use(guard);
                 l.Use(direct.Middleware);
             });
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
-        // Its request lines are never shown, and while it may log it gives every request (each held socket) an activity.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         var services = builder.Services;
         services.AddSingleton(options.Time);

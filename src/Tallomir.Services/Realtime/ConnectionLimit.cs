@@ -36,11 +36,22 @@ public static class ConnectionLimit
                 refused?.Invoke();
                 try
                 {
+                    // What the client sent is read first: a socket closed over unread bytes is reset, and the reset
+                    // can reach the client before the answer does.
+                    using (var wait = new CancellationTokenSource(TimeSpan.FromMilliseconds(250)))
+                    {
+                        try
+                        {
+                            var request = await context.Transport.Input.ReadAsync(wait.Token);
+                            context.Transport.Input.AdvanceTo(request.Buffer.End);
+                        }
+                        catch (OperationCanceledException) { }
+                    }
                     await context.Transport.Output.WriteAsync(Busy);
                     await context.Transport.Output.CompleteAsync();
                 }
                 catch (Exception e) when (e is IOException or ConnectionResetException or ObjectDisposedException) { }
-                context.Abort();
+                // Returning closes the connection once the answer has gone out.
                 return;
             }
             try
