@@ -202,7 +202,10 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
             // Rooms start spread over the first second, as real matches would be.
             if (nextTurnAt == 0) nextTurnAt = start + Stopwatch.Frequency * (index % 1000) / 1000;
             if (now < nextTurnAt) return;
-            nextTurnAt += Stopwatch.Frequency;
+            // As on the devices, a seat plays once it has heard the turn pass to it; a late turn shows as latency and
+            // moves the room's next turns back rather than bunching them up.
+            if (turn > 0 && last[Array.IndexOf(clients, bySeat[turn % 4])][2] < turn - 1) return;
+            nextTurnAt = Math.Max(nextTurnAt, now) + Stopwatch.Frequency;
             PlayTurn();
         }
 

@@ -55,9 +55,10 @@ internal sealed class GameSeat : ISeat
         });
         client.Disconnected += _ => events.OnDisconnected();
         client.CallRefused += (method, reason, _) => events.OnRefused(method, reason);
-        client.RemoteCallReceived += call => events.OnCall(new SeatCall(call.Method, call.Sequence, call.Args[0],
-            call.Args.Count > 4 ? Convert.ToInt32(call.Args[4]) : 0, Convert.ToInt32(call.Args[^3]), Convert.ToInt64(call.Args[^2]),
-            Convert.ToInt64(call.Args[^1]), Stopwatch.GetTimestamp()));
+        client.RemoteCallReceived += call => events.OnCall(call.Args.Count < 3
+            ? new SeatCall(call.Method, call.Sequence, null, 0, 0, 0, 0, Stopwatch.GetTimestamp()) // the deal: nothing to check
+            : new SeatCall(call.Method, call.Sequence, call.Args[0], call.Args.Count > 4 ? Convert.ToInt32(call.Args[4]) : 0,
+                Convert.ToInt32(call.Args[^3]), Convert.ToInt64(call.Args[^2]), Convert.ToInt64(call.Args[^1]), Stopwatch.GetTimestamp()));
         client.RoomPropertiesUpdated += changes =>
         {
             if (changes.TryGetValue("n", out var n) && changes.TryGetValue("ts", out var ts))
