@@ -35,6 +35,8 @@ internal static class Bench
         var options = new ServicesOptions { DataFolder = folder, PostgresConnectionString = postgres };
         options.Settings["Backend:PasswordIterations"] = "1000";
         options.Settings["Backend:StartingCoins"] = "2000000000";
+        // Every bench client signs up from loopback at once; the per-address sign-up guard is not what is measured.
+        options.Settings["Backend:AccountsPerAddressPerMinute"] = "0";
         await using var services = await ServicesHost.StartAsync(options);
         var store = services.Services.GetRequiredService<IStore>();
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = services.BaseAddress };
@@ -81,6 +83,8 @@ internal static class Bench
             $"{spreadRate:F0}/s ({clients} loops, a row each, p99 {Percentile(spreadLatencies, 99):F2} ms)");
         Console.WriteLine($"ratio grants / bare UPDATE: {grantRate / singleRate:F2} of the single loop, {grantRate / crowdRate:F2} of {clients} loops on one row, " +
             $"{grantRate / spreadRate:F2} of {clients} loops on their own rows");
+        var directRate = direct / (double)seconds;
+        Console.WriteLine($"ratio grants in process / bare UPDATE: {directRate / singleRate:F2} of the single loop, {directRate / spreadRate:F2} of {clients} loops on their own rows");
 
         // Leaderboard around a player among many.
         var seeded = Stopwatch.StartNew();

@@ -27,12 +27,15 @@ internal sealed class ChildServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ChildServer> StartAsync(string mode)
+    public static async Task<ChildServer> StartAsync(string mode, bool serverGc = false)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
         info.ArgumentList.Add(mode);
+        // The services' executable runs the runtime's default (workstation) collector; so does their child here,
+        // whatever the generator itself runs.
+        if (!serverGc) info.Environment["DOTNET_gcServer"] = "0";
         var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the child server");
         while (await process.StandardOutput.ReadLineAsync() is { } line)
             if (line.StartsWith("URL ", StringComparison.Ordinal)) return new ChildServer(process, new Uri(line[4..]));
@@ -49,6 +52,25 @@ internal sealed class ChildServer : IAsyncDisposable
             var parts = line.Split(' ');
             return (long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
         }
+        throw new InvalidOperationException("the child server ended");
+    }
+
+    /// <summary>The child is still running.</summary>
+    public bool Alive => !process.HasExited;
+
+    /// <summary>Files the child holds open now (Linux; -1 elsewhere).</summary>
+    public int OpenFiles()
+    {
+        try { return Directory.GetFiles($"/proc/{process.Id}/fd").Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
+    }
+
+    /// <summary>Bytes the child has allocated since it started.</summary>
+    public async Task<long> AllocatedAsync()
+    {
+        await process.StandardInput.WriteLineAsync("alloc");
+        while (await process.StandardOutput.ReadLineAsync() is { } line)
+            if (line.StartsWith("ALLOC ", StringComparison.Ordinal)) return long.Parse(line[6..], CultureInfo.InvariantCulture);
         throw new InvalidOperationException("the child server ended");
     }
 
@@ -75,6 +97,7 @@ internal sealed class ChildServer : IAsyncDisposable
         while (Console.ReadLine() is { } line)
         {
             if (line == "quit") break;
+            if (line == "alloc") Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ALLOC {GC.GetTotalAllocatedBytes(precise: false)}"));
             if (line == "mem")
             {
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -182,5 +205,51 @@ internal sealed class BareServer(WebApplication app, Uri address) : IRunningServ
     {
         await app.StopAsync();
         await app.DisposeAsync();
+    }
+}
+
+/// <summary>A second client process for connections past what the generator's own file limit allows.</summary>
+internal sealed class OverflowClient : IAsyncDisposable
+{
+    private readonly Process process;
+
+    private OverflowClient(Process process) => this.process = process;
+
+    public static Task<OverflowClient> StartAsync(Uri server, int count)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(OverflowClient).Assembly.Location);
+        info.ArgumentList.Add("overflow");
+        info.ArgumentList.Add(server.ToString());
+        info.ArgumentList.Add(count.ToString(CultureInfo.InvariantCulture));
+        return Task.FromResult(new OverflowClient(Process.Start(info) ?? throw new InvalidOperationException("could not start the overflow client")));
+    }
+
+    /// <summary>Connections signed in and refused, once the child has tried them all.</summary>
+    public async Task<(int Ok, int Refused)> ResultAsync()
+    {
+        while (await process.StandardOutput.ReadLineAsync() is { } line)
+        {
+            if (!line.StartsWith("OVERFLOW ", StringComparison.Ordinal)) continue;
+            var parts = line.Split(' ');
+            return (int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
+        }
+        throw new InvalidOperationException("the overflow client ended");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await process.StandardInput.WriteLineAsync("quit");
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await process.WaitForExitAsync(wait.Token);
+        }
+        catch (Exception)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        process.Dispose();
     }
 }

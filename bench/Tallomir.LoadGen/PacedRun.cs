@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tallomir.Services.Client.Rooms;
+using Tallomir.Services.Contracts.Rooms;
 
 namespace Tallomir.LoadGen;
 
@@ -15,8 +15,10 @@ namespace Tallomir.LoadGen;
 /// Chained, a room plays its next move as soon as the next seat has heard of the turn change, with a new room for
 /// the next match once one is decided: the most refereed moves per second the service relays.
 /// </remarks>
-internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, bool chained = false)
+internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, bool chained = false, bool gameClient = false)
 {
+    private bool GameClient { get; } = gameClient;
+
     private bool Chained { get; } = chained;
 
     private const string AppId = "loadgen-app";
@@ -36,7 +38,13 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
         double P50, double P99, double Max, long Lost, long Reordered, long OrderBreaks, long Disconnects,
         long Moves, long Passes, int FinishedRooms, long Refused, string? FirstRefusal);
 
-    public async Task<Result> RunAsync(Func<Task>? whileRunning)
+    /// <summary>Bytes a second the generator's clients allocated while the turns were played.</summary>
+    public double ClientAllocatedPerSecond { get; private set; }
+
+    /// <summary>Bytes a second the server allocated while the turns were played (when it was asked).</summary>
+    public double ServerAllocatedPerSecond { get; private set; }
+
+    public async Task<Result> RunAsync(Func<Task>? whileRunning, Func<Task<long>>? serverAllocated = null)
     {
         var rooms = Enumerable.Range(0, roomCount).Select(i => new RoomDriver(this, i, server)).ToList();
         var shardCount = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
@@ -60,9 +68,13 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
         Interlocked.Exchange(ref startAt, Stopwatch.GetTimestamp());
 
         var deliveredAtStart = Interlocked.Read(ref delivered);
+        var clientAtStart = GC.GetTotalAllocatedBytes(precise: false);
+        var serverAtStart = serverAllocated != null ? await serverAllocated() : 0;
         var measured = Stopwatch.StartNew();
         await Task.Delay(duration);
         DeliveriesPerSecond = (Interlocked.Read(ref delivered) - deliveredAtStart) / measured.Elapsed.TotalSeconds;
+        ClientAllocatedPerSecond = (GC.GetTotalAllocatedBytes(precise: false) - clientAtStart) / measured.Elapsed.TotalSeconds;
+        if (serverAllocated != null) ServerAllocatedPerSecond = (await serverAllocated() - serverAtStart) / measured.Elapsed.TotalSeconds;
         foreach (var room in rooms) room.StopTurns();
         await Task.Delay(TimeSpan.FromSeconds(3)); // what is in flight arrives
         // Memory is read with every room still open, after the latencies: the reading forces a full collection.
@@ -102,7 +114,7 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
     {
         private readonly PacedRun run;
         private readonly int index;
-        private readonly RoomClient[] clients = new RoomClient[4];
+        private readonly ISeat[] clients = new ISeat[4];
         private readonly long[][] last = new long[4][];
         private string name;
         private int generation;
@@ -118,7 +130,7 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
         private long turn;
         private long move;
         private LegalMatch? match;
-        private RoomClient[] bySeat = [];
+        private ISeat[] bySeat = [];
 
         public RoomDriver(PacedRun run, int index, Uri server)
         {
@@ -128,21 +140,25 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
             for (var i = 0; i < 4; i++)
             {
                 last[i] = [-1, -1, -1, -1];
-                var client = new RoomClient(new RoomClientSettings
-                {
-                    ServerAddress = server,
-                    Log = line => { if (line.Contains("broke its order")) Interlocked.Increment(ref run.orderBreaks); },
-                });
-                client.Disconnected += _ => { if (!run.stopping) Interlocked.Increment(ref run.disconnects); };
-                client.CallRefused += (method, reason, _) =>
-                {
-                    Interlocked.Increment(ref run.refused);
-                    Interlocked.CompareExchange(ref run.firstRefusal, $"{name}: {method}: {reason}", null);
-                };
-                var seat = i;
-                client.RemoteCallReceived += call => OnCall(seat, call);
-                client.RoomPropertiesUpdated += changes => OnProperties(seat, changes);
-                clients[i] = client;
+                var events = new Events(this, i);
+                clients[i] = run.GameClient ? new GameSeat(server, events) : new LeanSeat(server, events);
+            }
+        }
+
+        /// <summary>What one seat hears, on the room's thread.</summary>
+        private sealed class Events(RoomDriver room, int seat) : ISeatEvents
+        {
+            public void OnCall(SeatCall call) => room.OnCall(seat, call);
+            public void OnProperties(long n, long sentAt, long receivedAt) => room.Check(seat, 3, n, sentAt, remote: true, receivedAt);
+            public void OnDisconnected()
+            {
+                if (!room.run.stopping) Interlocked.Increment(ref room.run.disconnects);
+            }
+            public void OnOrderBreak() => Interlocked.Increment(ref room.run.orderBreaks);
+            public void OnRefused(string method, string reason)
+            {
+                Interlocked.Increment(ref room.run.refused);
+                Interlocked.CompareExchange(ref room.run.firstRefusal, $"{room.name}: {method}: {reason}", null);
             }
         }
 
@@ -186,14 +202,17 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
             // Rooms start spread over the first second, as real matches would be.
             if (nextTurnAt == 0) nextTurnAt = start + Stopwatch.Frequency * (index % 1000) / 1000;
             if (now < nextTurnAt) return;
-            nextTurnAt += Stopwatch.Frequency;
+            // As on the devices, a seat plays once it has heard the turn pass to it; a late turn shows as latency and
+            // moves the room's next turns back rather than bunching them up.
+            if (turn > 0 && last[Array.IndexOf(clients, bySeat[turn % 4])][2] < turn - 1) return;
+            nextTurnAt = Math.Max(nextTurnAt, now) + Stopwatch.Frequency;
             PlayTurn();
         }
 
         /// <summary>The match is decided: everyone leaves for a new room of the next name, and the next match.</summary>
         private void NextMatch()
         {
-            foreach (var c in clients) c.LeaveRoom(false);
+            foreach (var c in clients) c.LeaveRoom();
             (movesBefore, turnsBefore, decidedBefore) = (movesBefore + move, turnsBefore + turn, decidedBefore + 1);
             (turn, move, match, Ready, created, joining) = (0, 0, null, false, false, false);
             name = $"lg-room-{index}-{++generation}";
@@ -204,23 +223,23 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
         {
             if (!created)
             {
-                if (clients[0].State != ClientState.ConnectedToMaster) return;
-                clients[0].CreateRoom(name, new RoomOptions { MaxPlayers = 4, CustomRoomProperties = new() { ["Bet"] = 500, ["Status"] = "public" } });
+                if (!clients[0].Connected) return;
+                clients[0].CreateRoom(name);
                 created = true;
                 return;
             }
             if (!joining)
             {
-                if (!clients[0].InRoom || clients.Skip(1).Any(c => c.State != ClientState.ConnectedToMaster)) return;
+                if (!clients[0].InRoom || clients.Skip(1).Any(c => !c.Connected)) return;
                 for (var i = 1; i < 4; i++) clients[i].JoinRoom(name);
                 joining = true;
                 return;
             }
-            if (!clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == 4)) return;
+            if (!clients.All(c => c.InRoom && c.PlayerCount == 4)) return;
             // Seats go by actor number, as on the devices; the creator, actor 1, is the master client and deals.
-            bySeat = clients.OrderBy(c => c.LocalPlayer!.ActorNumber).ToArray();
+            bySeat = clients.OrderBy(c => c.Actor).ToArray();
             match = new LegalMatch(index + 1);
-            bySeat[0].Rpc("changeGameState", RpcTarget.All, true, match.Hands);
+            bySeat[0].Call("changeGameState", CallTarget.All, true, match.Hands);
             Ready = true;
         }
 
@@ -234,54 +253,46 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
             if (match.Play(seat) is not { } played)
             {
                 Passes++;
-                holder.Rpc("changeMaster", RpcTarget.MasterClient, seat, generation, n, sent);
+                holder.Call("changeMaster", CallTarget.MasterClient, seat, generation, n, sent);
                 return;
             }
             var m = move++;
-            holder.Rpc("turnDataReceived", RpcTarget.All, played.Card, played.Row, played.Col, played.Deck, seat, played.Drawn, -1, -1, generation, m, sent);
-            holder.Rpc("OnMasterPlayerSwithced", RpcTarget.All, (seat + 1) % 4, generation, n, sent);
+            holder.Call("turnDataReceived", CallTarget.All, played.Card, played.Row, played.Col, played.Deck, seat, played.Drawn, -1, -1, generation, m, sent);
+            holder.Call("OnMasterPlayerSwithced", CallTarget.All, (seat + 1) % 4, generation, n, sent);
         }
 
-        private void OnCall(int seat, RemoteCall call)
+        private void OnCall(int seat, SeatCall call)
         {
             if (call.Method == "changeGameState") return; // the deal carries no numbers
             // A chained room's calls of its previous match may still be on their way after it moved to a new room.
-            if (Convert.ToInt32(call.Args[^3]) != generation) return;
-            var n = Convert.ToInt64(call.Args[^2]);
-            var sent = Convert.ToInt64(call.Args[^1]);
+            if (call.Generation != generation) return;
             switch (call.Method)
             {
                 case "turnDataReceived":
-                    Check(seat, 0, n, sent, remote: call.Sequence != 0);
-                    if (clients[seat].IsMasterClient)
+                    Check(seat, 0, call.N, call.Sent, remote: call.Sequence != 0, call.ReceivedAt);
+                    if (clients[seat].IsMaster)
                         clients[seat].SetRoomProperties(new Dictionary<string, object?>
                         {
-                            ["lpc"] = call.Args[0],
+                            ["lpc"] = call.First,
                             ["lpct"] = clients[seat].ServerTimestamp,
-                            [$"P{call.Args[4]}cards"] = "1-tree, 2-caroh, 3-red-heart, 4-black-heart, 5-tree, 6-caroh",
-                            ["n"] = n,
+                            [$"P{call.Fifth}cards"] = "1-tree, 2-caroh, 3-red-heart, 4-black-heart, 5-tree, 6-caroh",
+                            ["n"] = call.N,
                             ["ts"] = Stopwatch.GetTimestamp(),
                         });
                     break;
                 case "changeMaster":
                     // A pass: only its latency counts, passes are too few to number.
                     Interlocked.Increment(ref run.delivered);
-                    latencies!.Add((Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency);
-                    clients[seat].Rpc("OnMasterPlayerSwithced", RpcTarget.All, (Convert.ToInt32(call.Args[0]) + 1) % 4, generation, n, Stopwatch.GetTimestamp());
+                    latencies!.Add((call.ReceivedAt - call.Sent) * 1000.0 / Stopwatch.Frequency);
+                    clients[seat].Call("OnMasterPlayerSwithced", CallTarget.All, (Convert.ToInt32(call.First) + 1) % 4, generation, call.N, Stopwatch.GetTimestamp());
                     break;
                 case "OnMasterPlayerSwithced":
-                    Check(seat, 2, n, sent, remote: call.Sequence != 0);
+                    Check(seat, 2, call.N, call.Sent, remote: call.Sequence != 0, call.ReceivedAt);
                     break;
             }
         }
 
-        private void OnProperties(int seat, IReadOnlyDictionary<string, object?> changes)
-        {
-            if (changes.TryGetValue("n", out var n) && changes.TryGetValue("ts", out var ts))
-                Check(seat, 3, Convert.ToInt64(n), Convert.ToInt64(ts), remote: true);
-        }
-
-        private void Check(int seat, int kind, long n, long sent, bool remote)
+        private void Check(int seat, int kind, long n, long sent, bool remote, long receivedAt)
         {
             var previous = last[seat][kind];
             if (n <= previous) Interlocked.Increment(ref run.reordered);
@@ -292,7 +303,7 @@ internal sealed class PacedRun(int roomCount, TimeSpan duration, Uri server, boo
             }
             if (!remote) return;
             Interlocked.Increment(ref run.delivered);
-            latencies!.Add((Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency);
+            latencies!.Add((receivedAt - sent) * 1000.0 / Stopwatch.Frequency);
         }
 
         /// <summary>After the run: every member must have seen every move's and every turn change's events up to the last one.</summary>

@@ -104,13 +104,25 @@ public static class ServicesHost
             .AddInMemoryCollection(options.Settings);
 
         builder.WebHost.UseUrls(options.Urls);
-        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        var direct = new Realtime.DirectSockets();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // One count for every endpoint: the file limit is the process's.
+            var guard = Realtime.ConnectionLimit.ForThisProcess() is { } most ? Realtime.ConnectionLimit.Guard(most) : null;
+            k.ConfigureEndpointDefaults(l =>
+            {
+                if (guard != null) l.Use(guard);
+                l.Use(direct.Middleware);
+            });
+        });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
 
         var services = builder.Services;
         services.AddSingleton(options.Time);
+        services.AddSingleton(direct);
         var postgres = options.PostgresConnectionString ?? builder.Configuration["Storage:Postgres"];
         if (!string.IsNullOrWhiteSpace(postgres))
             services.AddSingleton<IStore>(new PostgresStore(postgres));

@@ -12,8 +12,9 @@ namespace Tallomir.Services.Backend;
 /// "S0I" statistics; a positive grant is accepted only where the service can tell it is due.
 /// </summary>
 public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider time, BackendSettings settings, TitleCatalogue title, IRoomRecordStore rooms,
-    IEnumerable<IRoomRecordFlush> roomWrites, IEnumerable<IRoomResultWait> roomResults, BoughtCards boughtCards, Ads.AdReceipts adReceipts)
+    IEnumerable<IRoomRecordFlush> roomWrites, IEnumerable<IRoomResultWait> roomResults, BoughtCards boughtCards, Ads.AdReceipts adReceipts) : IAsyncDisposable
 {
+    private readonly GrantBatch? batch = store.Kind == StoreKind.Sqlite ? new GrantBatch(store, writes) : null;
     private readonly IRoomRecordFlush[] roomWrites = roomWrites.ToArray();
     private readonly IRoomResultWait? roomResults = roomResults.FirstOrDefault();
 
@@ -302,23 +303,64 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
         Once? once, Window? window, CancellationToken cancellationToken)
     {
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        await using var connection = await store.OpenAsync(cancellationToken);
-        // The country never changes, so it is read before the write lock is taken.
-        var country = currency == BackendCurrencies.Coins ? await CountryAsync(connection, null, playerId, cancellationToken) : null;
-        await using var turn = await writes.EnterAsync(cancellationToken);
-        await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
-        if (once != null) await ClaimOnceAsync(connection, transaction, playerId, once, now, cancellationToken);
-        if (window != null) await ClaimInWindowAsync(connection, transaction, playerId, window, now, cancellationToken);
-        var balance = await ApplyAsync(connection, transaction, playerId, currency, amount, reason, reference, country, now, cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
+        int balance;
+        if (batch != null) balance = await batch.WriteAsync(new GrantBatch.Change(playerId, currency, amount, reason, reference, once, window, now));
+        else
+        {
+            await using var connection = await store.OpenAsync(cancellationToken);
+            if (once == null && window == null)
+                // One statement is its own transaction: one round trip, and the server's group commit does the rest.
+                balance = await ApplyAsync(connection, null, playerId, currency, amount, reason, reference, null, now, cancellationToken);
+            else
+            {
+                await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
+                if (once != null) await ClaimOnceAsync(connection, transaction, playerId, once, now, cancellationToken);
+                if (window != null) await ClaimInWindowAsync(connection, transaction, playerId, window, now, cancellationToken);
+                balance = await ApplyAsync(connection, transaction, playerId, currency, amount, reason, reference, null, now, cancellationToken);
+                await transaction.CommitAsync(cancellationToken);
+            }
+        }
         return new ModifyUserVirtualCurrencyResult { PlayerId = playerId, VirtualCurrency = currency, BalanceChange = amount, Balance = balance };
     }
 
+    public async ValueTask DisposeAsync()
+    {
+        if (batch != null) await batch.DisposeAsync();
+    }
+
+    internal static BackendException Unpayable(string currency, long amount, long current) => amount < 0
+        ? new BackendException(BackendErrorCodes.InsufficientFunds, string.Create(CultureInfo.InvariantCulture,
+            $"Insufficient funds: the {currency} balance is {current}, {-amount} was asked for."))
+        : new BackendException(BackendErrorCodes.BalanceLimitReached, string.Create(CultureInfo.InvariantCulture,
+            $"The {currency} balance cannot go past 2147483647."));
+
+    // PostgreSQL: the balance, its ledger row and the coin boards (the country read from the account) in one statement.
+    private const string PostgresApply = """
+        WITH moved AS (
+            UPDATE backend_balances SET balance = balance + @amount
+            WHERE player_id = @playerId AND currency = @currency AND balance + @amount >= 0 AND balance + @amount <= 2147483647
+            RETURNING balance),
+        ledger AS (
+            INSERT INTO backend_ledger (player_id, currency, amount, balance_after, reason, reference, created_at)
+            SELECT @playerId, @currency, @amount, balance, @reason, @reference, @now FROM moved),
+        boards AS (
+            INSERT INTO backend_statistics (player_id, name, value, updated_at)
+            SELECT @playerId, b.name, m.balance, @now FROM moved m CROSS JOIN (
+                SELECT @coinStatistic::text AS name WHERE @currency = @coins
+                UNION ALL
+                SELECT @coinStatistic || country_code FROM backend_accounts WHERE id = @playerId AND country_code IS NOT NULL AND @currency = @coins) b
+            ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at)
+        SELECT balance FROM moved
+        """;
+
     /// <summary>Moves a balance, refusing to go below zero or past what a 32-bit balance holds; writes the ledger row.</summary>
-    private static async Task<int> ApplyAsync(DbConnection connection, DbTransaction transaction, string playerId, string currency, long amount,
+    private static async Task<int> ApplyAsync(DbConnection connection, DbTransaction? transaction, string playerId, string currency, long amount,
         string reason, string? reference, string? country, long now, CancellationToken cancellationToken)
     {
-        var balance = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
+        var postgres = connection is Npgsql.NpgsqlConnection;
+        var balance = postgres
+            ? await PostgresApplyAsync((Npgsql.NpgsqlConnection)connection, (Npgsql.NpgsqlTransaction?)transaction, playerId, currency, amount, reason, reference, now, cancellationToken)
+            : await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
             """
             UPDATE backend_balances SET balance = balance + @amount
             WHERE player_id = @playerId AND currency = @currency AND balance + @amount >= 0 AND balance + @amount <= 2147483647
@@ -329,12 +371,9 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
             var current = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
                 "SELECT balance FROM backend_balances WHERE player_id = @playerId AND currency = @currency",
                 new { playerId, currency }, transaction, cancellationToken: cancellationToken)) ?? 0;
-            if (amount < 0)
-                throw new BackendException(BackendErrorCodes.InsufficientFunds, string.Create(CultureInfo.InvariantCulture,
-                    $"Insufficient funds: the {currency} balance is {current}, {-amount} was asked for."));
-            throw new BackendException(BackendErrorCodes.BalanceLimitReached, string.Create(CultureInfo.InvariantCulture,
-                $"The {currency} balance cannot go past 2147483647."));
+            throw Unpayable(currency, amount, current);
         }
+        if (postgres) return (int)balance.Value;
 
         // The ledger row and the coin statistics go in one command: one round trip while the write lock is held.
         var sql = """
@@ -357,11 +396,28 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
         return (int)balance.Value;
     }
 
+    private static async Task<long?> PostgresApplyAsync(Npgsql.NpgsqlConnection connection, Npgsql.NpgsqlTransaction? transaction, string playerId,
+        string currency, long amount, string reason, string? reference, long now, CancellationToken cancellationToken)
+    {
+        await using var command = new Npgsql.NpgsqlCommand(PostgresApply, connection, transaction);
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<long>("amount", amount));
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<string>("playerId", playerId));
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<string>("currency", currency));
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<string>("reason", reason));
+        command.Parameters.Add(new Npgsql.NpgsqlParameter("reference", NpgsqlTypes.NpgsqlDbType.Text) { Value = (object?)reference ?? DBNull.Value });
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<long>("now", now));
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<string>("coins", BackendCurrencies.Coins));
+        command.Parameters.Add(new Npgsql.NpgsqlParameter<string>("coinStatistic", BackendCurrencies.CoinStatistic));
+        // Prepared once per pooled connection (the driver keeps it by its text), so the plan is not made again per change.
+        await command.PrepareAsync(cancellationToken);
+        return await command.ExecuteScalarAsync(cancellationToken) is long balance ? balance : null;
+    }
+
     private static Task<string?> CountryAsync(DbConnection connection, DbTransaction? transaction, string playerId, CancellationToken cancellationToken) =>
         connection.ExecuteScalarAsync<string?>(new CommandDefinition(
             "SELECT country_code FROM backend_accounts WHERE id = @playerId", new { playerId }, transaction, cancellationToken: cancellationToken));
 
-    private static async Task ClaimOnceAsync(DbConnection connection, DbTransaction transaction, string playerId, Once once, long now, CancellationToken cancellationToken)
+    internal static async Task ClaimOnceAsync(DbConnection connection, DbTransaction transaction, string playerId, Once once, long now, CancellationToken cancellationToken)
     {
         var inserted = await connection.ExecuteAsync(new CommandDefinition(
             """
@@ -371,7 +427,7 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
         if (inserted == 0) throw NotDue(once.Refusal);
     }
 
-    private static async Task ClaimInWindowAsync(DbConnection connection, DbTransaction transaction, string playerId, Window window, long now, CancellationToken cancellationToken)
+    internal static async Task ClaimInWindowAsync(DbConnection connection, DbTransaction transaction, string playerId, Window window, long now, CancellationToken cancellationToken)
     {
         var args = new { playerId, kind = window.Kind, now, span = window.WindowMs, max = window.Max, start = now - window.WindowMs };
         await connection.ExecuteAsync(new CommandDefinition(

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dapper;
 using Tallomir.Services.Contracts.Backend;
 using Tallomir.Services.Storage;
@@ -38,19 +39,35 @@ public sealed class LeaderboardService(IStore store, FriendsService friends)
         // A player without a value on this board (a league not joined yet) sees its top.
         if (me == null) return await TopAsync(name, 0, count, cancellationToken);
 
-        var args = new { name, value = me.Value, playerId, take = count - 1 };
+        // Everyone in the stretches above the player's, then those above it in its own stretch (a bounded index walk).
         var rank = await connection.ExecuteScalarAsync<long>(new CommandDefinition(
-            "SELECT COUNT(*) FROM backend_statistics WHERE name = @name AND (value, player_id) > (@value, @playerId)", args, cancellationToken: cancellationToken));
-        var above = count == 1 ? [] : (await connection.QueryAsync<Row>(new CommandDefinition(
-            Select + "WHERE s.name = @name AND (s.value, s.player_id) > (@value, @playerId) ORDER BY s.value, s.player_id LIMIT @take",
-            args, cancellationToken: cancellationToken))).Reverse().ToList();
-        var below = count == 1 ? [] : (await connection.QueryAsync<Row>(new CommandDefinition(
-            Select + "WHERE s.name = @name AND (s.value, s.player_id) < (@value, @playerId) ORDER BY s.value DESC, s.player_id DESC LIMIT @take",
-            args, cancellationToken: cancellationToken))).ToList();
+            "SELECT (SELECT COALESCE(SUM(players), 0) FROM backend_statistic_buckets WHERE name = @name AND bucket > @bucket) + " +
+            "(SELECT COUNT(*) FROM backend_statistics WHERE name = @name AND value <= @top AND (value, player_id) > (@value, @playerId))",
+            new { name, value = me.Value, playerId, bucket = Stretch(me.Value), top = StretchTop(me.Value) }, cancellationToken: cancellationToken));
+        // The window's share above the player first, the rest below; only a player near the bottom needs more from above.
+        var shareAbove = (count - 1) / 2;
+        var above = await NeighboursAsync(connection, name, me, above: true, shareAbove, cancellationToken);
+        var below = await NeighboursAsync(connection, name, me, above: false, count - 1 - above.Count, cancellationToken);
+        if (above.Count == shareAbove && above.Count + below.Count < count - 1)
+            above = await NeighboursAsync(connection, name, me, above: true, count - 1 - below.Count, cancellationToken);
 
         var window = Centre([.. above, me, .. below], above.Count, count, out var first);
         var firstPosition = (int)rank - above.Count + first;
         return window.Select((r, i) => r.ToEntry(firstPosition + i)).ToList();
+    }
+
+    /// <summary>Up to <paramref name="take"/> rows next to <paramref name="me"/> on the board, in board order.</summary>
+    private static async Task<List<Row>> NeighboursAsync(System.Data.Common.DbConnection connection, string name, Row me, bool above, int take,
+        CancellationToken cancellationToken)
+    {
+        if (take <= 0) return [];
+        var args = new { name, value = me.Value, playerId = me.PlayerId, take };
+        var rows = (await connection.QueryAsync<Row>(new CommandDefinition(above
+            ? Select + "WHERE s.name = @name AND (s.value, s.player_id) > (@value, @playerId) ORDER BY s.value, s.player_id LIMIT @take"
+            : Select + "WHERE s.name = @name AND (s.value, s.player_id) < (@value, @playerId) ORDER BY s.value DESC, s.player_id DESC LIMIT @take",
+            args, cancellationToken: cancellationToken))).ToList();
+        if (above) rows.Reverse();
+        return rows;
     }
 
     public async Task<List<LeaderboardEntry>> FriendsTopAsync(string statistic, string playerId, int start, int count, bool includeSocial, CancellationToken cancellationToken)
@@ -82,6 +99,25 @@ public sealed class LeaderboardService(IStore store, FriendsService friends)
             rows.AddRange(await connection.QueryAsync<Row>(new CommandDefinition(
                 Select + "WHERE s.name = @name AND " + AccountQueries.InList(connection, "s.player_id", "chunk"), new { name, chunk }, cancellationToken: cancellationToken)));
         return rows.OrderByDescending(r => r.Value).ThenByDescending(r => r.PlayerId, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>
+    /// The stretch of the board a value falls in, as the statistics' triggers count players: a value below 512 is
+    /// one of its own, above each power of two is cut into 256 equal stretches. Never decreasing in the value.
+    /// </summary>
+    internal static long Stretch(long value)
+    {
+        if (value < 512) return value;
+        var shift = 63 - BitOperations.LeadingZeroCount((ulong)value) - 8;
+        return 256L * shift + (value >> shift);
+    }
+
+    /// <summary>The highest value in the stretch of <paramref name="value"/>.</summary>
+    internal static long StretchTop(long value)
+    {
+        if (value < 512) return value;
+        var shift = 63 - BitOperations.LeadingZeroCount((ulong)value) - 8;
+        return value | ((1L << shift) - 1);
     }
 
     /// <summary>At most <paramref name="count"/> rows around index <paramref name="centre"/>, slid inwards at either end.</summary>

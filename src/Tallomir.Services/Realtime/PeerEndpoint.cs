@@ -1,3 +1,4 @@
+using System.Net.WebSockets;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -40,15 +41,22 @@ internal static class PeerEndpoint
         bool monitored, bool stopWithHost, Func<WebSocketPeer, TimeProvider, ILogger, RealtimeSession> createSession)
     {
         if (await RefusedAsPlainHttpAsync(context, notWebSocket)) return;
-        var sp = context.RequestServices;
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        await RunPeerAsync(context.RequestServices, socket, context.Connection.RemoteIpAddress + ":" + context.Connection.RemotePort,
+            context.RequestAborted, service, limits, monitored, stopWithHost, createSession);
+    }
+
+    /// <summary>Runs the session <paramref name="createSession"/> makes for an accepted socket until the connection ends.</summary>
+    internal static async Task RunPeerAsync(IServiceProvider sp, WebSocket socket, string remote, CancellationToken aborted, string service,
+        PeerLimits limits, bool monitored, bool stopWithHost, Func<WebSocketPeer, TimeProvider, ILogger, RealtimeSession> createSession)
+    {
         var time = sp.GetRequiredService<TimeProvider>();
         var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tallomir." + service);
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var peer = new WebSocketPeer(socket, limits, time, logger, context.Connection.RemoteIpAddress + ":" + context.Connection.RemotePort);
+        var peer = new WebSocketPeer(socket, limits, time, logger, remote);
         var session = createSession(peer, time, logger);
         using var stopping = stopWithHost
-            ? CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping)
-            : CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+            ? CancellationTokenSource.CreateLinkedTokenSource(aborted, sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping)
+            : CancellationTokenSource.CreateLinkedTokenSource(aborted);
         var monitor = monitored ? sp.GetRequiredService<PeerMonitor>() : null;
         monitor?.Add(peer);
         try

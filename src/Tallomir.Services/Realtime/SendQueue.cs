@@ -1,5 +1,5 @@
 using System.Net.WebSockets;
-using System.Threading.Channels;
+using System.Threading.Tasks.Sources;
 
 namespace Tallomir.Services.Realtime;
 
@@ -25,9 +25,10 @@ public enum Queued
 /// peer is too slow and is cut off) and droppable frames such as live audio, which are left out instead
 /// once too many wait. Frames are counted in bytes as well as in number: a peer that never reads could otherwise
 /// pile up large frames (room lists) far beyond what their number suggests. The same frame memory may sit in many
-/// peers' queues (each queue counts it).
+/// peers' queues (each queue counts it). An idle queue holds no buffer and its reader waits without a task of
+/// its own: most connections are idle most of the time.
 /// </summary>
-public sealed class SendQueue
+public sealed class SendQueue : IValueTaskSource<bool>
 {
     // Frames that may not be dropped and the bytes of all frames share one counter, so a frame costs one atomic add
     // on the way in and one on the way out, as the count alone did: the count above ByteBits, the bytes below.
@@ -35,7 +36,12 @@ public sealed class SendQueue
     private const long OneFrame = 1L << ByteBits;
     private const long ByteMask = OneFrame - 1;
 
-    private readonly Channel<OutgoingFrame> frames = Channel.CreateUnbounded<OutgoingFrame>(new UnboundedChannelOptions { SingleReader = true });
+    // The frames and the one reader's wait, under the queue's own lock.
+    private readonly Queue<OutgoingFrame> frames = new();
+    private ManualResetValueTaskSourceCore<bool> wait = new() { RunContinuationsAsynchronously = true };
+    private CancellationTokenRegistration waitCancel;
+    private bool waiting;
+    private bool complete;
     private readonly int maxFrames;
     private readonly int maxDroppable;
     private readonly long maxBytes;
@@ -86,7 +92,7 @@ public sealed class SendQueue
             return Queued.Overflow;
         }
         if (bytes > peakFloor) KeepPeak(bytes);
-        if (frames.Writer.TryWrite(new OutgoingFrame(frame, type, false))) return Queued.Yes;
+        if (TryWrite(new OutgoingFrame(frame, type, false))) return Queued.Yes;
         Interlocked.Add(ref packed, -entry);
         return Queued.Closed;
     }
@@ -106,21 +112,56 @@ public sealed class SendQueue
             return Queued.Dropped;
         }
         if (bytes > peakFloor) KeepPeak(bytes);
-        if (frames.Writer.TryWrite(new OutgoingFrame(frame, type, true))) return Queued.Yes;
+        if (TryWrite(new OutgoingFrame(frame, type, true))) return Queued.Yes;
         Interlocked.Add(ref packed, -frame.Length);
         Interlocked.Decrement(ref waitingDroppable);
         return Queued.Closed;
     }
 
     /// <summary>No more frames; the reader gets what is queued, then the end.</summary>
-    public void Complete() => frames.Writer.TryComplete();
+    public void Complete()
+    {
+        lock (frames)
+        {
+            if (complete) return;
+            complete = true;
+            if (!TakeWaiter()) return;
+        }
+        Wake(false);
+    }
 
-    /// <summary>Waits until a frame can be taken; false once the queue is complete and empty.</summary>
-    public ValueTask<bool> WaitAsync(CancellationToken cancellationToken) => frames.Reader.WaitToReadAsync(cancellationToken);
+    /// <summary>Waits until a frame can be taken; false once the queue is complete and empty. One reader at a time.</summary>
+    public ValueTask<bool> WaitAsync(CancellationToken cancellationToken)
+    {
+        short version;
+        lock (frames)
+        {
+            if (frames.Count > 0) return ValueTask.FromResult(true);
+            if (complete) return ValueTask.FromResult(false);
+            if (waiting) throw new InvalidOperationException("The queue has one reader.");
+            if (cancellationToken.IsCancellationRequested) return ValueTask.FromCanceled<bool>(cancellationToken);
+            wait.Reset();
+            version = wait.Version;
+            waiting = true;
+        }
+        if (cancellationToken.CanBeCanceled)
+        {
+            var registration = cancellationToken.UnsafeRegister(static (state, token) => ((SendQueue)state!).Cancelled(token), this);
+            lock (frames)
+            {
+                if (waiting && wait.Version == version) waitCancel = registration;
+                else registration.Dispose();
+            }
+        }
+        return new ValueTask<bool>(this, version);
+    }
 
     public bool TryTake(out OutgoingFrame frame)
     {
-        if (!frames.Reader.TryRead(out frame)) return false;
+        lock (frames)
+        {
+            if (!frames.TryDequeue(out frame)) return false;
+        }
         if (frame.Droppable)
         {
             Interlocked.Add(ref packed, -frame.Data.Length);
@@ -129,6 +170,52 @@ public sealed class SendQueue
         else Interlocked.Add(ref packed, -(OneFrame + frame.Data.Length));
         return true;
     }
+
+    private bool TryWrite(OutgoingFrame frame)
+    {
+        lock (frames)
+        {
+            if (complete) return false;
+            frames.Enqueue(frame);
+            if (!TakeWaiter()) return true;
+        }
+        Wake(true);
+        return true;
+    }
+
+    // Under the lock: whether a reader waits, which the caller then wakes outside it.
+    private bool TakeWaiter()
+    {
+        if (!waiting) return false;
+        waiting = false;
+        return true;
+    }
+
+    private void Wake(bool result)
+    {
+        CancellationTokenRegistration registration;
+        lock (frames) (registration, waitCancel) = (waitCancel, default);
+        registration.Dispose();
+        wait.SetResult(result);
+    }
+
+    private void Cancelled(CancellationToken token)
+    {
+        lock (frames)
+        {
+            if (!waiting) return;
+            waiting = false;
+            waitCancel = default;
+        }
+        wait.SetException(new OperationCanceledException(token));
+    }
+
+    bool IValueTaskSource<bool>.GetResult(short token) => wait.GetResult(token);
+
+    ValueTaskSourceStatus IValueTaskSource<bool>.GetStatus(short token) => wait.GetStatus(token);
+
+    void IValueTaskSource<bool>.OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
+        wait.OnCompleted(continuation, state, token, flags);
 
     private void KeepPeak(long bytes)
     {

@@ -97,36 +97,42 @@ public sealed class WebSocketPeer
     /// </summary>
     internal async Task RunAsync(RealtimeSession session, CancellationToken stopping)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, aborted.Token);
-        var sending = SendLoopAsync(linked.Token);
-        // Most frames are small: start with a small buffer and grow it only for a connection that needs more.
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(4096, limits.MaxMessageBytes));
+        // One token for both ends of the connection: the service stopping cuts it as an abort does.
+        using var stop = stopping.UnsafeRegister(static a => ((CancellationTokenSource)a!).Cancel(), aborted);
+        var token = aborted.Token;
+        var sending = SendLoopAsync(token);
+        byte[]? buffer = null;
         try
         {
             try
             {
-                while (!linked.IsCancellationRequested)
+                while (!token.IsCancellationRequested)
                 {
+                    // An idle connection holds no buffer: wait for the next frame with an empty read, rent one only then.
+                    var result = await socket.ReceiveAsync(Memory<byte>.Empty, token);
                     var count = 0;
-                    ValueWebSocketReceiveResult result;
-                    do
+                    if (result.MessageType != WebSocketMessageType.Close && !result.EndOfMessage)
                     {
-                        if (count == limits.MaxMessageBytes)
+                        buffer = ArrayPool<byte>.Shared.Rent(Math.Min(4096, limits.MaxMessageBytes));
+                        do
                         {
-                            logger.LogInformation("Peer {Remote} sent a frame over {Limit} bytes", Remote, limits.MaxMessageBytes);
-                            session.OnTooLarge();
-                            return;
-                        }
-                        if (count == buffer.Length)
-                        {
-                            var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, limits.MaxMessageBytes));
-                            buffer.AsSpan(0, count).CopyTo(larger);
-                            ArrayPool<byte>.Shared.Return(buffer);
-                            buffer = larger;
-                        }
-                        result = await socket.ReceiveAsync(buffer.AsMemory(count, Math.Min(buffer.Length, limits.MaxMessageBytes) - count), linked.Token);
-                        count += result.Count;
-                    } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+                            if (count == limits.MaxMessageBytes)
+                            {
+                                logger.LogInformation("Peer {Remote} sent a frame over {Limit} bytes", Remote, limits.MaxMessageBytes);
+                                session.OnTooLarge();
+                                return;
+                            }
+                            if (count == buffer.Length)
+                            {
+                                var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, limits.MaxMessageBytes));
+                                buffer.AsSpan(0, count).CopyTo(larger);
+                                ArrayPool<byte>.Shared.Return(buffer);
+                                buffer = larger;
+                            }
+                            result = await socket.ReceiveAsync(buffer.AsMemory(count, Math.Min(buffer.Length, limits.MaxMessageBytes) - count), token);
+                            count += result.Count;
+                        } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+                    }
 
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
@@ -134,8 +140,14 @@ public sealed class WebSocketPeer
                         return;
                     }
                     Interlocked.Exchange(ref lastReceived, time.GetTimestamp());
-                    if (reads != null) await ThrottleAsync(reads, linked.Token);
-                    if (!await session.OnFrameAsync(result.MessageType, buffer.AsMemory(0, count))) return;
+                    if (reads != null) await ThrottleAsync(reads, token);
+                    var keep = await session.OnFrameAsync(result.MessageType, buffer == null ? ReadOnlyMemory<byte>.Empty : buffer.AsMemory(0, count));
+                    if (buffer != null)
+                    {
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = null;
+                    }
+                    if (!keep) return;
                 }
             }
             catch (OperationCanceledException) { }
@@ -149,7 +161,7 @@ public sealed class WebSocketPeer
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
             Interlocked.Exchange(ref closing, 1);
             outbound.Complete();
             try { await sending.WaitAsync(TimeSpan.FromSeconds(5)); }
@@ -170,7 +182,8 @@ public sealed class WebSocketPeer
     {
         try
         {
-            while (await outbound.WaitAsync(cancellationToken))
+            // The queue ends the wait itself: it is completed whenever the connection stops (abort, end of reading).
+            while (await outbound.WaitAsync(CancellationToken.None))
             {
                 while (outbound.TryTake(out var frame))
                     await socket.SendAsync(frame.Data, frame.Type, true, cancellationToken);

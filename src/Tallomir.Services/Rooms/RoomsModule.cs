@@ -39,19 +39,28 @@ public static class RoomsModule
 
     public static WebApplication MapRooms(this WebApplication app)
     {
+        // Served off the connection where the host takes WebSockets so (what a held player costs), else as below.
+        if (app.Services.GetService<DirectSockets>() is { } direct)
+        {
+            var settings = app.Services.GetRequiredService<IOptions<RoomsSettings>>().Value;
+            direct.Map("/" + RoomsProtocol.Path, "Rooms", Limits(settings), (peer, validator, time, logger) =>
+                new RoomSession(peer, app.Services.GetRequiredService<IRoomHost>(), validator, app.Services.GetRequiredService<RoomConnections>(), settings, time, logger),
+                app.Services);
+        }
         app.Map("/" + RoomsProtocol.Path, context =>
         {
             var sp = context.RequestServices;
             var settings = sp.GetRequiredService<IOptions<RoomsSettings>>().Value;
-            var limits = new PeerLimits(settings.MaxMessageBytes, settings.MaxQueuedMessages, settings.HeartbeatTimeout)
-            {
-                MessagesPerSecond = settings.MessagesPerSecond,
-                MessageBurst = settings.MessageBurst,
-                MaxQueuedBytes = settings.MaxQueuedBytes,
-            };
-            return PeerEndpoint.RunAsync(context, "Rooms", limits, (peer, validator, time, logger) =>
+            return PeerEndpoint.RunAsync(context, "Rooms", Limits(settings), (peer, validator, time, logger) =>
                 new RoomSession(peer, sp.GetRequiredService<IRoomHost>(), validator, sp.GetRequiredService<RoomConnections>(), settings, time, logger));
         });
         return app;
     }
+
+    private static PeerLimits Limits(RoomsSettings settings) => new(settings.MaxMessageBytes, settings.MaxQueuedMessages, settings.HeartbeatTimeout)
+    {
+        MessagesPerSecond = settings.MessagesPerSecond,
+        MessageBurst = settings.MessageBurst,
+        MaxQueuedBytes = settings.MaxQueuedBytes,
+    };
 }

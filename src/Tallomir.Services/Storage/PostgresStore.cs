@@ -10,7 +10,11 @@ public sealed class PostgresStore : IStore, IDisposable
 
     public PostgresStore(string connectionString)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        // Statements the services run again and again are prepared once per connection (planning was a good part of
+        // a leaderboard read); an operator's own setting wins.
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) builder.MaxAutoPrepare = 64;
+        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public StoreKind Kind => StoreKind.Postgres;

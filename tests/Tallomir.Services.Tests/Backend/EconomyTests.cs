@@ -59,6 +59,27 @@ public class EconomyTests
 
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task A_gift_the_balance_cannot_hold_is_refused_whole_and_stays_due(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind, new Dictionary<string, string?>
+        {
+            ["Backend:StartingCoins"] = "2147483547",
+            ["Backend:GiftTable:0"] = "250",
+        });
+        using var player = await host.NewPlayerAsync("Brimful");
+
+        var refusal = await player.ScriptFails(ServerScriptNames.GiveDailyGift);
+        Assert.Equal(BackendErrorCodes.BalanceLimitReached, refusal.Error);
+        // The day's claim went with the refused change: once there is room, the gift is still due.
+        Assert.Equal(2147482547, (await player.Add("S0", -1000)).Balance);
+        await player.Script(ServerScriptNames.GiveDailyGift);
+        Assert.Equal(2147482797, await player.Balance());
+        Assert.Equal(BackendErrorCodes.GrantNotDue, (await player.ScriptFails(ServerScriptNames.GiveDailyGift)).Error);
+        await AssertLedgerExplainsBalances(host);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task A_match_pot_is_the_stakes_taken_paid_once_to_each_winner_of_a_decided_match(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);

@@ -1,4 +1,8 @@
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
+using Tallomir.Services.Backend;
 using Tallomir.Services.Contracts.Backend;
+using Tallomir.Services.Storage;
 using Tallomir.Services.Tests.Support;
 
 namespace Tallomir.Services.Tests.Backend;
@@ -102,4 +106,74 @@ public class FriendsAndLeaderboardTests
     private static async Task<List<LeaderboardEntry>> Board(TestClient client,
         Action<Action<GetLeaderboardResult>, Action<Tallomir.Services.Client.Backend.BackendError>, Tallomir.Services.Client.Backend.BackendClient> start) =>
         (await client.Ok<GetLeaderboardResult>((ok, fail) => start(ok, fail, client.Backend))).Leaderboard;
+}
+
+public class LeaderboardRankTests
+{
+    // Values on both sides of the stretch edges (512, powers of two above), ties, negatives and the largest values.
+    private static readonly long[] Values =
+    [
+        -3, 0, 0, 0, 1, 511, 511, 512, 513, 1023, 1024, 1025, 4095, 4096, 4096, 65_535, 65_536, 1_000_000, 1_000_001,
+        2_147_483_647, 2_147_483_647, (1L << 40) - 1, 1L << 40, long.MaxValue, 49_999_999, 33_554_431, 33_554_432,
+    ];
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Ranks_around_a_player_are_its_place_in_the_full_order_as_values_move_between_stretches(string kind)
+    {
+        await using var host = await BackendHost.StartAsync(kind);
+        var store = host.Services.Services.GetRequiredService<IStore>();
+        var board = host.Services.Services.GetRequiredService<LeaderboardService>();
+        var values = new Dictionary<string, long>();
+        await using (var connection = await store.OpenAsync())
+        {
+            for (var i = 0; i < Values.Length; i++)
+            {
+                var id = "R" + i.ToString("X15", System.Globalization.CultureInfo.InvariantCulture);
+                await connection.ExecuteAsync("INSERT INTO backend_accounts (id, created_at, display_name, display_name_key) VALUES (@id, 0, @id, @key)",
+                    new { id, key = id.ToLowerInvariant() });
+                await connection.ExecuteAsync("INSERT INTO backend_statistics (player_id, name, value, updated_at) VALUES (@id, 'Board', @value, 0)",
+                    new { id, value = Values[i] });
+                values[id] = Values[i];
+            }
+        }
+
+        async Task AssertExact()
+        {
+            var order = values.OrderByDescending(v => v.Value).ThenByDescending(v => v.Key, StringComparer.Ordinal).Select(v => v.Key).ToList();
+            foreach (var (id, value) in values)
+            {
+                var entry = Assert.Single(await board.AroundAsync("Board", id, 1, CancellationToken.None));
+                Assert.Equal((id, order.IndexOf(id), unchecked((int)value)), (entry.PlayerId, entry.Position, entry.StatValue));
+            }
+        }
+
+        await AssertExact();
+        // Moves within a stretch, across stretches, onto ties, and a player taken off the board.
+        await using (var connection = await store.OpenAsync())
+        {
+            foreach (var (index, value) in new[] { (0, 1_000_000L), (1, 1_000_000L), (7, 511L), (10, -50L), (23, 0L), (24, 49_999_998L), (3, 2_147_483_647L) })
+            {
+                var id = values.Keys.ElementAt(index);
+                await connection.ExecuteAsync("UPDATE backend_statistics SET value = @value WHERE player_id = @id AND name = 'Board'", new { id, value });
+                values[id] = value;
+            }
+            var gone = values.Keys.ElementAt(12);
+            await connection.ExecuteAsync("DELETE FROM backend_statistics WHERE player_id = @gone", new { gone });
+            values.Remove(gone);
+        }
+        await AssertExact();
+    }
+
+    [Fact]
+    public void Stretches_never_decrease_and_each_ends_where_the_next_begins()
+    {
+        foreach (var value in new long[] { -1, 0, 511, 512, 513, 1023, 1024, 65_535, 65_536, 1L << 40, (1L << 62) - 1, 1L << 62, long.MaxValue - 1 })
+        {
+            Assert.True(LeaderboardService.Stretch(value + 1) >= LeaderboardService.Stretch(value));
+            var top = LeaderboardService.StretchTop(value);
+            Assert.Equal(LeaderboardService.Stretch(value), LeaderboardService.Stretch(top));
+            if (top < long.MaxValue) Assert.Equal(LeaderboardService.Stretch(top) + 1, LeaderboardService.Stretch(top + 1));
+        }
+    }
 }
