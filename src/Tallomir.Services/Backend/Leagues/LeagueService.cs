@@ -71,8 +71,9 @@ public sealed class LeagueService(IStore store, WriteGate writes, TimeProvider t
         await using var connection = await store.OpenAsync(cancellationToken);
         await using var turn = await writes.EnterAsync(cancellationToken);
         await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
-        var league = await CurrentLeagueAsync(connection, transaction, playerId, cancellationToken);
-        if (league is < Bronze or > Titan)
+        // A number above Titan kept from before is Titan's, while the game brings it down.
+        var league = Math.Min(Titan, await CurrentLeagueAsync(connection, transaction, playerId, cancellationToken));
+        if (league < Bronze)
             throw new BackendException(BackendErrorCodes.StatisticNotWritable, "Join the leagues first (League = 1).");
         if (Names[league - 1] != statistic)
             throw new BackendException(BackendErrorCodes.StatisticNotWritable, $"The player's league table is '{Names[league - 1]}'.");
