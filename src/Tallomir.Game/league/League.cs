@@ -178,7 +178,9 @@ public sealed class League : MonoBehaviour, ILeagueAvatar
                     if (read != reading || picture == null || picture.IsDestroyed) return;
                     AvatarManager.instance?.GetAvatarFromUrl(profile.PlayerProfile?.AvatarUrl, sprite =>
                     {
-                        if (sprite != null && !picture.IsDestroyed) picture.Sprite = sprite;
+                        if (sprite == null || picture.IsDestroyed) return;
+                        picture.Sprite = sprite;
+                        picture.Color = Color.White;
                     });
                 }, error =>
                 {
@@ -188,6 +190,7 @@ public sealed class League : MonoBehaviour, ILeagueAvatar
             }
             // An empty table says so instead of loading for ever.
             if (LeagueEntries.Count == 0) ShowStatus(LeagueText.NoPlayers, retry: false);
+            ScrollToOwnRow(result.Leaderboard.FindIndex(e => e.DisplayName == myUsername));
             ReadSeason(read);
         }, error => Failed(read, "the table " + LeaderboardName, error));
     }
@@ -336,6 +339,17 @@ public sealed class League : MonoBehaviour, ILeagueAvatar
         LeagueEntries.Add(row);
         list.SizeDelta = new System.Numerics.Vector2(list.SizeDelta.X, Math.Max(rowHeight, rowHeight * LeagueEntries.Count));
         return row;
+    }
+
+    /// <summary>The table opens with the player's own row in the middle of the list, or as near as its ends allow.</summary>
+    private void ScrollToOwnRow(int index)
+    {
+        if (index < 0 || list == null || list.Transform.Parent?.GameObject.GetComponent<ScrollRect>() is not { } scroll) return;
+        var view = ((RectTransform)scroll.Transform).Rect.Height;
+        var overflow = rowHeight * LeagueEntries.Count - view;
+        if (overflow <= 0) return;
+        var top = Math.Clamp(index * rowHeight + rowHeight / 2 - view / 2, 0, overflow);
+        scroll.VerticalNormalizedPosition = 1 - top / overflow;
     }
 
     private static void SetText(GameObject row, string path, string value)

@@ -124,7 +124,17 @@ public static class LeagueArt
             switch (index)
             {
                 case 0: DrawLadder(c, pictureX); break;
-                case 1: DrawTable(c, pictureX); break;
+                case 1:
+                    // A table reads from the right in Arabic: its rows are mirrored.
+                    c.Save();
+                    if (arabic)
+                    {
+                        c.Translate(2 * pictureX, 0);
+                        c.Scale(-1, 1);
+                    }
+                    DrawTable(c, pictureX);
+                    c.Restore();
+                    break;
                 default: DrawSeason(c, pictureX); break;
             }
             var textLeft = arabic ? 350f : 40f;

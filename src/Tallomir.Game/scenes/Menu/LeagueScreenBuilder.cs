@@ -73,7 +73,7 @@ public static class LeagueScreenBuilder
         league.retryButton = retry;
         league.seasonText = season;
         league.rowHeight = RowHeight;
-        league.ownRowTint = Widgets.GoldText.WithAlpha(0.42f);
+        league.ownRowTint = Widgets.GoldText;
         league.LeagueButton = menu.mainMenuScreens[(int)UIManagerMainMenu.screenIds.MainMenu_mainScreen]?.Transform.Find("Dock/Leagues")?.GameObject.GetComponent<Button>();
         // Switched on by the panel once the player may join.
         league.Enabled = false;
@@ -101,13 +101,13 @@ public static class LeagueScreenBuilder
         var rankBadge = Widgets.Picture(row, "Image", new Vector2(0.5f, 0.5f), new Vector2(X(-262), 0), new Vector2(46, 46), pictures.Round);
         Widgets.Label(Widgets.Fill(rankBadge.RectTransform, "rank"), "", 20, Widgets.TextDark, bold: true).ArabicDigits = false;
         var border = Widgets.Picture(row, "PicBorder", new Vector2(0.5f, 0.5f), new Vector2(X(-196), 0), new Vector2(48, 48), pictures.Round, Widgets.GoldText);
-        var mask = Widgets.Fill(border.RectTransform, "PicMask", 3);
+        var mask = Widgets.Fill(border.RectTransform, "PicMask", 7);
         mask.GameObject.AddComponent<RectMask2D>();
         Widgets.Picture(Widgets.Fill(mask, "Pic"), MenuIcons.Friends, Widgets.TextMuted, preserveAspect: true);
         Widgets.Label(row, "name", new Vector2(0.5f, 0.5f), new Vector2(X(-20), 0), new Vector2(280, 40), "", 22, Widgets.TextLight,
             rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         var coin = Widgets.Picture(row, "quinrowIcon", new Vector2(0.5f, 0.5f), new Vector2(X(170), 0), new Vector2(30, 30), pictures.Coin, preserveAspect: true);
-        var coins = Widgets.Label(coin.RectTransform, "coins", new Vector2(0.5f, 0.5f), new Vector2(X(70), 0), new Vector2(110, 36), "", 22, Widgets.GoldText,
+        var coins = Widgets.Label(coin.RectTransform, "coins", new Vector2(0.5f, 0.5f), new Vector2(X(82), 0), new Vector2(116, 36), "", 22, Widgets.GoldText,
             rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, bold: true);
         coins.ArabicDigits = false;
         row.GameObject.SetActive(false);
