@@ -132,6 +132,19 @@ public class LeagueSeasonTests
         Assert.Equal(["Player g3"], (await AroundAsync(players["g3"], "Diamond")).Select(e => e.DisplayName));
     }
 
+    [Fact]
+    public void Coin_bands_rise_with_the_coins_and_each_ends_where_the_next_begins()
+    {
+        long[] samples = [0, 1, 998, 999, 1000, 1009, 1010, 5000, 9999, 10_000, 123_456, 999_999, 1_000_000, 2_147_483_647, 99_999_999_999, long.MaxValue / 10];
+        foreach (var coins in samples)
+        {
+            var (band, top) = Tallomir.Services.Backend.Leagues.LeagueService.Band(coins);
+            Assert.True(top > coins, $"{coins}: the band's top {top} is not above it");
+            Assert.Equal(band, Tallomir.Services.Backend.Leagues.LeagueService.Band(top - 1).Band);
+            Assert.Equal(band + 1, Tallomir.Services.Backend.Leagues.LeagueService.Band(top).Band);
+        }
+    }
+
     private static Task<GetLeagueSeasonResultsResult> Results(TestClient player) =>
         player.Ok<GetLeagueSeasonResultsResult>((ok, fail) => player.Backend.GetLeagueSeasonResults(new GetLeagueSeasonResultsRequest { MaxResultsCount = 5 }, ok, fail));
 

@@ -38,8 +38,15 @@ public sealed class LeagueService(IStore store, WriteGate writes, TimeProvider t
         if (current > Titan && wanted == Titan)
         {
             await PlayerDataService.SetStatisticAsync(connection, transaction, playerId, LeagueStatistic, Titan, Now, cancellationToken);
-            await connection.ExecuteAsync(new CommandDefinition(
-                "UPDATE backend_league_members SET league = @Titan WHERE player_id = @playerId", new { Titan, playerId }, transaction, cancellationToken: cancellationToken));
+            var member = await connection.QuerySingleOrDefaultAsync<(long League, long Standing)?>(new CommandDefinition(
+                "SELECT league, standing FROM backend_league_members WHERE player_id = @playerId", new { playerId }, transaction, cancellationToken: cancellationToken));
+            if (member is { } row && row.League != Titan)
+            {
+                await CountInBandAsync(connection, transaction, (int)row.League, -row.Standing, -1, cancellationToken);
+                await CountInBandAsync(connection, transaction, Titan, -row.Standing, +1, cancellationToken);
+                await connection.ExecuteAsync(new CommandDefinition(
+                    "UPDATE backend_league_members SET league = @Titan WHERE player_id = @playerId", new { Titan, playerId }, transaction, cancellationToken: cancellationToken));
+            }
         }
         else if (current < Bronze && wanted == Bronze)
         {
@@ -77,6 +84,10 @@ public sealed class LeagueService(IStore store, WriteGate writes, TimeProvider t
             throw new BackendException(BackendErrorCodes.StatisticNotWritable, "Join the leagues first (League = 1).");
         if (Names[league - 1] != statistic)
             throw new BackendException(BackendErrorCodes.StatisticNotWritable, $"The player's league table is '{Names[league - 1]}'.");
+        var before = await connection.QuerySingleOrDefaultAsync<(long League, long Standing)?>(new CommandDefinition(
+            "SELECT league, standing FROM backend_league_members WHERE player_id = @playerId", new { playerId }, transaction, cancellationToken: cancellationToken));
+        if (before is { } old) await CountInBandAsync(connection, transaction, (int)old.League, -old.Standing, -1, cancellationToken);
+        await CountInBandAsync(connection, transaction, league, coins, +1, cancellationToken);
         // The time stays when the value does: resubmitting the same coins keeps the place among equals.
         await connection.ExecuteAsync(new CommandDefinition(
             """
@@ -263,6 +274,8 @@ public sealed class LeagueService(IStore store, WriteGate writes, TimeProvider t
         await connection.ExecuteAsync(new CommandDefinition(
             "DELETE FROM backend_league_members", transaction: transaction, cancellationToken: cancellationToken, commandTimeout: 600));
         await connection.ExecuteAsync(new CommandDefinition(
+            "DELETE FROM backend_league_bands", transaction: transaction, cancellationToken: cancellationToken, commandTimeout: 600));
+        await connection.ExecuteAsync(new CommandDefinition(
             "UPDATE backend_league_seasons SET closed_at = @now WHERE season = @season", new { season, now }, transaction, cancellationToken: cancellationToken));
     }
 
@@ -281,11 +294,45 @@ public sealed class LeagueService(IStore store, WriteGate writes, TimeProvider t
         "a.avatar_url AS AvatarUrl, a.country_code AS CountryCode, a.created_at AS CreatedAt " +
         "FROM backend_league_members m JOIN backend_accounts a ON a.id = m.player_id ";
 
-    private static async Task<long> RankAsync(DbConnection connection, Row me, CancellationToken cancellationToken) =>
-        await connection.ExecuteScalarAsync<long>(new CommandDefinition(
+    /// <summary>
+    /// The rank from 1: everybody in the bands of more coins, plus those of the player's own band who stand before
+    /// the player, which is one short walk of the index.
+    /// </summary>
+    private static async Task<long> RankAsync(DbConnection connection, Row me, CancellationToken cancellationToken)
+    {
+        var (band, top) = Band(me.Coins);
+        return await connection.ExecuteScalarAsync<long>(new CommandDefinition(
             """
-            SELECT 1 + COUNT(*) FROM backend_league_members m WHERE m.league = @League AND
-            """ + Better, new { me.League, me.Standing, me.SubmittedAt, me.PlayerId }, cancellationToken: cancellationToken));
+            SELECT 1 + COALESCE((SELECT SUM(players) FROM backend_league_bands WHERE league = @League AND band > @band), 0)
+                 + (SELECT COUNT(*) FROM backend_league_members m WHERE m.league = @League AND m.standing > @bandTop AND
+            """ + Better + ")", new { me.League, band, bandTop = -top, me.Standing, me.SubmittedAt, me.PlayerId }, cancellationToken: cancellationToken));
+    }
+
+    /// <summary>
+    /// The band of a coin balance, rising with the coins: below 1000 each number is its own band, above that the
+    /// first three digits and the length make it (1234567 is the band of 1230000 to 1239999). Answers the band and
+    /// the first balance above it.
+    /// </summary>
+    public static (long Band, long Top) Band(long coins)
+    {
+        if (coins < 1000) return (Math.Max(0, coins), Math.Max(0, coins) + 1);
+        var step = 1L;
+        var digits = 0;
+        while (coins / step >= 1000)
+        {
+            step *= 10;
+            digits++;
+        }
+        var lead = coins / step; // 100 to 999
+        return (1000 + (digits - 1) * 900L + (lead - 100), (lead + 1) * step);
+    }
+
+    private static Task CountInBandAsync(DbConnection connection, DbTransaction transaction, int league, long coins, int change, CancellationToken cancellationToken) =>
+        connection.ExecuteAsync(new CommandDefinition(
+            """
+            INSERT INTO backend_league_bands (league, band, players) VALUES (@league, @band, @change)
+            ON CONFLICT (league, band) DO UPDATE SET players = backend_league_bands.players + excluded.players
+            """, new { league, band = Band(coins).Band, change }, transaction, cancellationToken: cancellationToken));
 
     private sealed class SeasonRow
     {

@@ -26,3 +26,12 @@ CREATE TABLE backend_league_results (
     players INTEGER NOT NULL,
     PRIMARY KEY (player_id, season)
 );
+
+-- How many members each league has per band of coins (three significant digits), kept with every submission, so
+-- that a rank is a sum over the bands above and a count inside one band, not a count of everybody above.
+CREATE TABLE backend_league_bands (
+    league INTEGER NOT NULL,
+    band BIGINT NOT NULL,
+    players BIGINT NOT NULL,
+    PRIMARY KEY (league, band)
+);
