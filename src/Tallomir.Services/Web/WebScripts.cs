@@ -86,9 +86,14 @@ internal sealed class WebScripts(WebStore store, WebSettings settings, IServiceP
         var picture = WebFields.Picture(form, settings.MaxPictureChars);
         var player = await RequirePlayerAsync(form, username, cancellationToken);
         picture = Thumbnails.Make(picture, settings);
-        if (!await store.ChangeImageAsync(player.PlayerId, username, picture, cancellationToken))
-            throw new WebRefusal(StatusCodes.Status404NotFound, "The player is not in the leagues.");
-        return WebAnswer.Text("1");
+        if (await store.ChangeImageAsync(player.PlayerId, username, picture, cancellationToken)) return WebAnswer.Text("1");
+        // The game sends a league player's new picture before any listing made the row: the row starts with it.
+        if (Leagues is { } leagues && await leagues.LeagueOfAsync(player.PlayerId, cancellationToken) > 0)
+        {
+            await store.InsertLeaguePlayerAsync(player.PlayerId, username, picture, cancellationToken);
+            return WebAnswer.Text("1");
+        }
+        throw new WebRefusal(StatusCodes.Status404NotFound, "The player is not in the leagues.");
     }
 
     /// <summary>Keeps the picture and, for a league player, puts the coin balance the service holds into the league table.</summary>

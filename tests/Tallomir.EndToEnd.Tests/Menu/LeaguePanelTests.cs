@@ -76,6 +76,21 @@ public sealed class LeaguePanelTests
         m.Run.Settle();
         Assert.Equal(3, league.LeagueEntries.Count);
         Assert.Equal(3, ActiveRows(league));
+
+        // The web listing of the same league: the one above, the player, the one below, with plain coin numbers.
+        var listed = false;
+        league.StartCoroutine(Then(league.listLeague("Laila"), () => listed = true));
+        m.Until(() => listed, "the web listing");
+        Assert.Equal([("1", "Rashid", "9000"), ("2", "Laila", "5000"), ("3", "Pia", "1200")], Rows(league).Skip(3));
+
+        // A new avatar goes to the web leagues as the player's picture.
+        var avatar = menu.userImage!;
+        avatar.Sprite = Sprite.Create(new Texture2D(24, 24));
+        var sent = "";
+        ((Tallomir.Game.Presentation.ILeagueAvatar)league).UpdateAvatarImage(avatar);
+        m.Until(() => (sent = Task.Run(() => SelfImage(m.World, id)).Result) != "", "the picture in the web leagues");
+        using (var stored = SkiaSharp.SKBitmap.Decode(Convert.FromBase64String(sent)))
+            Assert.Equal((24, 24), (stored.Width, stored.Height));
         rich.Dispose();
         poor.Dispose();
     }
@@ -114,6 +129,12 @@ public sealed class LeaguePanelTests
         var menu = m.Enter();
         m.Until(() => menu.menuReady && m.Shown(Tallomir.Game.Shell.UIManagerMainMenu.screenIds.MainMenu_mainScreen), "the main screen");
         return menu;
+    }
+
+    private static System.Collections.IEnumerator Then(System.Collections.IEnumerator routine, Action done)
+    {
+        yield return routine;
+        done();
     }
 
     private static (bool Next, bool Back, bool Info) Buttons(LeagueUiController c) =>
@@ -168,6 +189,12 @@ public sealed class LeaguePanelTests
             INSERT INTO backend_statistics (player_id, name, value, updated_at) VALUES (@playerId, @name, @value, 0)
             ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value
             """, new { playerId, name, value });
+
+    private static async Task<string> SelfImage(FacadeWorld world, string playerId)
+    {
+        await using var connection = await world.Services.Services.GetRequiredService<IStore>().OpenAsync();
+        return await connection.ExecuteScalarAsync<string>("SELECT image FROM web_league WHERE player_id = @playerId", new { playerId }) ?? "";
+    }
 
     private static async Task<long> LeagueStatisticAsync(FacadeWorld world, string playerId)
     {

@@ -122,12 +122,13 @@ public sealed class LeagueService(IStore store, WriteGate writes, TimeProvider t
 
         var rank = await RankAsync(connection, me, cancellationToken);
         var args = new { league, me.Standing, me.SubmittedAt, me.PlayerId, take = count - 1 };
-        var above = (await connection.QueryAsync<Row>(new CommandDefinition(
-            Select + "WHERE m.league = @league AND " + Better + " ORDER BY m.standing DESC, m.submitted_at DESC, m.player_id DESC LIMIT @take",
-            args, cancellationToken: cancellationToken))).Reverse().ToList();
-        var below = (await connection.QueryAsync<Row>(new CommandDefinition(
-            Select + "WHERE m.league = @league AND " + Worse + " ORDER BY m.standing, m.submitted_at, m.player_id LIMIT @take",
+        // Both sides in one round trip, each one walk of the index away from the player.
+        var near = (await connection.QueryAsync<Row>(new CommandDefinition(
+            "SELECT * FROM (" + Select + "WHERE m.league = @league AND " + Better + " ORDER BY m.standing DESC, m.submitted_at DESC, m.player_id DESC LIMIT @take) AS above " +
+            "UNION ALL SELECT * FROM (" + Select + "WHERE m.league = @league AND " + Worse + " ORDER BY m.standing, m.submitted_at, m.player_id LIMIT @take) AS below",
             args, cancellationToken: cancellationToken))).ToList();
+        var above = near.Where(r => IsBetter(r, me)).OrderBy(r => r.Standing).ThenBy(r => r.SubmittedAt).ThenBy(r => r.PlayerId, StringComparer.Ordinal).ToList();
+        var below = near.Where(r => !IsBetter(r, me)).OrderBy(r => r.Standing).ThenBy(r => r.SubmittedAt).ThenBy(r => r.PlayerId, StringComparer.Ordinal).ToList();
         var rows = new List<Row>(above) { me };
         rows.AddRange(below);
         var first = Math.Max(0, Math.Min(above.Count - (count - 1) / 2, rows.Count - count));
@@ -283,6 +284,11 @@ public sealed class LeagueService(IStore store, WriteGate writes, TimeProvider t
         (int)Math.Clamp(await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
             "SELECT value FROM backend_statistics WHERE player_id = @playerId AND name = @LeagueStatistic",
             new { playerId, LeagueStatistic }, transaction, cancellationToken: cancellationToken)) ?? 0, int.MinValue, int.MaxValue);
+
+    private static bool IsBetter(Row row, Row me) =>
+        row.Standing != me.Standing ? row.Standing < me.Standing
+        : row.SubmittedAt != me.SubmittedAt ? row.SubmittedAt < me.SubmittedAt
+        : string.CompareOrdinal(row.PlayerId, me.PlayerId) < 0;
 
     // Better ranks first: more coins (a lower standing), then the earlier submission, then the player id, so every
     // row has one place and each side of a player is one range of the index.
