@@ -280,9 +280,13 @@ public sealed class LeagueService(IStore store, WriteGate writes, TimeProvider t
             "UPDATE backend_league_seasons SET closed_at = @now WHERE season = @season", new { season, now }, transaction, cancellationToken: cancellationToken));
     }
 
-    private static async Task<int> CurrentLeagueAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken) =>
+    /// <summary>
+    /// The stored league number, 0 when unset. On PostgreSQL the row stays locked to the end of the transaction, so
+    /// two writes for one player (a double press) take turns and count the player in one band only.
+    /// </summary>
+    private async Task<int> CurrentLeagueAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken) =>
         (int)Math.Clamp(await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
-            "SELECT value FROM backend_statistics WHERE player_id = @playerId AND name = @LeagueStatistic",
+            "SELECT value FROM backend_statistics WHERE player_id = @playerId AND name = @LeagueStatistic" + (store.Kind == StoreKind.Postgres ? " FOR UPDATE" : ""),
             new { playerId, LeagueStatistic }, transaction, cancellationToken: cancellationToken)) ?? 0, int.MinValue, int.MaxValue);
 
     private static bool IsBetter(Row row, Row me) =>
