@@ -369,7 +369,9 @@ public sealed class League : MonoBehaviour, ILeagueAvatar
     {
         userManagerPlayfab.Log("League: " + what + " failed: " + error.ErrorMessage);
         if (read != reading || IsDestroyed) return;
-        ShowStatus(LeagueText.NotLoaded, retry: true);
+        // The service counts only the wins it recorded; until it has enough, trying again changes nothing.
+        if (error.Error == BackendErrorCodes.StatisticNotWritable) ShowStatus(LeagueText.NotOpenYet, retry: false);
+        else ShowStatus(LeagueText.NotLoaded, retry: true);
     }
 
     private void ShowStatus(string? key, bool retry = false)

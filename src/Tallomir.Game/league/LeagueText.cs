@@ -17,6 +17,7 @@ public static class LeagueText
     public const string Player = "LeaguePlayer";
     public const string Coins = "LeagueCoins";
     public const string HowItWorks = "LeagueHowItWorks";
+    public const string NotOpenYet = "LeagueNotOpenYet";
 
     /// <summary>Shown names of Bronze to Titan.</summary>
     private static readonly string[] namesEnglish = ["BRONZE", "SILVER", "GOLD", "DIAMOND", "CRYSTAL", "TITAN"];
@@ -36,6 +37,7 @@ public static class LeagueText
         [Player] = "Player",
         [Coins] = "Coins",
         [HowItWorks] = "How leagues work",
+        [NotOpenYet] = "The leagues open once the game has recorded 30 of your wins. Keep playing!",
     };
 
     private static readonly Dictionary<string, string> arabic = new(StringComparer.Ordinal)
@@ -52,6 +54,7 @@ public static class LeagueText
         [Player] = "اللاعب",
         [Coins] = "العملات",
         [HowItWorks] = "كيف تعمل الدوريات",
+        [NotOpenYet] = "تفتح الدوريات عندما تسجل اللعبة 30 من انتصاراتك. واصل اللعب!",
     };
 
     public const int PageCount = 3;

@@ -50,6 +50,17 @@ public sealed class LeaguePanelTests
         m.Run.Host.Step();
         Assert.False(GameObject.FindIncludingInactive("MainMenu_leagueScreen")!.ActiveSelf);
 
+        // A record that claims 30 wins while the referee recorded 29 does not open the leagues, and says so.
+        await using (var connection = await m.World.Services.Services.GetRequiredService<IStore>().OpenAsync())
+            await SetStatisticAsync(connection, id, "Wins", 30);
+        menu = Restart(m, "climber");
+        league = menu.leagueController!.GetComponent<Tallomir.Game.League.League>()!;
+        Assert.True(m.Press(Tile));
+        m.Until(() => league.statusText!.GameObject.ActiveSelf, "the leagues' answer");
+        Assert.Equal((LeagueText.Get(LeagueText.NotOpenYet), false, false),
+            (league.statusText!.Value, league.loadingPanel!.ActiveSelf, league.retryButton!.GameObject.ActiveSelf));
+        Assert.Equal(0, await LeagueStatisticAsync(m.World, id));
+
         // Two other Bronze players with more and fewer coins than the player's 5000.
         var rich = await LeaguePlayerAsync(m.World, "Rashid", coins: 9000);
         var poor = await LeaguePlayerAsync(m.World, "Pia", coins: 1200);
