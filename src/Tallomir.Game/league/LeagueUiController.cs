@@ -62,8 +62,15 @@ public sealed class LeagueUiController : MonoBehaviour
         {
             InfoPanel?.SetActive(false);
             actualLeague?.SetActive(true);
+            // Joined on an earlier run: the table is the service's to refuse, not this device's record.
+            var league = GetComponent<League>();
+            if (league != null && !league.Enabled)
+            {
+                league.Enabled = true;
+                joinedNow = true;
+            }
             // The league button's own listener reads the table from now on; this first time the panel asks.
-            if (joinedNow) GetComponent<League>()?.GetStatistics();
+            if (joinedNow) league?.GetStatistics();
             return;
         }
         actualLeague?.SetActive(false);
