@@ -20,7 +20,7 @@ public static class LeagueText
     public const string NotOpenYet = "LeagueNotOpenYet";
 
     /// <summary>Shown names of Bronze to Titan.</summary>
-    private static readonly string[] namesEnglish = ["BRONZE", "SILVER", "GOLD", "DIAMOND", "CRYSTAL", "TITAN"];
+    private static readonly string[] namesEnglish = League.ShownNames;
     private static readonly string[] namesArabic = ["البرونزي", "الفضي", "الذهبي", "الماسي", "الكريستالي", "التيتانيوم"];
 
     private static readonly Dictionary<string, string> english = new(StringComparer.Ordinal)
@@ -76,7 +76,7 @@ public static class LeagueText
     public static string Get(string key) =>
         (Localization.IsArabicActive ? arabic : english).TryGetValue(key, out var text) ? text : english.GetValueOrDefault(key, key);
 
-    /// <summary>The shown name of league 1 (Bronze) to 6 (Titan) in the active language; the spec's names in English.</summary>
+    /// <summary>The shown name of league 1 (Bronze) to 6 (Titan) in the active language.</summary>
     public static string LeagueName(int league) =>
         (Localization.IsArabicActive ? namesArabic : namesEnglish)[Math.Clamp(league, 1, 6) - 1];
 
