@@ -3,6 +3,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
+using Tallomir.Services.Backend.Leagues;
 using Tallomir.Services.Contracts.Backend;
 using Tallomir.Services.Sessions;
 using static Tallomir.Services.Backend.BackendEndpoints;
@@ -35,6 +36,7 @@ public static class BackendModule
         services.AddSingleton<PlayerDataService>();
         services.AddSingleton<FriendsService>();
         services.AddSingleton<LeaderboardService>();
+        services.AddLeagues(configuration);
         services.AddSingleton<ServerScripts>();
         services.TryAddSingleton(new GiftDraw(new Random()));
         services.AddSingleton<DailyGifts>();
@@ -109,7 +111,9 @@ public static class BackendModule
         app.Call<GetLeaderboardAroundPlayerRequest, GetLeaderboardResult>(BackendRoutes.GetLeaderboardAroundPlayer, Access.Session,
             async (c, r, t) => new GetLeaderboardResult
             {
-                Leaderboard = await Get<LeaderboardService>(c).AroundAsync(r.StatisticName, r.PlayerId is null ? c.PlayerId : FieldRules.PlayerId(r.PlayerId), r.MaxResultsCount, t),
+                Leaderboard = LeagueService.IsLeagueStatistic(r.StatisticName)
+                    ? await Get<LeagueService>(c).AroundAsync(r.StatisticName, r.PlayerId is null ? c.PlayerId : FieldRules.PlayerId(r.PlayerId), r.MaxResultsCount, t)
+                    : await Get<LeaderboardService>(c).AroundAsync(r.StatisticName, r.PlayerId is null ? c.PlayerId : FieldRules.PlayerId(r.PlayerId), r.MaxResultsCount, t),
             });
         app.Call<GetFriendLeaderboardRequest, GetLeaderboardResult>(BackendRoutes.GetFriendLeaderboard, Access.Session,
             async (c, r, t) => new GetLeaderboardResult
@@ -127,6 +131,7 @@ public static class BackendModule
         app.Call<RevokeBanRequest, EmptyResult>(BackendRoutes.RevokeBan, Access.Operator,
             async (c, r, t) => { await Get<AccountService>(c).RevokeBanAsync(r.PlayerId, t); return new EmptyResult(); });
 
+        app.MapLeagues();
         app.MapPasswordResetPage();
         return app;
     }

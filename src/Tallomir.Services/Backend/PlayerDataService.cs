@@ -6,7 +6,8 @@ using Tallomir.Services.Storage;
 namespace Tallomir.Services.Backend;
 
 /// <summary>User data with permissions, statistics, profiles and the combined read.</summary>
-public sealed class PlayerDataService(IStore store, WriteGate writes, TimeProvider time, BackendSettings settings, TitleCatalogue title, EconomyService economy)
+public sealed class PlayerDataService(IStore store, WriteGate writes, TimeProvider time, BackendSettings settings, TitleCatalogue title, EconomyService economy,
+    Leagues.LeagueService leagues)
 {
     private readonly HashSet<string> writable = (settings.WritableStatistics.Count > 0 ? settings.WritableStatistics : BackendSettings.DefaultWritableStatistics)
         .ToHashSet(StringComparer.Ordinal);
@@ -86,20 +87,24 @@ public sealed class PlayerDataService(IStore store, WriteGate writes, TimeProvid
             if (update.Value < 0) throw BackendException.Invalid($"The value of '{name}' may not be negative.");
         }
 
+        // The league number and the league tables follow the league rules, not the value sent.
+        foreach (var update in updates.Where(u => u.StatisticName == Leagues.LeagueService.LeagueStatistic))
+            await leagues.SetLeagueAsync(playerId, update.Value, cancellationToken);
+        foreach (var update in updates.Where(u => Leagues.LeagueService.IsLeagueStatistic(u.StatisticName)))
+            await leagues.SubmitAsync(playerId, update.StatisticName, cancellationToken);
+        updates = updates.Where(u => u.StatisticName != Leagues.LeagueService.LeagueStatistic && !Leagues.LeagueService.IsLeagueStatistic(u.StatisticName)).ToList();
+        if (updates.Count == 0) return;
+
         var results = updates.Where(u => ResultStatistics.ContainsKey(u.StatisticName)).Select(u => u.StatisticName).ToList();
         if (results.Count > 0) await economy.SettleLatestMatchAsync(playerId, cancellationToken);
 
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        var coins = updates.Any(u => BackendSettings.LeagueStatistics.Contains(u.StatisticName))
-            ? (await economy.BalancesAsync(playerId, cancellationToken))[BackendCurrencies.Coins]
-            : 0;
         await using var connection = await store.OpenAsync(cancellationToken);
         await using var turn = await writes.EnterAsync(cancellationToken);
         await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
         foreach (var update in updates)
         {
-            // A league table ranks by coins: its statistic takes the balance the service holds, not a sent number.
-            long value = BackendSettings.LeagueStatistics.Contains(update.StatisticName) ? coins : update.Value;
+            long value = update.Value;
             if (ResultStatistics.TryGetValue(update.StatisticName, out var outcome))
                 value = await CountResultsAsync(connection, transaction, playerId, update.StatisticName, outcome, now, cancellationToken);
             await SetStatisticAsync(connection, transaction, playerId, update.StatisticName, value, now, cancellationToken);

@@ -51,14 +51,14 @@ internal sealed class WebScripts(WebStore store, WebSettings settings, IServiceP
         switch (flag)
         {
             case "1":
-                await RequirePlayerAsync(form, username, cancellationToken);
-                return WebAnswer.Text(await store.InsertPlayerAsync(username, cancellationToken));
+                var player = await RequirePlayerAsync(form, username, cancellationToken);
+                return WebAnswer.Text(await store.InsertPlayerAsync(player.PlayerId, username, cancellationToken));
             case "2":
                 return WebAnswer.Text(await store.GetNicknameAsync(username, cancellationToken) ?? "0");
             default:
                 var nickname = WebFields.Nickname(form);
-                await RequirePlayerAsync(form, username, cancellationToken);
-                return WebAnswer.Text(await store.ChangeNicknameAsync(username, nickname, cancellationToken) ? "1" : "0");
+                var renamer = await RequirePlayerAsync(form, username, cancellationToken);
+                return WebAnswer.Text(await store.ChangeNicknameAsync(renamer.PlayerId, username, nickname, cancellationToken) ? "1" : "0");
         }
     }
 
@@ -84,35 +84,44 @@ internal sealed class WebScripts(WebStore store, WebSettings settings, IServiceP
     {
         var username = WebFields.Username(form);
         var picture = WebFields.Picture(form, settings.MaxPictureChars);
-        await RequirePlayerAsync(form, username, cancellationToken);
+        var player = await RequirePlayerAsync(form, username, cancellationToken);
         picture = Thumbnails.Make(picture, settings);
-        if (!await store.ChangeImageAsync(username, picture, cancellationToken))
-            throw new WebRefusal(StatusCodes.Status404NotFound, "The player is not in the leagues.");
-        return WebAnswer.Text("1");
+        if (await store.ChangeImageAsync(player.PlayerId, username, picture, cancellationToken)) return WebAnswer.Text("1");
+        // The game sends a league player's new picture before any listing made the row: the row starts with it.
+        if (Leagues is { } leagues && await leagues.LeagueOfAsync(player.PlayerId, cancellationToken) > 0)
+        {
+            await store.InsertLeaguePlayerAsync(player.PlayerId, username, picture, cancellationToken);
+            return WebAnswer.Text("1");
+        }
+        throw new WebRefusal(StatusCodes.Status404NotFound, "The player is not in the leagues.");
     }
 
+    /// <summary>Keeps the picture and, for a league player, puts the coin balance the service holds into the league table.</summary>
     private async Task<WebAnswer> InsertUserAsync(IFormCollection form, CancellationToken cancellationToken)
     {
         var username = WebFields.Username(form);
         var picture = WebFields.Picture(form, settings.MaxPictureChars);
-        await RequirePlayerAsync(form, username, cancellationToken);
+        var player = await RequirePlayerAsync(form, username, cancellationToken);
         picture = Thumbnails.Make(picture, settings);
-        return WebAnswer.Text(await store.InsertLeaguePlayerAsync(username, picture, cancellationToken) ? "1" : "0");
+        var inserted = await store.InsertLeaguePlayerAsync(player.PlayerId, username, picture, cancellationToken);
+        await SubmitBalanceAsync(player.PlayerId, cancellationToken);
+        return WebAnswer.Text(inserted ? "1" : "0");
     }
 
+    /// <summary>
+    /// The amount sent is not taken: the league coins follow the balance the back-end holds, so the operator's call
+    /// only brings the player's table row up to date with it. Answers the coins the row then shows.
+    /// </summary>
     private async Task<WebAnswer> AddCoinsAsync(IFormCollection form, CancellationToken cancellationToken)
     {
         RequireOperator(form);
         var username = WebFields.Username(form);
-        var coins = WebFields.Coins(form);
-        var (change, total) = await store.AddCoinsAsync(username, coins, cancellationToken);
-        return change switch
-        {
-            CoinChange.Done => WebAnswer.Text(total.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            CoinChange.NotInLeagues => throw new WebRefusal(StatusCodes.Status404NotFound, "The player is not in the leagues."),
-            _ => throw new WebRefusal(StatusCodes.Status409Conflict,
-                $"The player has {total.ToString(System.Globalization.CultureInfo.InvariantCulture)} coins; the total cannot go below zero."),
-        };
+        WebFields.Coins(form);
+        var playerId = await store.AccountIdAsync(username, cancellationToken);
+        if (playerId == null || Leagues == null || !await SubmitBalanceAsync(playerId, cancellationToken))
+            throw new WebRefusal(StatusCodes.Status404NotFound, "The player is not in the leagues.");
+        var standing = await Leagues.StandingAsync(playerId, cancellationToken);
+        return WebAnswer.Text((standing?.Coins ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private async Task<WebAnswer> LeaderboardAsync(IFormCollection form, CancellationToken cancellationToken)
@@ -120,8 +129,10 @@ internal sealed class WebScripts(WebStore store, WebSettings settings, IServiceP
         var username = WebFields.Username(form);
         var above = WebFields.Choice(form, WebForm.TopOrBelowFlag, "1", "2") == "1";
         var count = WebFields.PlayersToReturn(form);
-        var rows = (await store.GetNeighboursAsync(username, above, count, cancellationToken))
-            .Select(r => r with { Image = Thumbnails.Shown(r.Image, settings) }).ToList();
+        var playerId = await store.AccountIdAsync(username, cancellationToken);
+        var near = playerId == null || Leagues == null ? [] : await Leagues.NeighboursAsync(playerId, above, count, cancellationToken);
+        var images = await store.ImagesAsync(near.Select(n => n.PlayerId).ToList(), cancellationToken);
+        var rows = near.Select(n => new LeagueRow(Thumbnails.Shown(images.GetValueOrDefault(n.PlayerId, ""), settings), n.DisplayName ?? "", n.Coins, n.Rank)).ToList();
         // The far end of the list gives way first when the rows do not fit one answer.
         var answer = WebAnswer.Json(new LeagueRows(rows));
         while (rows.Count > 0 && System.Text.Encoding.UTF8.GetByteCount(answer.Body) > settings.MaxAnswerBytes)
@@ -136,18 +147,41 @@ internal sealed class WebScripts(WebStore store, WebSettings settings, IServiceP
     {
         var username = WebFields.Username(form);
         var request = WebFields.Choice(form, WebForm.ReqId, "1", "3");
-        var self = await store.GetSelfAsync(username, cancellationToken);
+        var playerId = await store.AccountIdAsync(username, cancellationToken);
         // Nothing known about the player answers empty: the game then shows Bronze, or no row.
-        if (self is not { } found) return WebAnswer.Text("");
-        return request == "1" ? WebAnswer.Text(found.League) : WebAnswer.Json(found.Row with { Image = Thumbnails.Shown(found.Row.Image, settings) });
+        if (playerId == null || Leagues == null) return WebAnswer.Text("");
+        if (request == "1")
+        {
+            var league = await Leagues.LeagueOfAsync(playerId, cancellationToken);
+            return WebAnswer.Text(league == 0 ? "" : Letters[league - 1]);
+        }
+        if (await Leagues.StandingAsync(playerId, cancellationToken) is not { } standing) return WebAnswer.Text("");
+        var image = (await store.ImagesAsync([playerId], cancellationToken)).GetValueOrDefault(playerId, "");
+        return WebAnswer.Json(new LeagueSelf(Thumbnails.Shown(image, settings), standing.Coins, standing.Rank));
+    }
+
+    /// <summary>The web letters of the leagues, Bronze to Titan.</summary>
+    private static readonly string[] Letters = ["b", "s", "g", "d", "c", "t"];
+
+    private Backend.Leagues.LeagueService? Leagues => services.GetService<Backend.Leagues.LeagueService>();
+
+    /// <summary>False when the player has not joined the leagues.</summary>
+    private async Task<bool> SubmitBalanceAsync(string playerId, CancellationToken cancellationToken)
+    {
+        if (Leagues is not { } leagues) return false;
+        var league = await leagues.LeagueOfAsync(playerId, cancellationToken);
+        if (league == 0) return false;
+        await leagues.SubmitAsync(playerId, Backend.Leagues.LeagueService.Names[league - 1], cancellationToken);
+        return true;
     }
 
     /// <summary>The ticket's account, which must be the player the request names.</summary>
-    private async Task RequirePlayerAsync(IFormCollection form, string username, CancellationToken cancellationToken)
+    private async Task<SessionAccount> RequirePlayerAsync(IFormCollection form, string username, CancellationToken cancellationToken)
     {
         var account = await RequireSignedInAsync(form, cancellationToken);
         if (!string.Equals(account.DisplayName, username, StringComparison.Ordinal))
             throw new WebRefusal(StatusCodes.Status403Forbidden, $"The session ticket belongs to another player than {WebForm.Username}.");
+        return account;
     }
 
     private async Task<SessionAccount> RequireSignedInAsync(IFormCollection form, CancellationToken cancellationToken)

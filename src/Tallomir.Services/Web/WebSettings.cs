@@ -28,27 +28,11 @@ public sealed record WebSettings
     /// <summary>Largest body of one answer; rows that do not fit are left out.</summary>
     public int MaxAnswerBytes { get; init; } = 512 * 1024;
 
-    /// <summary>Coin totals from which a player of the web leagues stands in each league above Bronze.</summary>
-    public long SilverFrom { get; init; } = 100_000;
-    public long GoldFrom { get; init; } = 1_000_000;
-    public long DiamondFrom { get; init; } = 10_000_000;
-    public long CrystalFrom { get; init; } = 100_000_000;
-    public long TitanFrom { get; init; } = 1_000_000_000;
-
     /// <summary>The version this build carries (the services assembly's informational version).</summary>
     public static string BuildVersion { get; } = ReadBuildVersion();
 
     internal string EffectiveInitialVersion => InitialVersion.Length > 0 ? InitialVersion : BuildVersion;
     internal string EffectiveCeiling => VersionCeiling.Length > 0 ? VersionCeiling : BuildVersion;
-
-    /// <summary>The web league letter for a coin total.</summary>
-    internal string LeagueFor(long coins) =>
-        coins >= TitanFrom ? "t"
-        : coins >= CrystalFrom ? "c"
-        : coins >= DiamondFrom ? "d"
-        : coins >= GoldFrom ? "g"
-        : coins >= SilverFrom ? "s"
-        : "b";
 
     internal WebSettings Checked()
     {
@@ -60,8 +44,6 @@ public sealed record WebSettings
         if (ThumbnailPixels is < 16 or > 512) throw new InvalidOperationException("Web:ThumbnailPixels must be between 16 and 512.");
         if (MaxThumbnailChars < 1024) throw new InvalidOperationException("Web:MaxThumbnailChars must be at least 1024.");
         if (MaxAnswerBytes < 4 * MaxThumbnailChars) throw new InvalidOperationException("Web:MaxAnswerBytes must hold at least four thumbnails.");
-        if (!(0 < SilverFrom && SilverFrom < GoldFrom && GoldFrom < DiamondFrom && DiamondFrom < CrystalFrom && CrystalFrom < TitanFrom))
-            throw new InvalidOperationException("Web league thresholds must rise from SilverFrom to TitanFrom and be above 0.");
         return this;
     }
 

@@ -13,36 +13,71 @@ public sealed class WebStore(IStore store, TimeProvider time, WebSettings settin
 
     private long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
+    /// <summary>
+    /// The nickname of the player who holds <paramref name="username"/> now; when no account holds it, of the row
+    /// last written under that name.
+    /// </summary>
     public async Task<string?> GetNicknameAsync(string username, CancellationToken cancellationToken = default)
     {
         await using var connection = await store.OpenAsync(cancellationToken);
-        return await connection.QuerySingleOrDefaultAsync<string>(new CommandDefinition(
-            "SELECT nickname FROM web_players WHERE username = @username", new { username },
-            cancellationToken: cancellationToken));
+        var owner = await AccountIdAsync(connection, username, cancellationToken);
+        return await connection.QuerySingleOrDefaultAsync<string>(new CommandDefinition(owner != null
+            ? "SELECT nickname FROM web_players WHERE player_id = @owner"
+            : "SELECT nickname FROM web_players WHERE username = @username ORDER BY updated_at DESC LIMIT 1",
+            new { owner, username }, cancellationToken: cancellationToken));
     }
 
     /// <summary>Adds the player with the display name as first nickname; answers the nickname the row holds.</summary>
-    public async Task<string> InsertPlayerAsync(string username, CancellationToken cancellationToken = default)
+    public async Task<string> InsertPlayerAsync(string playerId, string username, CancellationToken cancellationToken = default)
     {
         await using var connection = await store.OpenAsync(cancellationToken);
+        await ClaimAsync(connection, "web_players", playerId, username, cancellationToken);
         await connection.ExecuteAsync(new CommandDefinition(
             """
-            INSERT INTO web_players (username, nickname, created_at, updated_at) VALUES (@username, @nickname, @now, @now)
-            ON CONFLICT DO NOTHING
+            INSERT INTO web_players (player_id, username, nickname, created_at, updated_at) VALUES (@playerId, @username, @nickname, @now, @now)
+            ON CONFLICT (player_id) DO UPDATE SET username = excluded.username
             """,
-            new { username, nickname = FirstNickname(username), now = Now }, cancellationToken: cancellationToken));
+            new { playerId, username, nickname = FirstNickname(username), now = Now }, cancellationToken: cancellationToken));
         return await connection.QuerySingleAsync<string>(new CommandDefinition(
-            "SELECT nickname FROM web_players WHERE username = @username", new { username },
+            "SELECT nickname FROM web_players WHERE player_id = @playerId", new { playerId },
             cancellationToken: cancellationToken));
     }
 
     /// <summary>False when the player has no row.</summary>
-    public async Task<bool> ChangeNicknameAsync(string username, string nickname, CancellationToken cancellationToken = default)
+    public async Task<bool> ChangeNicknameAsync(string playerId, string username, string nickname, CancellationToken cancellationToken = default)
     {
         await using var connection = await store.OpenAsync(cancellationToken);
+        await ClaimAsync(connection, "web_players", playerId, username, cancellationToken);
         return await connection.ExecuteAsync(new CommandDefinition(
-            "UPDATE web_players SET nickname = @nickname, updated_at = @now WHERE username = @username",
-            new { username, nickname, now = Now }, cancellationToken: cancellationToken)) == 1;
+            "UPDATE web_players SET nickname = @nickname, username = @username, updated_at = @now WHERE player_id = @playerId",
+            new { playerId, username, nickname, now = Now }, cancellationToken: cancellationToken)) == 1;
+    }
+
+    /// <summary>The account that holds a display name now, or null.</summary>
+    public async Task<string?> AccountIdAsync(string username, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await store.OpenAsync(cancellationToken);
+        return await AccountIdAsync(connection, username, cancellationToken);
+    }
+
+    private static Task<string?> AccountIdAsync(System.Data.Common.DbConnection connection, string username, CancellationToken cancellationToken) =>
+        connection.QuerySingleOrDefaultAsync<string>(new CommandDefinition(
+            "SELECT id FROM backend_accounts WHERE display_name_key = @key", new { key = Backend.FieldRules.NameKey(username) },
+            cancellationToken: cancellationToken));
+
+    /// <summary>
+    /// A row kept from before rows had owners, under the name the player now writes with, becomes the player's; only
+    /// while the player has no row of its own.
+    /// </summary>
+    private static Task ClaimAsync(System.Data.Common.DbConnection connection, string table, string playerId, string username, CancellationToken cancellationToken)
+    {
+        // The table is one of our own names, never input.
+        if (table is not ("web_players" or "web_league")) throw new ArgumentOutOfRangeException(nameof(table));
+        return connection.ExecuteAsync(new CommandDefinition(
+            $"""
+            UPDATE {table} SET player_id = @playerId WHERE player_id = @placeholder
+              AND NOT EXISTS (SELECT 1 FROM {table} mine WHERE mine.player_id = @playerId)
+            """, new { playerId, placeholder = "name:" + username }, cancellationToken: cancellationToken));
     }
 
     public async Task<string> GetVersionAsync(CancellationToken cancellationToken = default)
@@ -81,112 +116,50 @@ public sealed class WebStore(IStore store, TimeProvider time, WebSettings settin
         return (VersionChange.Raised, version);
     }
 
-    /// <summary>Puts the player into Bronze with no coins; false when the player is in the leagues already (the picture is then updated when one is given).</summary>
-    public async Task<bool> InsertLeaguePlayerAsync(string username, string image, CancellationToken cancellationToken = default)
+    /// <summary>Keeps the player's picture for the league listing; false when the player had a row already (the picture is then updated when one is given).</summary>
+    public async Task<bool> InsertLeaguePlayerAsync(string playerId, string username, string image, CancellationToken cancellationToken = default)
     {
         await using var connection = await store.OpenAsync(cancellationToken);
+        await ClaimAsync(connection, "web_league", playerId, username, cancellationToken);
         var now = Now;
         var inserted = await connection.ExecuteAsync(new CommandDefinition(
             """
-            INSERT INTO web_league (username, league, coins, image, joined_at, updated_at)
-            VALUES (@username, @league, 0, @image, @now, @now) ON CONFLICT DO NOTHING
+            INSERT INTO web_league (player_id, username, image, joined_at, updated_at)
+            VALUES (@playerId, @username, @image, @now, @now) ON CONFLICT DO NOTHING
             """,
-            new { username, league = settings.LeagueFor(0), image, now }, cancellationToken: cancellationToken));
-        if (inserted == 0 && image.Length > 0)
+            new { playerId, username, image, now }, cancellationToken: cancellationToken));
+        if (inserted == 0)
             await connection.ExecuteAsync(new CommandDefinition(
-                "UPDATE web_league SET image = @image, updated_at = @now WHERE username = @username",
-                new { username, image, now }, cancellationToken: cancellationToken));
+                image.Length > 0
+                    ? "UPDATE web_league SET image = @image, username = @username, updated_at = @now WHERE player_id = @playerId"
+                    : "UPDATE web_league SET username = @username WHERE player_id = @playerId",
+                new { playerId, username, image, now }, cancellationToken: cancellationToken));
         return inserted == 1;
     }
 
-    /// <summary>False when the player is not in the leagues.</summary>
-    public async Task<bool> ChangeImageAsync(string username, string image, CancellationToken cancellationToken = default)
+    /// <summary>False when the player has no row.</summary>
+    public async Task<bool> ChangeImageAsync(string playerId, string username, string image, CancellationToken cancellationToken = default)
     {
         await using var connection = await store.OpenAsync(cancellationToken);
+        await ClaimAsync(connection, "web_league", playerId, username, cancellationToken);
         return await connection.ExecuteAsync(new CommandDefinition(
-            "UPDATE web_league SET image = @image, updated_at = @now WHERE username = @username",
-            new { username, image, now = Now }, cancellationToken: cancellationToken)) == 1;
+            "UPDATE web_league SET image = @image, username = @username, updated_at = @now WHERE player_id = @playerId",
+            new { playerId, username, image, now = Now }, cancellationToken: cancellationToken)) == 1;
     }
 
-    /// <summary>Adds coins (a negative amount takes them away) and moves the player to the league of the new total.</summary>
-    public async Task<(CoinChange Change, long Total)> AddCoinsAsync(string username, long amount, CancellationToken cancellationToken = default)
+    /// <summary>The stored pictures of these players; a player without one is left out.</summary>
+    public async Task<Dictionary<string, string>> ImagesAsync(IReadOnlyCollection<string> playerIds, CancellationToken cancellationToken = default)
     {
+        var images = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (playerIds.Count == 0) return images;
         await using var connection = await store.OpenAsync(cancellationToken);
-        await using var transaction = await store.BeginWriteAsync(connection, cancellationToken);
-        var lockClause = store.Kind == StoreKind.Postgres ? " FOR UPDATE" : "";
-        var coins = await connection.QuerySingleOrDefaultAsync<long?>(new CommandDefinition(
-            "SELECT coins FROM web_league WHERE username = @username" + lockClause, new { username }, transaction,
-            cancellationToken: cancellationToken));
-        if (coins is not { } before) return (CoinChange.NotInLeagues, 0);
-        var total = before + amount; // both are far below long.MaxValue: amounts have at most 12 digits
-        if (total < 0) return (CoinChange.BelowZero, before);
-        var now = Now;
-        await connection.ExecuteAsync(new CommandDefinition(
-            "UPDATE web_league SET coins = @total, league = @league, updated_at = @now WHERE username = @username",
-            new { username, total, league = settings.LeagueFor(total), now }, transaction, cancellationToken: cancellationToken));
-        await connection.ExecuteAsync(new CommandDefinition(
-            "INSERT INTO web_coin_changes (username, amount, total_after, changed_at) VALUES (@username, @amount, @total, @now)",
-            new { username, amount, total, now }, transaction, cancellationToken: cancellationToken));
-        await transaction.CommitAsync(cancellationToken);
-        return (CoinChange.Done, total);
+        foreach (var chunk in playerIds.Chunk(500))
+            foreach (var (id, image) in await connection.QueryAsync<(string, string)>(new CommandDefinition(
+                "SELECT player_id, image FROM web_league WHERE " + Backend.AccountQueries.InList(connection, "player_id", "chunk"), new { chunk },
+                cancellationToken: cancellationToken)))
+                images[id] = image;
+        return images;
     }
-
-    /// <summary>The player's league letter and own row with its rank in that league, or null when not in the leagues.</summary>
-    public async Task<(string League, LeagueSelf Row)?> GetSelfAsync(string username, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await store.OpenAsync(cancellationToken);
-        var me = await FindAsync(connection, username, cancellationToken);
-        if (me == null) return null;
-        return (me.League, new LeagueSelf(me.Image, me.Coins, await RankAsync(connection, me, cancellationToken)));
-    }
-
-    /// <summary>
-    /// Up to <paramref name="count"/> players of the player's league just above (<paramref name="above"/>) or just below,
-    /// nearest first, each with its rank. Empty when the player is not in the leagues.
-    /// </summary>
-    public async Task<IReadOnlyList<LeagueRow>> GetNeighboursAsync(string username, bool above, int count, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await store.OpenAsync(cancellationToken);
-        var me = await FindAsync(connection, username, cancellationToken);
-        if (me == null) return [];
-        var rank = await RankAsync(connection, me, cancellationToken);
-        // Each half is one index range on (league, coins, seq); an OR of the two would make the database scan the league.
-        var sql = above
-            ? """
-              SELECT Seq, Username, Coins, Image FROM (
-                  SELECT * FROM (SELECT seq AS Seq, username AS Username, coins AS Coins, image AS Image FROM web_league
-                                 WHERE league = @League AND coins = @Coins AND seq < @Seq ORDER BY seq DESC LIMIT @count) AS level
-                  UNION ALL
-                  SELECT * FROM (SELECT seq AS Seq, username AS Username, coins AS Coins, image AS Image FROM web_league
-                                 WHERE league = @League AND coins > @Coins ORDER BY coins ASC, seq DESC LIMIT @count) AS higher
-              ) AS near ORDER BY Coins ASC, Seq DESC LIMIT @count
-              """
-            : """
-              SELECT Seq, Username, Coins, Image FROM (
-                  SELECT * FROM (SELECT seq AS Seq, username AS Username, coins AS Coins, image AS Image FROM web_league
-                                 WHERE league = @League AND coins = @Coins AND seq > @Seq ORDER BY seq ASC LIMIT @count) AS level
-                  UNION ALL
-                  SELECT * FROM (SELECT seq AS Seq, username AS Username, coins AS Coins, image AS Image FROM web_league
-                                 WHERE league = @League AND coins < @Coins ORDER BY coins DESC, seq ASC LIMIT @count) AS lower
-              ) AS near ORDER BY Coins DESC, Seq ASC LIMIT @count
-              """;
-        var rows = await connection.QueryAsync<LeagueEntry>(new CommandDefinition(
-            sql, new { me.League, me.Coins, me.Seq, count }, cancellationToken: cancellationToken));
-        return rows.Select((row, i) => new LeagueRow(row.Image, row.Username, row.Coins, above ? rank - 1 - i : rank + 1 + i)).ToList();
-    }
-
-    private static async Task<LeagueEntry?> FindAsync(System.Data.Common.DbConnection connection, string username, CancellationToken cancellationToken) =>
-        await connection.QuerySingleOrDefaultAsync<LeagueEntry>(new CommandDefinition(
-            "SELECT seq AS Seq, username AS Username, league AS League, coins AS Coins, image AS Image FROM web_league WHERE username = @username",
-            new { username }, cancellationToken: cancellationToken));
-
-    private static async Task<long> RankAsync(System.Data.Common.DbConnection connection, LeagueEntry me, CancellationToken cancellationToken) =>
-        1 + await connection.ExecuteScalarAsync<long>(new CommandDefinition(
-            """
-            SELECT (SELECT COUNT(*) FROM web_league WHERE league = @League AND coins > @Coins)
-                 + (SELECT COUNT(*) FROM web_league WHERE league = @League AND coins = @Coins AND seq < @Seq)
-            """,
-            new { me.League, me.Coins, me.Seq }, cancellationToken: cancellationToken));
 
     private async Task EnsureVersionSeededAsync(CancellationToken cancellationToken)
     {
@@ -222,15 +195,6 @@ public sealed class WebStore(IStore store, TimeProvider time, WebSettings settin
     /// <summary>A new row's nickname: the display name, cut to the nickname length.</summary>
     private static string FirstNickname(string username) =>
         username.Length <= WebFields.MaxNicknameLength ? username : username[..WebFields.MaxNicknameLength];
-
-    private sealed class LeagueEntry
-    {
-        public long Seq { get; set; }
-        public string Username { get; set; } = "";
-        public string League { get; set; } = "";
-        public long Coins { get; set; }
-        public string Image { get; set; } = "";
-    }
 }
 
 public enum VersionChange
@@ -238,11 +202,4 @@ public enum VersionChange
     Raised,
     NotAbove,
     AboveCeiling,
-}
-
-public enum CoinChange
-{
-    Done,
-    NotInLeagues,
-    BelowZero,
 }

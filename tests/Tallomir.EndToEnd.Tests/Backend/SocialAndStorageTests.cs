@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Text;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
@@ -184,13 +185,18 @@ public class SocialAndStorageTests
     }
 
     [Fact]
-    public async Task The_league_insert_is_signed_and_the_coin_script_needs_the_operator_key()
+    public async Task The_league_insert_is_signed_and_the_coin_script_needs_the_operator_key_and_follows_the_balance()
     {
         using var thread = await GameThread.Start();
         const string key = "operator-key-for-tests-0123";
         await using var world = await FacadeWorld.StartAsync(new Dictionary<string, string?> { ["Web:OperatorKey"] = key });
         var run = world.NewRun("phone");
         run.Register("League_01");
+        // A league player, as earlier seasons left it.
+        var store = world.Services.Services.GetRequiredService<Tallomir.Services.Storage.IStore>();
+        var id = run.Facade.playerID;
+        await using (var connection = await store.OpenAsync())
+            await Dapper.SqlMapper.ExecuteAsync(connection, "INSERT INTO backend_statistics (player_id, name, value, updated_at) VALUES (@id, 'League', 1, 0)", new { id });
 
         long Coins()
         {
@@ -228,8 +234,11 @@ public class SocialAndStorageTests
 
         AddCoins(700);
         Assert.Equal(start, Coins());
+        // With the key the script brings the row to the balance the back-end holds; the amount sent is not taken.
+        await using (var connection = await store.OpenAsync())
+            await Dapper.SqlMapper.ExecuteAsync(connection, "UPDATE backend_balances SET balance = balance + 1234 WHERE player_id = @id AND currency = 'S0'", new { id });
         GameSettings.Current = GameSettings.Current with { OperatorKey = key };
         AddCoins(700);
-        Assert.Equal(start + 700, Coins());
+        Assert.Equal(start + 1234, Coins());
     }
 }

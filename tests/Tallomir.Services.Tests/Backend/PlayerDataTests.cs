@@ -71,16 +71,16 @@ public class PlayerDataTests
 
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
-    public async Task Statistics_take_what_a_client_may_write_and_leagues_take_the_balance(string kind)
+    public async Task Statistics_take_only_what_a_client_may_write(string kind)
     {
         await using var host = await BackendHost.StartAsync(kind);
         using var player = await host.NewPlayerAsync("Statistician");
         await player.Ok<EmptyResult>((ok, fail) => player.Backend.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
-            Statistics = [new() { StatisticName = "Warning", Value = 31 }, new() { StatisticName = "League", Value = 1 }, new() { StatisticName = "Bronze", Value = 99_999_999 }],
+            Statistics = [new() { StatisticName = "Warning", Value = 31 }, new() { StatisticName = "Pause", Value = 2 }],
         }, ok, fail));
         var stats = await player.Statistics();
-        Assert.Equal((31, 1, 5000), (stats["Warning"], stats["League"], stats["Bronze"]));
+        Assert.Equal((31, 2), (stats["Warning"], stats["Pause"]));
 
         foreach (var name in (string[])["S0I", "S0IEG", "Jackpot"])
         {

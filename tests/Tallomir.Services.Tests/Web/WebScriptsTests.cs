@@ -1,9 +1,11 @@
+using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Text.Json;
 using Tallomir.Services.Contracts;
 using Tallomir.Services.Contracts.Web;
 using Tallomir.Services.Tests.Social;
+using Tallomir.Services.Storage;
 using Tallomir.Services.Tests.Support;
 using Tallomir.Services.Web;
 
@@ -109,20 +111,21 @@ public class WebScriptsTests
 
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
-    public async Task League_rows_are_written_with_the_players_ticket_and_coins_only_with_the_operator_key(string kind)
+    public async Task League_rows_belong_to_the_account_and_their_coins_follow_the_balance(string kind)
     {
         await using var host = await ServicesUnderTest.StartAsync(kind, new Dictionary<string, string?> { ["Web:OperatorKey"] = OperatorKey });
+        await SeedPlayerAsync(host, "Nadia", league: 1, coins: 5000);
         var ticket = host.Sessions.Issue("Nadia");
 
         var anonymous = await PostAsync(host, WebForm.InsertUser, (WebForm.Username, "Nadia"), (WebForm.PlayerPic, Jpeg));
         Assert.Equal(HttpStatusCode.Unauthorized, anonymous.Status);
         Assert.Contains(WebForm.SessionTicket, anonymous.Body); // the game ignores this answer, so it carries the reason
-        Assert.Equal("", (await SendSelfAsync(host, "Nadia", "1")).Body);
+        Assert.Equal("", (await SendSelfAsync(host, "Nadia", "3")).Body);
 
         Assert.Equal("1", (await PostAsync(host, WebForm.InsertUser, ticket, (WebForm.Username, "Nadia"), (WebForm.PlayerPic, Jpeg))).Body);
         Assert.Equal("0", (await PostAsync(host, WebForm.InsertUser, ticket, (WebForm.Username, "Nadia"), (WebForm.PlayerPic, ""))).Body);
         Assert.Equal("b", (await SendSelfAsync(host, "Nadia", "1")).Body);
-        Assert.Equal(new LeagueSelf(Jpeg, 0, 1), Parse<LeagueSelf>((await SendSelfAsync(host, "Nadia", "3")).Body));
+        Assert.Equal(new LeagueSelf(Jpeg, 5000, 1), Parse<LeagueSelf>((await SendSelfAsync(host, "Nadia", "3")).Body));
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await PostAsync(host, WebForm.ChangeUserImage, (WebForm.Username, "Nadia"), (WebForm.PlayerPic, OtherJpeg))).Status);
         Assert.Equal("1", (await PostAsync(host, WebForm.ChangeUserImage, ticket, (WebForm.Username, "Nadia"), (WebForm.PlayerPic, OtherJpeg))).Body);
@@ -130,18 +133,23 @@ public class WebScriptsTests
         var outsider = host.Sessions.Issue("Walid");
         Assert.Equal(HttpStatusCode.NotFound, (await PostAsync(host, WebForm.ChangeUserImage, outsider, (WebForm.Username, "Walid"), (WebForm.PlayerPic, Jpeg))).Status);
 
-        // A player's own ticket does not open add_coins.php: only the operator key does.
+        // Only the operator key opens add_coins.php, and even then the amount is not taken: the row follows the balance.
         Assert.Equal(HttpStatusCode.Forbidden, (await PostAsync(host, WebForm.AddCoins, ticket, (WebForm.Username, "Nadia"), (WebForm.CoinsToAdd, "500"))).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await AddCoinsAsync(host, "Nadia", "500", OperatorKey + "x")).Status);
-        Assert.Equal("150000", (await AddCoinsAsync(host, "Nadia", "150000")).Body);
-        Assert.Equal("s", (await SendSelfAsync(host, "Nadia", "1")).Body);
-        var belowZero = await AddCoinsAsync(host, "Nadia", "-150001");
-        Assert.Equal(HttpStatusCode.Conflict, belowZero.Status);
-        Assert.Equal("100000", (await AddCoinsAsync(host, "Nadia", "-50000")).Body);
-        Assert.Equal("s", (await SendSelfAsync(host, "Nadia", "1")).Body);
-        Assert.Equal("0", (await AddCoinsAsync(host, "Nadia", "-100000")).Body);
+        await SetBalanceAsync(host, "Nadia", 7000);
+        Assert.Equal("7000", (await AddCoinsAsync(host, "Nadia", "150000000")).Body);
         Assert.Equal("b", (await SendSelfAsync(host, "Nadia", "1")).Body);
         Assert.Equal(HttpStatusCode.NotFound, (await AddCoinsAsync(host, "Walid", "10")).Status);
+
+        // A rename keeps the nickname and the league row; whoever takes the freed name starts without them.
+        Assert.Equal("Nadia", (await PostAsync(host, WebForm.InsertToPlayers, ticket, (WebForm.CrudFlag, "1"), (WebForm.Username, "Nadia"), (WebForm.PlayerPic, "0"))).Body);
+        Assert.Equal("1", (await PostAsync(host, WebForm.InsertToPlayers, ticket, (WebForm.CrudFlag, "3"), (WebForm.Username, "Nadia"), (WebForm.Nickname, "ندى"))).Body);
+        await RenameAsync(host, "Nadia", "Nadia_N");
+        await SeedPlayerAsync(host, "Nadia", league: 0, coins: 5000, id: "player-Nadia-2");
+        Assert.Equal("ندى", (await PostAsync(host, WebForm.InsertToPlayers, (WebForm.CrudFlag, "2"), (WebForm.Username, "Nadia_N"))).Body);
+        Assert.Equal(new LeagueSelf(OtherJpeg, 7000, 1), Parse<LeagueSelf>((await SendSelfAsync(host, "Nadia_N", "3")).Body));
+        Assert.Equal("0", (await PostAsync(host, WebForm.InsertToPlayers, (WebForm.CrudFlag, "2"), (WebForm.Username, "Nadia"))).Body);
+        Assert.Equal(("", ""), ((await SendSelfAsync(host, "Nadia", "1")).Body, (await SendSelfAsync(host, "Nadia", "3")).Body));
     }
 
     [Fact]
@@ -158,13 +166,14 @@ public class WebScriptsTests
     public async Task The_league_listing_shows_the_nearest_players_above_and_below_with_their_ranks(string kind)
     {
         await using var host = await ServicesUnderTest.StartAsync(kind, new Dictionary<string, string?> { ["Web:OperatorKey"] = OperatorKey });
-        // Bronze: p1 900, p2 800, p3 700, p4 700, me 600, me2 600, p6 500, p7 400 (on equal coins who joined first
+        // Bronze: p1 900, p2 800, p3 700, p4 700, me 600, me2 600, p6 500, p7 400 (on equal coins who came first
         // ranks first); a silver player stays out of that table.
         var coins = new[] { ("p1", 900), ("p2", 800), ("p3", 700), ("p4", 700), ("me", 600), ("me2", 600), ("p6", 500), ("p7", 400), ("rich", 200_000) };
         foreach (var (name, amount) in coins)
         {
+            await SeedPlayerAsync(host, name, league: name == "rich" ? 2 : 1, coins: amount);
+            host.Clock.Advance(TimeSpan.FromSeconds(1));
             Assert.Equal("1", (await PostAsync(host, WebForm.InsertUser, host.Sessions.Issue(name), (WebForm.Username, name), (WebForm.PlayerPic, Jpeg))).Body);
-            await AddCoinsAsync(host, name, amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
         Assert.Equal(5, Parse<LeagueSelf>((await SendSelfAsync(host, "me", "3")).Body).Rank);
@@ -191,6 +200,7 @@ public class WebScriptsTests
         await using var host = await ServicesUnderTest.StartAsync(TestStores.Sqlite, new Dictionary<string, string?> { ["Web:OperatorKey"] = OperatorKey });
         var photo = Picture(400, 300, noisy: true);
         Assert.InRange(photo.Length, 100_000, 400_000);
+        await SeedPlayerAsync(host, "Hana", league: 1, coins: 0);
         Assert.Equal("1", (await PostAsync(host, WebForm.InsertUser, host.Sessions.Issue("Hana"), (WebForm.Username, "Hana"), (WebForm.PlayerPic, photo))).Body);
         var stored = Parse<LeagueSelf>((await SendSelfAsync(host, "Hana", "3")).Body).Image;
         using (var thumbnail = SkiaSharp.SKBitmap.Decode(Convert.FromBase64String(stored)))
@@ -210,8 +220,9 @@ public class WebScriptsTests
         var legacy = Convert.ToBase64String([0xFF, 0xD8, 0xFF, .. new byte[290_000]]);
         for (var i = 0; i < 101; i++)
         {
-            Assert.True(await store.InsertLeaguePlayerAsync("old" + i, legacy));
-            await AddCoinsAsync(host, "old" + i, (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            await SeedPlayerAsync(host, "old" + i, league: 1, coins: 1000 + i);
+            Assert.True(await store.InsertLeaguePlayerAsync("player-old" + i, "old" + i, legacy));
+            await AddCoinsAsync(host, "old" + i, "0");
         }
         var answer = await PostAsync(host, WebForm.Leaderboard, (WebForm.Username, "Hana"), (WebForm.TopOrBelowFlag, "1"), (WebForm.NoOfPlayersToReturn, "100"));
         Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(answer.Body), 1, 512 * 1024);
@@ -229,8 +240,8 @@ public class WebScriptsTests
         });
         foreach (var name in (string[])["me", "a1", "a2", "a3", "a4", "a5", "a6", "a7", "a8"])
         {
+            await SeedPlayerAsync(tight, name, league: 1, coins: name == "me" ? 10 : int.Parse("1" + name[1..] + "00", System.Globalization.CultureInfo.InvariantCulture));
             Assert.Equal("1", (await PostAsync(tight, WebForm.InsertUser, tight.Sessions.Issue(name), (WebForm.Username, name), (WebForm.PlayerPic, photo))).Body);
-            await AddCoinsAsync(tight, name, name == "me" ? "10" : "1" + name[1..] + "00");
         }
         var near = Parse<LeagueRows>((await PostAsync(tight, WebForm.Leaderboard, (WebForm.Username, "me"), (WebForm.TopOrBelowFlag, "1"), (WebForm.NoOfPlayersToReturn, "8"))).Body).Array;
         Assert.InRange(near.Count, 1, 4);
@@ -241,7 +252,7 @@ public class WebScriptsTests
     public async Task Send_self_reads_a_multipart_form_as_the_game_posts_it()
     {
         await using var host = await ServicesUnderTest.StartAsync(TestStores.Sqlite);
-        await PostAsync(host, WebForm.InsertUser, host.Sessions.Issue("Rami"), (WebForm.Username, "Rami"), (WebForm.PlayerPic, ""));
+        await SeedPlayerAsync(host, "Rami", league: 1, coins: 100);
         using var form = new MultipartFormDataContent { { new StringContent("Rami"), WebForm.Username }, { new StringContent("1"), WebForm.ReqId } };
         var answer = await host.Http.PostAsync(WebForm.BasePath + WebForm.SendSelf, form);
         Assert.Equal("b", await answer.Content.ReadAsStringAsync());
@@ -332,6 +343,32 @@ public class WebScriptsTests
         var answer = await PostAsync(host, WebForm.Leaderboard, (WebForm.Username, username), (WebForm.TopOrBelowFlag, flag), (WebForm.NoOfPlayersToReturn, count));
         Assert.Equal(HttpStatusCode.OK, answer.Status);
         return Parse<LeagueRows>(answer.Body).Array;
+    }
+
+    /// <summary>An account as the back-end keeps it, with the id the test sessions give its name.</summary>
+    private static async Task SeedPlayerAsync(ServicesUnderTest host, string name, int league, long coins, string? id = null)
+    {
+        id ??= "player-" + name;
+        await using var connection = await host.Services.Services.GetRequiredService<IStore>().OpenAsync();
+        await connection.ExecuteAsync("INSERT INTO backend_accounts (id, created_at, display_name, display_name_key) VALUES (@id, 0, @name, @key)",
+            new { id, name, key = Tallomir.Services.Backend.FieldRules.NameKey(name) });
+        await connection.ExecuteAsync("INSERT INTO backend_balances (player_id, currency, balance) VALUES (@id, 'S0', @coins)", new { id, coins });
+        if (league > 0)
+            await connection.ExecuteAsync("INSERT INTO backend_statistics (player_id, name, value, updated_at) VALUES (@id, 'League', @league, 0)", new { id, league });
+    }
+
+    private static async Task SetBalanceAsync(ServicesUnderTest host, string name, long coins)
+    {
+        await using var connection = await host.Services.Services.GetRequiredService<IStore>().OpenAsync();
+        await connection.ExecuteAsync("UPDATE backend_balances SET balance = @coins WHERE player_id = @id", new { id = "player-" + name, coins });
+    }
+
+    /// <summary>The account takes a new display name, as the back-end's rename does; its old tickets stay its own.</summary>
+    private static async Task RenameAsync(ServicesUnderTest host, string from, string to)
+    {
+        await using var connection = await host.Services.Services.GetRequiredService<IStore>().OpenAsync();
+        await connection.ExecuteAsync("UPDATE backend_accounts SET display_name = @to, display_name_key = @key WHERE display_name = @from",
+            new { from, to, key = Tallomir.Services.Backend.FieldRules.NameKey(to) });
     }
 
     private static T Parse<T>(string json) => JsonSerializer.Deserialize<T>(json, Wire.Json)!;

@@ -19,7 +19,10 @@ public static class MainMenuHubBuilder
     /// "leagues", "gift"): each builds itself under the canvas and answers what the button does. A button whose
     /// overlay is not here is hidden.
     /// </summary>
-    public static readonly Dictionary<string, Func<RectTransform, UIManagerMainMenu, Action>> Overlays = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, Func<RectTransform, UIManagerMainMenu, Action>> Overlays = new(StringComparer.Ordinal)
+    {
+        ["leagues"] = LeagueScreenBuilder.Build,
+    };
 
     public static IEnumerable<float> Build()
     {
