@@ -199,6 +199,9 @@ public sealed partial class UIManagerMainMenu
             leaderboardLoading = false;
             yield break;
         }
+        // The old rows go one per frame; hidden at once, so a slow frame rate never shows another list's rows
+        // under this list's tab.
+        for (var i = 0; i < container.ChildCount; i++) container.GetChild(i).GameObject.SetActive(false);
         while (container.ChildCount > 0)
         {
             Destroy(container.GetChild(0).GameObject);

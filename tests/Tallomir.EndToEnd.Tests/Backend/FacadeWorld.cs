@@ -333,17 +333,20 @@ internal sealed class WebScriptLog : IStartupFilter
         app.Use(async (context, following) =>
         {
             var path = context.Request.Path.Value ?? "";
+            string? call = null;
             if (path.StartsWith("/web/", StringComparison.Ordinal) && context.Request.HasFormContentType)
             {
                 // The script reads the body again for itself.
                 context.Request.EnableBuffering();
                 var form = await context.Request.ReadFormAsync();
                 context.Request.Body.Position = 0;
-                calls.Enqueue(path["/web/".Length..] + ":" + form["CRUDflagPost"]);
+                call = path["/web/".Length..] + ":" + form["CRUDflagPost"];
             }
             else if (path.StartsWith("/backend/", StringComparison.Ordinal) || path.StartsWith("/social/", StringComparison.Ordinal))
-                calls.Enqueue(path[1..]);
-            await following(context);
+                call = path[1..];
+            // Logged once answered, so a test that sees the call also sees what the call wrote.
+            try { await following(context); }
+            finally { if (call != null) calls.Enqueue(call); }
         });
         next(app);
     };
