@@ -96,14 +96,20 @@ public sealed partial class PhotonController
             else callback(-1, false);
             return;
         }
-        if (JoinPrivateFromList(oldRooms, target, callback)) return;
-        // Beyond the lobby's first page the service is asked for the room by its name.
-        if (client!.LobbyHasMore && AskForRooms(client.FindRooms(target), found =>
+        // Private rooms are not in the lobby's list: the service is asked for the room by its name.
+        if (client != null && AskForRooms(client.FindRooms(target), found =>
             {
                 if (!JoinPrivateFromList(found, target, callback)) callback(-1, false);
             }))
             return;
         callback(-1, false);
+    }
+
+    /// <summary>A search the service refused (too many lookups, a name it does not take) finds nothing.</summary>
+    private void OnServiceError(RoomErrorCode code, string message)
+    {
+        if (roomsFound == null || code is not (RoomErrorCode.TooManyRequests or RoomErrorCode.InvalidRequest)) return;
+        OnRoomsFound([]);
     }
 
     /// <summary>Joins the private room <paramref name="target"/> when the list shows it; false when it is not there.</summary>
@@ -171,6 +177,8 @@ public sealed partial class PhotonController
             IsVisible = true,
             CustomRoomProperties = new() { [RoomKeys.Bet] = bet, [RoomKeys.Status] = status },
             CustomRoomPropertiesForLobby = [RoomKeys.Bet, RoomKeys.Status],
+            // A private table is found by its id only: strangers reading the lobby never see it.
+            Unlisted = status == RoomKeys.StatusPrivate,
         };
         return client != null && Count(client.CreateRoom(name, options)).Accepted;
     }

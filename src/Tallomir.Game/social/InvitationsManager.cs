@@ -11,7 +11,7 @@ namespace Tallomir.Game.Social;
 /// The invitation channel: the chat client of the run, connected once the player is in, and the menu that shows
 /// the invitations. The challenges fill in what travels over it.
 /// </summary>
-public static class InvitationsManager
+public static partial class InvitationsManager
 {
     /// <summary>The menu on screen, which shows invitation popups.</summary>
     public static UIManagerMainMenu? uiManager;

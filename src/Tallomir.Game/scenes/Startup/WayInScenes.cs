@@ -33,6 +33,7 @@ public static class WayInScenes
         SceneManager.Register(UIScenes.StartupSceneName, scene => StartupSceneBuilder.Build(options));
         SceneManager.Register(UIScenes.UI_MainMenuSceneName, _ => MainMenuHubBuilder.Build());
         SceneManager.Register(UIScenes.UI_RegisterSceneName, _ => RegisterSceneBuilder.Build());
+        SceneManager.Register(UIScenes.UI_PlaySceneName, _ => PlaySceneBuilder.Build());
         SceneManager.Register(UIScenes.LogoSceneName, _ => LogoSceneBuilder.Build());
         SceneManager.Register(UIScenes.LoadingSceneName, _ => LoadingSceneBuilder.Build());
         SceneManager.Register(UIScenes.SimpleMenuSceneName, scene => MainMenuSceneBuilder.Build());
