@@ -63,6 +63,7 @@ public sealed class UIManagerPlay : MonoBehaviour
     private float messageShownAt = float.NegativeInfinity;
     private bool messageTimed;
     private bool emptying;
+    private bool backHeld;
 
     private static userManagerPlayfab Facade => userManagerPlayfab.instance;
 
@@ -83,7 +84,13 @@ public sealed class UIManagerPlay : MonoBehaviour
     {
         CheckServerMessage();
         if (emptying) RemoveOneRow();
-        if (Input.GetKeyDown(KeyCode.Escape) && currentSubscreen == screenIds.Play_mainScreen) BackToMainMenu();
+        // On letting go of the key: the main menu quits while it is held on its own main screen.
+        if (Input.GetKey(KeyCode.Escape)) backHeld = true;
+        else if (backHeld)
+        {
+            backHeld = false;
+            if (currentSubscreen == screenIds.Play_mainScreen) BackToMainMenu();
+        }
     }
 
     /// <summary>The main menu's action for this scene runs once with its arguments; both are cleared first.</summary>
