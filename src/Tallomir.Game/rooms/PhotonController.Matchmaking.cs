@@ -17,6 +17,7 @@ public sealed partial class PhotonController
     public void createOrJoinRoom(int numberOfPlayers, int bet, Action<bool> callback)
     {
         ResetMainVars();
+        DropPendingEntries();
         useAuto = true;
         if (JoinPublicRoom(oldRooms, numberOfPlayers, bet, callback)) return;
         // The lobby shows a first page only; a table beyond it is asked of the service before a new one is made.
@@ -72,6 +73,7 @@ public sealed partial class PhotonController
     public void createPrivateRoom(string roomId, int numberOfPlayers, int bet, Action<bool> callback, bool useAutoFeature)
     {
         ResetMainVars();
+        DropPendingEntries();
         useAuto = useAutoFeature;
         if (CreateRoom(RoomNamePrefix + roomId, numberOfPlayers, bet, RoomKeys.StatusPrivate))
         {
@@ -85,6 +87,7 @@ public sealed partial class PhotonController
     public void joinPrivateRoom(string roomId, Action<int, bool> callback, bool fromInvitaiton, int inviteBid)
     {
         ResetMainVars();
+        DropPendingEntries();
         var target = RoomNamePrefix + roomId;
         if (fromInvitaiton)
         {
@@ -135,6 +138,20 @@ public sealed partial class PhotonController
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// A new request to enter a room supersedes one the service refused after accepting it: that one's callback
+    /// would otherwise fire on the next room entered, and its caller take a second stake.
+    /// </summary>
+    private void DropPendingEntries()
+    {
+        canCallJoinRoomCallback = canCallCreateRoomCallback = canCallCreatePrivateRommCallback = canCallJoinPrivateRoomCallback = false;
+        JoinRoomCallback = null;
+        CreateRoomCallback = null;
+        CreatePrivateRoomCallback = null;
+        JoinPrivateRoomCallback = null;
+        roomsFound = null;
     }
 
     public void PrepareJoinRoomCallback(Action<bool> callback)
