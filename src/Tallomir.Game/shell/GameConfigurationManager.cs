@@ -342,7 +342,7 @@ public sealed class GameConfigurationManager : MonoBehaviour
             if (privateSizeButtons[i] is not { } button) continue;
             var chosen = PrivateSizes[i] == gameModeChosen;
             if (button.TargetGraphic is Image face && (chosen ? chosenSizeFace : otherSizeFace) is { } sprite) face.Sprite = sprite;
-            if (button.GameObject.GetComponentInChildren<Text>() is { } label) label.Color = chosen ? Widgets.TextDark : Widgets.TextLight;
+            if (button.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Color = chosen ? Widgets.TextDark : Widgets.TextLight;
         }
     }
 

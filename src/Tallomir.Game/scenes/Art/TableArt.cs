@@ -23,7 +23,7 @@ public static class TableArt
 
     private static Sprite Paint(int kind) => ArtPaint.Paint("table-kind-" + kind, Width, Height, canvas =>
     {
-        var centre = new SKPoint(Width / 2f, Height / 2f + 4);
+        var centre = new SKPoint(Width / 2f, Height / 2f);
         switch (kind)
         {
             case 0:
@@ -33,22 +33,22 @@ public static class TableArt
                 Chip(canvas, new SKPoint(centre.X + 146, centre.Y), Red);
                 break;
             case 1:
-                Table(canvas, SKRect.Create(centre.X - 86, centre.Y - 86, 172, 172), 86);
+                Table(canvas, SKRect.Create(centre.X - 80, centre.Y - 80, 160, 160), 80);
                 Cards(canvas, centre, 3);
                 for (var i = 0; i < 3; i++)
                 {
                     var angle = MathF.PI / 2 + i * 2 * MathF.PI / 3;
-                    Chip(canvas, new SKPoint(centre.X + 112 * MathF.Cos(angle), centre.Y + 104 * MathF.Sin(angle)), i switch { 0 => Blue, 1 => Green, _ => Red });
+                    Chip(canvas, new SKPoint(centre.X + 112 * MathF.Cos(angle), centre.Y + 90 * MathF.Sin(angle)), i switch { 0 => Blue, 1 => Green, _ => Red });
                 }
                 break;
             case 2:
-                Table(canvas, SKRect.Create(centre.X - 84, centre.Y - 84, 168, 168), 26);
+                Table(canvas, SKRect.Create(centre.X - 76, centre.Y - 76, 152, 152), 24);
                 Cards(canvas, centre, 4);
                 // Partners sit across the table from each other.
-                Chip(canvas, new SKPoint(centre.X - 118, centre.Y), Blue);
-                Chip(canvas, new SKPoint(centre.X + 118, centre.Y), Blue);
-                Chip(canvas, new SKPoint(centre.X, centre.Y - 104), Red);
-                Chip(canvas, new SKPoint(centre.X, centre.Y + 104), Red);
+                Chip(canvas, new SKPoint(centre.X - 110, centre.Y), Blue);
+                Chip(canvas, new SKPoint(centre.X + 110, centre.Y), Blue);
+                Chip(canvas, new SKPoint(centre.X, centre.Y - 90), Red);
+                Chip(canvas, new SKPoint(centre.X, centre.Y + 90), Red);
                 break;
             default:
                 Table(canvas, SKRect.Create(centre.X - 120, centre.Y - 62, 240, 124), 62);

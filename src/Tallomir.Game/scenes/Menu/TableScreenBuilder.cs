@@ -62,12 +62,12 @@ public static class TableScreenBuilder
             Widgets.Picture(tile, "Word", new Vector2(0.5f, 0.5f), new Vector2(0, -26), FitWidth(words[picture]!.Size * 0.8f, TileWidth - 24), words[picture],
                 preserveAspect: true);
             var count = players == 0
-                ? ShellText.Localized(LEKeys.RoomId)
+                ? ShellText.Localized(LEKeys.WithFriends)
                 : players.ToString(CultureInfo.InvariantCulture) + " " + ShellText.Raw(ShellText.Players);
             Widgets.Label(tile, "Count", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(TileWidth - 20, 30), count, 20, Widgets.TextMuted);
             var n = players;
             Widgets.Button(tile, "Play", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(210, 62),
-                ShellText.Localized(players == 0 ? LEKeys.Private : LEKeys.StartPlay), () => panel.onPlayButtonClicked(n), fontSize: players == 0 ? 22 : 26);
+                ShellText.Localized(LEKeys.StartPlay), () => panel.onPlayButtonClicked(n));
         }
         panel.multiplayerTypeWordSprites = words;
         panel.multiplayerTypeImageSprites = TableArt.Pictures.Cast<Sprite?>().ToArray();
