@@ -202,6 +202,7 @@ public sealed class GameConfigurationManager : MonoBehaviour
             return;
         }
         privateRoomid = InvitationsManager.GetUniqueRoomId();
+        PlatformLog.Sink("Private room id made: " + privateRoomid);
         if (privateRoomIdText != null) privateRoomIdText.Value = privateRoomid;
         privateRoomPopup?.SetActive(true);
     }
