@@ -11,8 +11,8 @@ click() { xdotool mousemove --window "$WINDOW" "$1" "$2"; sleep 0.2; xdotool mou
 sleep 10                                  # splash, version check, guest sign-in, menu
 # The 1-vs-1 table comes first in the row: on the left in English, on the right in Arabic.
 click "$(s 640)" "$(s 348)"; sleep 1.5   # play on the main menu opens the row of tables
-if [ "$LANG_CODE" = ar ]; then click "$(s 795)" "$(s 505)"; else click "$(s 485)" "$(s 505)"; fi
+if [ "$LANG_CODE" = ar ]; then click "$(s 1084)" "$(s 499)"; else click "$(s 196)" "$(s 499)"; fi
 sleep 1.5
-click "$(s 640)" "$(s 560)"               # play now, with the default stake
+click "$(s 640)" "$(s 592)"               # play now, with the default stake
 sleep 9                                   # the bot joins after its wait, the cards are dealt
 echo "$WINDOW"

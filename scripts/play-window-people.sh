@@ -85,7 +85,7 @@ menu_ready() { gold "$1" 470 330; }
 tile_ready() { gold "$1" $((X - 90)) 490; }
 panel_open() {
   local r g b r2 g2 b2
-  read -r r g b <<< "$(pixel "$1" 500 300)"; read -r r2 g2 b2 <<< "$(pixel "$1" 780 300)"
+  read -r r g b <<< "$(pixel "$1" 300 150)"; read -r r2 g2 b2 <<< "$(pixel "$1" 980 150)"
   [ "${r:-99}" -lt 40 ] && [ "${b:-0}" -gt "${r:-99}" ] && [ "${r2:-99}" -lt 40 ] && [ "${b2:-0}" -gt "${r2:-99}" ]
 }
 in_match() { local r g b; read -r r g b <<< "$(pixel "$1" 300 300)"; [ "${g:-0}" -gt $((${r:-255} + 40)) ] && [ "${g:-0}" -gt $((${b:-255} + 20)) ]; }
@@ -93,26 +93,18 @@ until_seen() {   # seconds what index: waits until the window shows it
   local end=$((SECONDS + $1))
   until "$2" "$3"; do [ "$SECONDS" -lt "$end" ] || { echo "window $(($3 + 1)): no $2 within $1 s"; return 1; }; sleep 0.3; done
 }
-swipe() {   # index from-x to-x: drags the row of tables, slowly enough to be a drag
-  local D=":$((FIRST_DISPLAY + $1))" x
-  DISPLAY="$D" xdotool mousemove --window "${WINDOWS[$1]}" "$2" 360; sleep 0.2; DISPLAY="$D" xdotool mousedown 1
-  for x in $(seq "$2" $(( ($3 - $2) / 10 )) "$3"); do DISPLAY="$D" xdotool mousemove --window "${WINDOWS[$1]}" "$x" 360; sleep 0.05; done
-  DISPLAY="$D" xdotool mouseup 1; sleep 1.5
-}
 open_panel() {   # index: Play on the main screen shows the row of tables; the tile's button opens the table panel
   click "$1" 640 348
   until_seen 15 tile_ready "$1"
-  # 2 vs 2 sits beyond the screen's edge: the row is swiped by one tile, which brings it where 1 vs 1 vs 1 was.
-  [ -z "$SWIPE" ] || { swipe "$1" $SWIPE; until_seen 15 tile_ready "$1"; }
-  click "$1" "$X" 505
+  click "$1" "$X" 499
   until_seen 15 panel_open "$1" > /dev/null && return 0
-  tile_ready "$1" && ! panel_open "$1" && click "$1" "$X" 505
+  tile_ready "$1" && ! panel_open "$1" && click "$1" "$X" 499
   until_seen 15 panel_open "$1"
+  sleep 1.5   # the panel reads the balance under the loading ring first
 }
-# The row of tables reads right to left in Arabic: 1 vs 1, 1 vs 1 vs 1, then 2 vs 2 once the row is swiped.
-SWIPE=""
-case "$PEOPLE" in 2) X=485;; 3) X=975;; 4) X=975; SWIPE="975 485";; esac
-if [ "$LANG_CODE" = ar ]; then X=$((1280 - X)); [ -n "$SWIPE" ] && SWIPE="305 795"; fi
+# The four table kinds side by side, read right to left in Arabic: 1 vs 1, 1 vs 1 vs 1, 2 vs 2, private.
+case "$PEOPLE" in 2) X=196;; 3) X=492;; 4) X=788;; esac
+if [ "$LANG_CODE" = ar ]; then X=$((1280 - X)); fi
 # Splash, version check, guest sign-in: each window is on the main screen once its Play button shows.
 for ((i = 0; i < PEOPLE; i++)); do until_seen 120 menu_ready "$i"; done
 sleep 1   # the menu's own fade
@@ -121,11 +113,11 @@ for ((i = 0; i < PEOPLE; i++)); do open_panel "$i"; done
 sleep 0.5   # the panel's own fade
 # Window 1 opens the table; the others press Play once it is in its room, so that the room is in their lobby,
 # well within its 5 s wait for people.
-click 0 640 560
+click 0 640 592
 until_seen 60 in_match 0
 sleep 0.5
 CLICKS=()
-for ((i = 1; i < PEOPLE; i++)); do click "$i" 640 560 & CLICKS+=($!); done
+for ((i = 1; i < PEOPLE; i++)); do click "$i" 640 592 & CLICKS+=($!); done
 for c in "${CLICKS[@]}"; do wait "$c"; done
 for ((i = 1; i < PEOPLE; i++)); do until_seen 60 in_match "$i"; done
 

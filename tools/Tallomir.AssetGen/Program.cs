@@ -31,6 +31,7 @@ public static class Program
             case "window":
                 var sheet = Option(args, "--sheet") ?? "avatars";
                 if (Previews.WidgetSheet.Sheets.Contains(sheet)) Previews.WidgetSheet.Run(sheet, Path.Combine(preview ?? ".", $"{sheet}.png"));
+                else if (Previews.PlaySceneSheet.Sheets.Contains(sheet)) Previews.PlaySceneSheet.Run(sheet, Path.Combine(preview ?? ".", $"{sheet}.png"));
                 else if (MatchArt.GameArtSheet.Sheets.Contains(sheet)) MatchArt.GameArtSheet.Run(sheet, Path.Combine(preview ?? ".", $"window-{sheet}.png"));
                 else Previews.WindowSheets.Run(sheet, Path.Combine(preview ?? ".", $"window-{sheet}.png"));
                 break;

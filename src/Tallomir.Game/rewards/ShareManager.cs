@@ -16,12 +16,6 @@ public static partial class ShareManager
     public const string ShareFileName = "shared img.png";
     public const string ShareSubject = "Tallomir";
 
-    public static readonly IReadOnlyDictionary<string, string> InviteToPrivateRoomShareMessage = new Dictionary<string, string>
-    {
-        [Localization.ArabicSet] = "اهلا ! يللا نلعب جيم في لعبة تالومير",
-        [Localization.EnglishSet] = "Hey ! Let us play a Tallomir game. ",
-    };
-
     public static readonly IReadOnlyDictionary<string, string> resultShareMessage = new Dictionary<string, string>
     {
         [Localization.ArabicSet] = "اهلا ! انا لعبت لعبة جميلة اوي اسمها تالومير, حملها دلوقتي يللا",
@@ -42,9 +36,6 @@ public static partial class ShareManager
 
     public static string ResultShareMessage(string languageSet) =>
         resultShareMessage.TryGetValue(languageSet, out var text) ? text : resultShareMessage[Localization.EnglishSet];
-
-    public static string InviteMessage(string languageSet, string roomId) =>
-        roomId + "\n" + (InviteToPrivateRoomShareMessage.TryGetValue(languageSet, out var text) ? text : InviteToPrivateRoomShareMessage[Localization.EnglishSet]);
 
     /// <summary>Runs the screenshot share as a step routine on <paramref name="host"/>.</summary>
     public static void ShareScreenShotWithMessage(MonoBehaviour host, string message) => host.StartCoroutine(TakeScreenshotAndShare(message));

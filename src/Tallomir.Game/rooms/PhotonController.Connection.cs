@@ -39,6 +39,7 @@ public sealed partial class PhotonController
         c.JoinedLobby += OnJoinedLobby;
         c.RoomListUpdated += OnRoomListUpdate;
         c.RoomsFound += OnRoomsFound;
+        c.ErrorReceived += OnServiceError;
         c.CreatedRoom += OnCreatedRoom;
         c.JoinedRoom += OnJoinedRoom;
         c.CreateRoomFailed += OnCreateRoomFailed;

@@ -17,6 +17,7 @@ public sealed partial class PhotonController
     public void createOrJoinRoom(int numberOfPlayers, int bet, Action<bool> callback)
     {
         ResetMainVars();
+        DropPendingEntries();
         useAuto = true;
         if (JoinPublicRoom(oldRooms, numberOfPlayers, bet, callback)) return;
         // The lobby shows a first page only; a table beyond it is asked of the service before a new one is made.
@@ -72,6 +73,7 @@ public sealed partial class PhotonController
     public void createPrivateRoom(string roomId, int numberOfPlayers, int bet, Action<bool> callback, bool useAutoFeature)
     {
         ResetMainVars();
+        DropPendingEntries();
         useAuto = useAutoFeature;
         if (CreateRoom(RoomNamePrefix + roomId, numberOfPlayers, bet, RoomKeys.StatusPrivate))
         {
@@ -85,6 +87,7 @@ public sealed partial class PhotonController
     public void joinPrivateRoom(string roomId, Action<int, bool> callback, bool fromInvitaiton, int inviteBid)
     {
         ResetMainVars();
+        DropPendingEntries();
         var target = RoomNamePrefix + roomId;
         if (fromInvitaiton)
         {
@@ -96,14 +99,20 @@ public sealed partial class PhotonController
             else callback(-1, false);
             return;
         }
-        if (JoinPrivateFromList(oldRooms, target, callback)) return;
-        // Beyond the lobby's first page the service is asked for the room by its name.
-        if (client!.LobbyHasMore && AskForRooms(client.FindRooms(target), found =>
+        // Private rooms are not in the lobby's list: the service is asked for the room by its name.
+        if (client != null && AskForRooms(client.FindRooms(target), found =>
             {
                 if (!JoinPrivateFromList(found, target, callback)) callback(-1, false);
             }))
             return;
         callback(-1, false);
+    }
+
+    /// <summary>A search the service refused (too many lookups, a name it does not take) finds nothing.</summary>
+    private void OnServiceError(RoomErrorCode code, string message)
+    {
+        if (roomsFound == null || code is not (RoomErrorCode.TooManyRequests or RoomErrorCode.InvalidRequest)) return;
+        OnRoomsFound([]);
     }
 
     /// <summary>Joins the private room <paramref name="target"/> when the list shows it; false when it is not there.</summary>
@@ -129,6 +138,20 @@ public sealed partial class PhotonController
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// A new request to enter a room supersedes one the service refused after accepting it: that one's callback
+    /// would otherwise fire on the next room entered, and its caller take a second stake.
+    /// </summary>
+    private void DropPendingEntries()
+    {
+        canCallJoinRoomCallback = canCallCreateRoomCallback = canCallCreatePrivateRommCallback = canCallJoinPrivateRoomCallback = false;
+        JoinRoomCallback = null;
+        CreateRoomCallback = null;
+        CreatePrivateRoomCallback = null;
+        JoinPrivateRoomCallback = null;
+        roomsFound = null;
     }
 
     public void PrepareJoinRoomCallback(Action<bool> callback)
@@ -171,6 +194,8 @@ public sealed partial class PhotonController
             IsVisible = true,
             CustomRoomProperties = new() { [RoomKeys.Bet] = bet, [RoomKeys.Status] = status },
             CustomRoomPropertiesForLobby = [RoomKeys.Bet, RoomKeys.Status],
+            // A private table is found by its id only: strangers reading the lobby never see it.
+            Unlisted = status == RoomKeys.StatusPrivate,
         };
         return client != null && Count(client.CreateRoom(name, options)).Accepted;
     }

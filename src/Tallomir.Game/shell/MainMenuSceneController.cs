@@ -213,6 +213,8 @@ public sealed class MainMenuSceneController : MonoBehaviour
         }
         starting = true;
         searchPending = true;
+        refusals = 0;
+        retryAt = 0;
         stakeTaken = false;
         stakedRoomName = "";
         searchPlayers = gameModeChosen;
@@ -242,7 +244,7 @@ public sealed class MainMenuSceneController : MonoBehaviour
             GiveUp(Localization.Get(LEKeys.FailedToCreateJoinRoom));
             return;
         }
-        if (searchPending && rooms.readyForMatchmaking)
+        if (searchPending && rooms.readyForMatchmaking && Time.RealtimeSinceStartup >= retryAt)
         {
             searchPending = false;
             rooms.createOrJoinRoom(searchPlayers, searchBet, entered =>
@@ -260,8 +262,25 @@ public sealed class MainMenuSceneController : MonoBehaviour
     {
         if (!starting || stakeTaken || searchPending) return;
         PlatformLog.Sink("The services refused the table: " + reason);
+        // Another player took the last seat a moment earlier (or took the name): the search goes on, once the
+        // lobby has had a moment to show it.
+        if (++refusals < MaxRefusals)
+        {
+            searchPending = true;
+            retryAt = Time.RealtimeSinceStartup + RetrySeconds;
+            return;
+        }
         GiveUp(Localization.Get(LEKeys.FailedToCreateJoinRoom));
     }
+
+    /// <summary>Refused entries one search takes before it gives up.</summary>
+    public const int MaxRefusals = 3;
+
+    /// <summary>Seconds between a refused entry and the next try.</summary>
+    public const float RetrySeconds = 0.5f;
+
+    private int refusals;
+    private float retryAt;
 
     private void TakeStake(IMenuRoomController rooms, int bet)
     {

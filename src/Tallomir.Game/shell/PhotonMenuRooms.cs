@@ -4,7 +4,7 @@ using Tallomir.Game.Rooms;
 namespace Tallomir.Game.Shell;
 
 /// <summary>The room controller behind the simple menu's buttons.</summary>
-public sealed class PhotonMenuRooms : IMenuRoomController
+public sealed class PhotonMenuRooms : IMenuRoomController, IPrivateRooms
 {
     private static PhotonController Controller =>
         PhotonController.instance ?? throw new InvalidOperationException("The room controller is made by the start-up scene; none is there yet.");
@@ -44,6 +44,14 @@ public sealed class PhotonMenuRooms : IMenuRoomController
         PhotonController.MyPupCoins = bet;
         Controller.createOrJoinRoom(numberOfPlayers, bet, callback);
     }
+
+    public void createPrivateRoom(string roomId, int numberOfPlayers, int bet, Action<bool> callback)
+    {
+        PhotonController.MyPupCoins = bet;
+        Controller.createPrivateRoom(roomId, numberOfPlayers, bet, callback, false);
+    }
+
+    public void joinPrivateRoom(string roomId, Action<int, bool> callback) => Controller.joinPrivateRoom(roomId, callback, false, 0);
 
     public void loadMatch()
     {

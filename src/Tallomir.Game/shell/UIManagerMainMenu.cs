@@ -330,12 +330,11 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
         popup.SetActive(true);
     }
 
-    /// <summary>The play button: the table selection scene where it exists, the menu's own table chooser otherwise.</summary>
+    /// <summary>The play button: the menu's table screen (the play scene is where a friend's room is joined).</summary>
     public void ShowPlay_mainScreen()
     {
         GC.Collect();
-        if (SceneManager.IsRegistered(UIScenes.UI_PlaySceneName)) LevelLoader.LoadLevel(UIScenes.UI_PlaySceneName);
-        else ShowMainMenu_configurationScreen();
+        ShowMainMenu_configurationScreen();
     }
 
     /// <summary>What the table selection does first when it opens for a friend's room.</summary>
@@ -345,8 +344,8 @@ public sealed partial class UIManagerMainMenu : MonoBehaviour
     public void ShowPlay_JoinFriends(string roomid)
     {
         GC.Collect();
-        // The table selection decides what a friend's room id leads to; the action handed over does nothing yet.
-        startupAction = _ => { };
+        // The play scene joins the friend's room by its id once it is up.
+        startupAction = UIManagerPlay.JoinFriendsRoom;
         startupArgs = [roomid];
         if (SceneManager.IsRegistered(UIScenes.UI_PlaySceneName)) LevelLoader.LoadLevel(UIScenes.UI_PlaySceneName);
         else ShowMainMenu_configurationScreen();

@@ -268,7 +268,7 @@ public sealed partial class RoomClient
             return Refuse(RoomErrorCode.InvalidRequest, "Time-to-live cannot be negative.");
         Send(new CreateRoomMessage(name, options.MaxPlayers, options.IsOpen, options.IsVisible,
             WireValues.ToWire(options.CustomRoomProperties), options.CustomRoomPropertiesForLobby,
-            (long?)options.PlayerTtl?.TotalMilliseconds, (long?)options.EmptyRoomTtl?.TotalMilliseconds));
+            (long?)options.PlayerTtl?.TotalMilliseconds, (long?)options.EmptyRoomTtl?.TotalMilliseconds, options.Unlisted));
         State = ClientState.Joining;
         return RoomRequest.Sent;
     }

@@ -69,6 +69,8 @@ public sealed class RoomOptions
     public Dictionary<string, object?> CustomRoomProperties { get; set; } = [];
     /// <summary>Which custom properties the lobby's room list shows.</summary>
     public string[] CustomRoomPropertiesForLobby { get; set; } = [];
+    /// <summary>Left out of the lobby's list; others find it only by its exact name (a private table).</summary>
+    public bool Unlisted { get; set; }
     /// <summary>How long a dropped player stays inactive; null takes the service's setting.</summary>
     public TimeSpan? PlayerTtl { get; set; }
     /// <summary>How long the room lives without active players; null takes the service's setting.</summary>

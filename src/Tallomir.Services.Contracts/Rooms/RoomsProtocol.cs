@@ -120,7 +120,10 @@ public sealed record LeaveLobbyMessage : RoomsMessage;
 /// </summary>
 public sealed record FindRoomsMessage(string? Name, byte? MaxPlayers, Dictionary<string, JsonElement>? Properties) : RoomsMessage;
 
-/// <summary>Creates a room and enters it as its first member and master client.</summary>
+/// <summary>
+/// Creates a room and enters it as its first member and master client. An <paramref name="Unlisted"/> room never
+/// shows in the lobby's list: it is found only by asking for its exact name.
+/// </summary>
 public sealed record CreateRoomMessage(
     string Name,
     byte MaxPlayers,
@@ -129,7 +132,8 @@ public sealed record CreateRoomMessage(
     Dictionary<string, JsonElement>? Properties,
     string[]? LobbyProperties,
     long? PlayerTtlMs,
-    long? EmptyRoomTtlMs) : RoomsMessage;
+    long? EmptyRoomTtlMs,
+    bool Unlisted = false) : RoomsMessage;
 
 public sealed record JoinRoomMessage(string Name) : RoomsMessage;
 

@@ -12,6 +12,8 @@ internal sealed class Lobby
     private readonly object gate = new();
     private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomListEntry> listed = new(StringComparer.Ordinal);
+    // Entries of unlisted rooms: never sent to watchers, only found by their exact name.
+    private readonly Dictionary<string, RoomListEntry> unlisted = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomListEntry> pending = new(StringComparer.Ordinal);
     private readonly HashSet<IRoomMemberSink> watchers = [];
     private bool flushQueued;
@@ -43,7 +45,7 @@ internal sealed class Lobby
         lock (gate)
         {
             if (rooms.TryGetValue(room.Name, out var held) && held == room) rooms.Remove(room.Name);
-            Publish(new RoomListEntry(room.Name, false, false, 0, 0, null, Removed: true));
+            Publish(new RoomListEntry(room.Name, false, false, 0, 0, null, Removed: true), room.Unlisted);
         }
     }
 
@@ -52,10 +54,16 @@ internal sealed class Lobby
         lock (gate) return [.. rooms.Values];
     }
 
-    public void Publish(RoomListEntry entry)
+    public void Publish(RoomListEntry entry, bool hidden = false)
     {
         lock (gate)
         {
+            if (hidden)
+            {
+                if (entry.Removed) unlisted.Remove(entry.Name);
+                else unlisted[entry.Name] = entry;
+                return;
+            }
             if (entry.Removed)
             {
                 if (!listed.Remove(entry.Name) && !pending.ContainsKey(entry.Name)) return;
@@ -112,6 +120,13 @@ internal sealed class Lobby
             }
         }
         return found;
+    }
+
+    /// <summary>The unlisted room of exactly that name when it is open with a free seat; none otherwise.</summary>
+    public RoomListEntry? Unlisted(string name)
+    {
+        lock (gate)
+            return unlisted.TryGetValue(name, out var entry) && entry.IsOpen && entry.PlayerCount < entry.MaxPlayers ? entry : null;
     }
 
     public void Unwatch(IRoomMemberSink sink)

@@ -12,6 +12,8 @@ public sealed class LocalRoomHost : IRoomHost, IDisposable
     private readonly ConcurrentDictionary<string, Lobby> lobbies = new(StringComparer.Ordinal);
     // Rooms by the account that created them, for the per-account limit; rooms it no longer sits in are let go.
     private readonly ConcurrentDictionary<string, List<Room>> createdBy = new(StringComparer.Ordinal);
+    // Lookups by name per account in the current minute, so nobody can try ids of private tables one after another.
+    private readonly ConcurrentDictionary<string, Lookups> lookups = new(StringComparer.Ordinal);
     private readonly TimeProvider time;
     private readonly ITimer sweeper;
     private readonly ILogger<LocalRoomHost> logger;
@@ -49,7 +51,14 @@ public sealed class LocalRoomHost : IRoomHost, IDisposable
         if (request.Name != null && RoomValues.CheckName(request.Name, s.MaxNameLength) is { } badName) return Invalid("Room name refused: " + badName);
         if (request.Properties is { } asked && (asked.Count > s.MaxProperties || asked.Keys.Any(k => RoomValues.CheckKey(k, s) != null)))
             return Invalid("Lobby property names refused.");
+        if (request.Name != null && !TakeLookup(who.AccountId)) return TooManyLookups;
         if (!lobbies.TryGetValue(who.LobbyKey, out var lobby)) return RoomResult.Ok;
+        // An unlisted room answers only a search by its exact name (and then as it is, whatever else was asked).
+        if (request.Name != null && lobby.Unlisted(request.Name) is { } hidden)
+        {
+            found = [hidden];
+            return RoomResult.Ok;
+        }
         found = lobby.Matching(entry =>
             (request.Name == null || entry.Name == request.Name)
             && (request.MaxPlayers == null || entry.MaxPlayers == request.MaxPlayers)
@@ -137,6 +146,7 @@ public sealed class LocalRoomHost : IRoomHost, IDisposable
         membership = null;
         if (RoomValues.CheckName(name, Settings.MaxNameLength) is { } bad) return Invalid("Room name refused: " + bad);
         var room = lobbies.TryGetValue(who.LobbyKey, out var lobby) ? lobby.Find(name) : null;
+        if ((room == null || room.Unlisted && !room.HasMember(who.AccountId)) && !TakeLookup(who.AccountId)) return TooManyLookups;
         if (room == null) return new(RoomErrorCode.RoomNotFound, $"There is no room named \"{name}\".");
         var result = room.Join(who, sink, Now(), out var member);
         membership = member;
@@ -155,6 +165,9 @@ public sealed class LocalRoomHost : IRoomHost, IDisposable
                 // Lobbies are named by clients (application id and version): an empty one is let go.
                 if (lobby.TryRetire()) lobbies.TryRemove(new KeyValuePair<string, Lobby>(key, lobby));
             }
+            foreach (var (account, counted) in lookups)
+                lock (counted)
+                    if (now - counted.Since >= LookupWindowMs) lookups.TryRemove(new KeyValuePair<string, Lookups>(account, counted));
             foreach (var (account, rooms) in createdBy)
                 lock (rooms)
                 {
@@ -173,6 +186,38 @@ public sealed class LocalRoomHost : IRoomHost, IDisposable
     private Lobby LobbyOf(MemberIdentity who) => lobbies.GetOrAdd(who.LobbyKey, _ => new Lobby());
 
     private static RoomResult Invalid(string message) => new(RoomErrorCode.InvalidRequest, message);
+
+    private const long LookupWindowMs = 60_000;
+
+    private RoomResult TooManyLookups => new(RoomErrorCode.TooManyRequests,
+        $"An account may look rooms up by name {Settings.NamedLookupsPerMinute} times a minute; wait a little.");
+
+    /// <summary>Counts one lookup by name for the account; false when its minute's share is used up.</summary>
+    private bool TakeLookup(string account)
+    {
+        var now = Now();
+        while (true)
+        {
+            var counted = lookups.GetOrAdd(account, _ => new Lookups { Since = now });
+            lock (counted)
+            {
+                // The sweep may have let this one go in the meantime.
+                if (!lookups.TryGetValue(account, out var current) || current != counted) continue;
+                if (now - counted.Since >= LookupWindowMs)
+                {
+                    counted.Since = now;
+                    counted.Count = 0;
+                }
+                return ++counted.Count <= Settings.NamedLookupsPerMinute;
+            }
+        }
+    }
+
+    private sealed class Lookups
+    {
+        public long Since;
+        public int Count;
+    }
 
     public void Dispose() => sweeper.Dispose();
 }

@@ -25,6 +25,7 @@ internal sealed class Room
     private readonly RoomReferee referee;
     private bool isOpen;
     private bool isVisible;
+    private readonly bool unlisted;
     private int nextActor = 1;
     private int master;
     private long sequence;
@@ -40,6 +41,7 @@ internal sealed class Room
         maxPlayers = request.MaxPlayers;
         isOpen = request.IsOpen;
         isVisible = request.IsVisible;
+        unlisted = request.Unlisted;
         properties = [];
         if (request.Properties != null) RoomValues.Merge(properties, request.Properties);
         lobbyKeys = request.LobbyProperties?.Distinct().ToArray() ?? [];
@@ -58,6 +60,15 @@ internal sealed class Room
 
     internal long Now() => host.Now();
 
+    /// <summary>Left out of the lobby's list; found only by its exact name.</summary>
+    public bool Unlisted => unlisted;
+
+    /// <summary>The account sits in the room, active or waiting to come back.</summary>
+    public bool HasMember(string accountId)
+    {
+        lock (gate) return !removed && members.Exists(m => !m.Gone && m.Who.AccountId == accountId);
+    }
+
     /// <summary>The room is still held and the account sits in it as an active member.</summary>
     public bool HasActiveMember(string accountId)
     {
@@ -74,7 +85,7 @@ internal sealed class Room
             master = member.Actor;
             host.Recorder.AddMember(record, who.AccountId, DateTimeOffset.FromUnixTimeMilliseconds(now));
             sink.Deliver(Frame(new RoomJoinedMessage(true, member.Actor, sequence, now, Snapshot())));
-            lobby.Publish(ListEntry());
+            lobby.Publish(ListEntry(), unlisted);
             return member;
         }
     }
@@ -114,7 +125,7 @@ internal sealed class Room
             sink.Deliver(Frame(new RoomJoinedMessage(false, member.Actor, s, now, Snapshot())));
             Broadcast(new PlayerJoinedEvent(s, Data(member), previous?.Actor ?? 0), except: member);
             if (master == 0 || previous?.Actor == master) ElectMaster();
-            lobby.Publish(ListEntry());
+            lobby.Publish(ListEntry(), unlisted);
             joined = member;
             return RoomResult.Ok;
         }
@@ -148,7 +159,7 @@ internal sealed class Room
                 emptySince = now;
                 if (members.Count == 0 && emptyTtlMs == 0) RemoveLocked(now);
             }
-            if (!removed) lobby.Publish(ListEntry());
+            if (!removed) lobby.Publish(ListEntry(), unlisted);
         }
     }
 
@@ -162,7 +173,7 @@ internal sealed class Room
                 return new(bad == "too many properties" ? RoomErrorCode.LimitReached : RoomErrorCode.InvalidRequest, "Room properties refused: " + bad);
             RoomValues.Merge(properties, update);
             Broadcast(new RoomPropertiesEvent(++sequence, member.Actor, update));
-            if (update.Keys.Any(k => Array.IndexOf(lobbyKeys, k) >= 0)) lobby.Publish(ListEntry());
+            if (update.Keys.Any(k => Array.IndexOf(lobbyKeys, k) >= 0)) lobby.Publish(ListEntry(), unlisted);
             return RoomResult.Ok;
         }
     }
@@ -177,7 +188,7 @@ internal sealed class Room
             isOpen = open ?? isOpen;
             isVisible = visible ?? isVisible;
             Broadcast(new RoomFlagsEvent(++sequence, isOpen, isVisible));
-            lobby.Publish(ListEntry());
+            lobby.Publish(ListEntry(), unlisted);
             return RoomResult.Ok;
         }
     }
@@ -266,7 +277,7 @@ internal sealed class Room
                 host.Recorder.Leave(record, member.Who.AccountId, DateTimeOffset.FromUnixTimeMilliseconds(now));
                 referee.Gone(member.Who.AccountId, now);
                 Broadcast(new PlayerLeftEvent(++sequence, member.Actor, false));
-                lobby.Publish(ListEntry());
+                lobby.Publish(ListEntry(), unlisted);
             }
             referee.Tick(now);
             if (emptySince >= 0 && now - emptySince >= emptyTtlMs && !members.Exists(m => m.Active)) RemoveLocked(now);

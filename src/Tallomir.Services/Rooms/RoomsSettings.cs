@@ -35,6 +35,12 @@ public sealed record RoomsSettings
     /// <summary>Unreadable messages one connection may send before it is cut.</summary>
     public int MaxInvalidMessages { get; init; } = 10;
 
+    /// <summary>
+    /// Lookups of a room by its name an account may make per minute (a search by name, a join of an unlisted room it
+    /// is not in, a join of a name that is not there): enough for a player typing an id, too few to guess one.
+    /// </summary>
+    public int NamedLookupsPerMinute { get; init; } = 20;
+
     public int MaxRooms { get; init; } = 50_000;
     /// <summary>Rooms held at once that an account created and is still an active member of.</summary>
     public int MaxOpenRoomsPerAccount { get; init; } = 3;

@@ -57,16 +57,20 @@ internal sealed class MatchHarness : IAsyncDisposable
 
     public List<string> Unsettled { get; } = [];
 
-    public static async Task<MatchHarness> StartAsync()
+    public static async Task<MatchHarness> StartAsync(IReadOnlyDictionary<string, string?>? settings = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tallomir-e2e-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(folder);
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
-        var (services, counting) = await StartServicesAsync(folder, clock);
-        return new MatchHarness(services, clock, counting, folder);
+        var (services, counting) = await StartServicesAsync(folder, clock, settings);
+        return new MatchHarness(services, clock, counting, folder) { extraSettings = settings };
     }
 
-    private static async Task<(RunningServices, CountingRoomHost)> StartServicesAsync(string folder, FakeTimeProvider clock)
+    // Settings of the services beyond the harness's own, kept for a restart.
+    private IReadOnlyDictionary<string, string?>? extraSettings;
+
+    private static async Task<(RunningServices, CountingRoomHost)> StartServicesAsync(string folder, FakeTimeProvider clock,
+        IReadOnlyDictionary<string, string?>? settings = null)
     {
         CountingRoomHost? counting = null;
         var options = new ServicesOptions
@@ -87,6 +91,7 @@ internal sealed class MatchHarness : IAsyncDisposable
         // Every device (and every table of the match load) comes from 127.0.0.1.
         options.Settings["Backend:AccountsPerAddressPerMinute"] = "0";
         options.Settings["Social:AccountsPerAddressPerMinute"] = "0";
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) options.Settings[key] = value;
         var services = await ServicesHost.StartAsync(options);
         _ = services.Services.GetRequiredService<IRoomHost>();
         return (services, counting!);
@@ -99,7 +104,7 @@ internal sealed class MatchHarness : IAsyncDisposable
     public async Task RestartServicesAsync()
     {
         await Services.DisposeAsync();
-        var (services, counting) = await StartServicesAsync(folder, Clock);
+        var (services, counting) = await StartServicesAsync(folder, Clock, extraSettings);
         Services = services;
         Rooms = counting;
         foreach (var device in devices)

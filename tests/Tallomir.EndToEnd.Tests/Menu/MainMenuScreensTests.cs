@@ -23,9 +23,11 @@ public sealed class MainMenuScreensTests
         Assert.True(m.Press("Canvas/Screens/MainMenu_configurationScreen/Row/Content/Mode2/Play"));
         m.Run.Host.Step(2);
         Assert.True(menu.tables!.gameConfigurationPanel!.ActiveSelf);
+        m.Until(() => userManagerPlayfab.instance.currentLoadingObject == null, "the balance");
         Assert.True(m.Press("Canvas/GameConfigurationPanel/Panel/Start"));
-        m.Run.Host.Step(2);
-        Assert.Equal(["connect Hadi", "room 2 1000"], m.Rooms.Calls);
+        // The balance is read first.
+        m.Until(() => m.Rooms.Calls.Count > 1, "the search");
+        Assert.Equal(["connect Hadi", "room 2 500"], m.Rooms.Calls);
     }
 
     [Fact]

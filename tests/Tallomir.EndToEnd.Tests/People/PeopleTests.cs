@@ -30,7 +30,12 @@ public sealed class PeopleTests
         Assert.True(PlayTable(devices[0], players));
         await h.RunUntilAsync(() => devices[0].PersonInfo().Scene == UIScenes.GamePlaySceneName && devices.Skip(1).All(d => d.PersonInfo().LobbyRooms > 0),
             4, "the first table in every lobby");
-        foreach (var d in devices.Skip(1)) Assert.True(PlayTable(d, players));
+        foreach (var d in devices.Skip(1))
+        {
+            Assert.True(PlayTable(d, players));
+            // The panel reads the balance before its Play is pressed: each one's search is under way before the next.
+            await h.RunUntilAsync(() => d.PersonInfo().Searching || d.PersonInfo().InRoom, 4, d.Name + "'s search");
+        }
         await h.RunUntilAsync(() => devices.All(d => d.PersonInfo().GameStarted), 30, "the deal on every device");
     }
 

@@ -54,7 +54,80 @@ public sealed class PersonDriver : IPersonDriver
         double frameSeconds, DateTimeOffset startUtc, int seed) =>
         Start(playerName, profileFolder, services, rooms, clock, frameSeconds, startUtc, seed);
 
-    public void Step() => host!.Step();
+    public void Step()
+    {
+        host!.Step();
+        StartWhenReady();
+    }
+
+    private static bool startPending;
+    private static readonly Queue<Action> whenReady = new();
+
+    /// <summary>
+    /// The panel reads the balance as it opens, under the loading indicator; once that is gone the person steps the
+    /// bet up once, to 1000, and presses Play (or does what the private panel was opened for).
+    /// </summary>
+    private static void StartWhenReady()
+    {
+        if (userManagerPlayfab.instance.currentLoadingObject != null) return;
+        while (whenReady.Count > 0 && userManagerPlayfab.instance.currentLoadingObject == null) whenReady.Dequeue()();
+        if (!startPending) return;
+        startPending = false;
+        if (Press("Canvas/GameConfigurationPanel/Panel/Stake/Increment")) Press("Canvas/GameConfigurationPanel/Panel/Start");
+    }
+
+    private const string PrivatePanel = "Canvas/GameConfigurationPanel/Panel/PrivateElements/";
+
+    /// <summary>Play, then the private table's tile: false when the panel did not open.</summary>
+    private bool OpenPrivatePanel()
+    {
+        World.Current = host!.World;
+        if (UIManagerMainMenu.instance is { currentSubscreen: UIManagerMainMenu.screenIds.MainMenu_mainScreen })
+        {
+            if (!Press("Canvas/Screens/MainMenu_mainScreen/Play")) return false;
+            host.Step(2);
+        }
+        var tile = GameObject.Find("Canvas/Screens/MainMenu_configurationScreen/Row/Content/Private/Play");
+        if (tile == null) return false;
+        if (!OnScreen(tile)) SwipeRow(tile);
+        if (!Press("Canvas/Screens/MainMenu_configurationScreen/Row/Content/Private/Play")) return false;
+        host.Step(2);
+        return GameObject.Find(PrivatePanel + "Create") is { ActiveInHierarchy: true };
+    }
+
+    public bool MakePrivateRoom(int players, int raises)
+    {
+        if (!OpenPrivatePanel()) return false;
+        whenReady.Enqueue(() => Press(PrivatePanel + "Size" + players.ToString(CultureInfo.InvariantCulture)));
+        for (var i = 0; i < raises; i++) whenReady.Enqueue(() => Press("Canvas/GameConfigurationPanel/Panel/Stake/Increment"));
+        whenReady.Enqueue(() => Press(PrivatePanel + "Create"));
+        StartWhenReady();
+        return true;
+    }
+
+    public bool PlayPrivateRoom() => Press("Canvas/PrivateRoomPopup/Panel/Play");
+
+    public bool JoinPrivateRoom(string id)
+    {
+        if (!OpenPrivatePanel()) return false;
+        whenReady.Enqueue(() =>
+        {
+            // A tap on the field, then the id typed.
+            var field = GameObject.Find(PrivatePanel + "RoomId")!;
+            var middle = Middle((RectTransform)field.Transform);
+            host!.Click(middle.X, middle.Y);
+            field.GetComponent<InputField>()!.Text = id;
+            Press(PrivatePanel + "Join");
+        });
+        StartWhenReady();
+        return true;
+    }
+
+    public void Spend(int coins)
+    {
+        World.Current = host!.World;
+        userManagerPlayfab.instance.GrantVCurrency(CurrencyKeys.Quinrows, -coins, null);
+    }
 
     public NetCounters Net()
     {
@@ -93,7 +166,10 @@ public sealed class PersonDriver : IPersonDriver
         if (GameObject.Find(tile) is { } found && !OnScreen(found)) SwipeRow(found);
         if (!Press(tile)) return false;
         host!.Step(2);
-        return Press("Canvas/GameConfigurationPanel/Panel/Start");
+        if (GameObject.Find("Canvas/GameConfigurationPanel/Panel/Start") is not { ActiveInHierarchy: true }) return false;
+        startPending = true;
+        StartWhenReady();
+        return true;
     }
 
     private static bool OnScreen(GameObject go)
@@ -166,7 +242,9 @@ public sealed class PersonDriver : IPersonDriver
             // The match's coin counter, beside what it should say for the balance now.
             CoinCounter: gm == null ? "" : gm.userQuinrows?.Value ?? "",
             CoinCounterDue: gm == null ? "" : Tallomir.Game.League.Name.coinsFormat(facade.userCurrenciesData.userQuinrows.ToString(CultureInfo.InvariantCulture)),
-            HandCount: gm == null ? null : gm.players.Length > 0 ? gm.players[0].HandCards().Count() : 0);
+            HandCount: gm == null ? null : gm.players.Length > 0 ? gm.players[0].HandCards().Count() : 0,
+            PrivateRoomId: GameObject.Find("Canvas/PrivateRoomPopup") is { ActiveSelf: true }
+                ? GameObject.Find("Canvas/PrivateRoomPopup/Panel/Id/Text")?.GetComponent<Text>()?.Value ?? "" : "");
     }
 
     public string Describe() => Info().ToString();
@@ -265,6 +343,18 @@ public interface IPersonDriver : IDeviceDriver
 
     /// <summary>The exit button of the match screen, then Yes.</summary>
     bool LeaveMatch();
+
+    /// <summary>The private table's tile, a size, the bet raised that many steps, then create: the popup shows the id.</summary>
+    bool MakePrivateRoom(int players, int raises);
+
+    /// <summary>Play in the popup of the room just made.</summary>
+    bool PlayPrivateRoom();
+
+    /// <summary>The private table's tile, the id typed into its field, then join.</summary>
+    bool JoinPrivateRoom(string id);
+
+    /// <summary>Spends coins of the account (as a purchase would).</summary>
+    void Spend(int coins);
 }
 
 /// <summary>
@@ -309,4 +399,6 @@ public sealed record PersonInfo(
     string Board,
     string CoinCounter,
     string CoinCounterDue,
-    int? HandCount);
+    int? HandCount,
+    // The id in the popup of a private room just made; empty when none is shown.
+    string PrivateRoomId);

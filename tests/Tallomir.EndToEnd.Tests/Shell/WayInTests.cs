@@ -295,45 +295,49 @@ public sealed class WayInTests
             Assert.Equal(5000, start); // a new account's coins; the steps below are counted from it
             Assert.Equal(Tallomir.Game.League.Name.coinsFormat(start.ToString(CultureInfo.InvariantCulture)), hub.coinTexts[0]!.Value);
 
-            // Two players, one step up: 1500 staked on a public table, then the master client loads the match.
-            menu.onPlayButtonClicked(2);
-            Assert.True(menu.gameConfigurationPanel!.ActiveSelf);
-            Assert.False(menu.decrementButton!.Interactable);
-            for (var i = 0; i < 12; i++) menu.onIncrementButtonClicked();
-            Assert.Equal("5000", menu.goldBetText!.Value);
-            Assert.False(menu.incrementButton!.Interactable);
-            Assert.True(menu.decrementButton.Interactable);
-            for (var i = 0; i < 7; i++) menu.onDecrementButtonClicked();
-            Assert.Equal("1500", menu.goldBetText!.Value);
-            menu.onStartGameButtonClicked();
+            // Two players, two steps up: 2000 staked on a public table, then the master client loads the match.
+            var panel = menu.GetComponent<GameConfigurationManager>()!;
+            panel.onPlayButtonClicked(2);
+            Assert.True(panel.gameConfigurationPanel!.ActiveSelf);
+            Assert.False(panel.decrementButton!.Interactable);
+            for (var i = 0; i < 12; i++) panel.onIncrementButtonClicked();
+            Assert.Equal("10 M", panel.goldBetText!.Value);
+            Assert.False(panel.incrementButton!.Interactable);
+            Assert.True(panel.decrementButton.Interactable);
+            for (var i = 0; i < 6; i++) panel.onDecrementButtonClicked();
+            Assert.Equal("2000", panel.goldBetText!.Value);
+            panel.onStartGameButtonClicked();
             run.Until(() => SceneManager.GetActiveScene().Name == UIScenes.GamePlaySceneName, "the match scene");
-            Assert.Equal(["connect Amira", "room 2 1500", "load"], rooms.Calls);
-            Assert.Equal(start - 1500, facade.userCurrenciesData.userQuinrows);
+            Assert.Equal(["connect Amira", "room 2 2000", "load"], rooms.Calls);
+            Assert.Equal(start - 2000, facade.userCurrenciesData.userQuinrows);
             Assert.Null(facade.currentLoadingObject);
 
-            // Back in the menu with less than the highest bet: nothing is entered, the message says why.
+            // Back in the menu with less than the bet: nothing is entered, the message says why.
             SceneManager.LoadScene(UIScenes.UI_MainMenuSceneName);
             run.Host.Step(2);
             hub = UIManagerMainMenu.instance!;
             menu = hub.tables!;
+            panel = menu.GetComponent<GameConfigurationManager>()!;
             run.Until(() => menu.balanceRead, "the balance");
-            menu.onPlayButtonClicked(4);
-            for (var i = 0; i < 8; i++) menu.onIncrementButtonClicked();
-            menu.onStartGameButtonClicked();
-            run.Host.Step(2);
+            panel.onPlayButtonClicked(4);
+            for (var i = 0; i < 3; i++) panel.onIncrementButtonClicked();
+            Assert.Equal(10_000, panel.bet);
+            panel.onStartGameButtonClicked();
+            run.Until(() => hub.shownMessage.Length > 0, "the message");
             Assert.Equal(Localization.Get(LEKeys.InsufficientFunds), hub.shownMessage);
             // Each start of the menu asks to connect (the room controller connects once per run).
-            Assert.Equal(["connect Amira", "room 2 1500", "load", "connect Amira"], rooms.Calls);
+            Assert.Equal(["connect Amira", "room 2 2000", "load", "connect Amira"], rooms.Calls);
             Assert.Null(facade.currentLoadingObject);
+            hub.popupButton!.OnClick.Invoke();
 
-            // Exactly the balance is enough to try; a room that cannot be entered takes nothing and says so.
+            // A bet the balance covers, in a room that cannot be entered, takes nothing and says so.
             rooms.Answer = false;
-            for (var i = 0; i < 3; i++) menu.onDecrementButtonClicked();
-            menu.onStartGameButtonClicked();
-            run.Host.Step(2);
+            panel.onDecrementButtonClicked();
+            panel.onStartGameButtonClicked();
+            run.Until(() => hub.shownMessage.Length > 0, "the message");
             Assert.Equal(Localization.Get(LEKeys.FailedToCreateJoinRoom), hub.shownMessage);
-            Assert.Equal("room 4 3500", rooms.Calls[^1]);
-            Assert.Equal(start - 1500, facade.userCurrenciesData.userQuinrows);
+            Assert.Equal("room 4 2000", rooms.Calls[^1]);
+            Assert.Equal(start - 2000, facade.userCurrenciesData.userQuinrows);
             Assert.Null(facade.currentLoadingObject);
         }
         finally

@@ -34,6 +34,7 @@ public static class WayInScenes
         RewardsOverlays.Register();
         SceneManager.Register(UIScenes.UI_MainMenuSceneName, _ => MainMenuHubBuilder.Build());
         SceneManager.Register(UIScenes.UI_RegisterSceneName, _ => RegisterSceneBuilder.Build());
+        SceneManager.Register(UIScenes.UI_PlaySceneName, _ => PlaySceneBuilder.Build());
         SceneManager.Register(UIScenes.LogoSceneName, _ => LogoSceneBuilder.Build());
         SceneManager.Register(UIScenes.LoadingSceneName, _ => LoadingSceneBuilder.Build());
         SceneManager.Register(UIScenes.SimpleMenuSceneName, scene => MainMenuSceneBuilder.Build());
