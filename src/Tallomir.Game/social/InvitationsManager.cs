@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Tallomir.Engine;
 using Tallomir.Engine.Platform;
 using Tallomir.Game.Backend;
@@ -9,7 +8,6 @@ using Tallomir.Game.Rooms;
 using Tallomir.Game.Shell;
 using Tallomir.Services.Client.Chat;
 using Tallomir.Services.Contracts.Chat;
-using Random = Tallomir.Engine.Random;
 
 namespace Tallomir.Game.Social;
 
@@ -370,7 +368,7 @@ public static partial class InvitationsManager
             return;
         }
         waiting = ChallengeWait.OpeningRoom;
-        own.roomId = ChallengeRoomId(own.challengeSenderDisplayname);
+        own.roomId = GetUniqueRoomId();
         var bet = own.challengeSenderBid;
         ListenForRefusals(photon);
         // No bots: the seats are the challenger's and the friends'.
@@ -391,9 +389,6 @@ public static partial class InvitationsManager
             });
         }, false);
     }
-
-    /// <summary>The room's name for a challenge: the challenger's display name and a number.</summary>
-    private static string ChallengeRoomId(string displayName) => displayName + Random.Range(0, 9999).ToString(CultureInfo.InvariantCulture);
 
     private static void FailOpen(string why)
     {
