@@ -83,7 +83,7 @@ public sealed class ChallengeTests
         await h.RunUntilAsync(() => lina.Friend().Info().GameStarted && sara.Friend().Info().GameStarted, 60, "the deal at the challenge's table");
         var (l, s) = (lina.Friend().Info(), sara.Friend().Info());
         Assert.Equal(l.Room, s.Room);
-        Assert.StartsWith("Room # Lina", l.Room);
+        Assert.Matches(@"^Room # [0-9]{11}$", l.Room);
         Assert.Equal((2, 2000, "private", 0, "Lina,Sara"), (l.MaxPlayers, l.RoomBet, l.RoomStatus, l.Bots, l.Seats));
         Assert.Equal("Lina,Sara", s.Seats);
         await h.RunUntilAsync(() => lina.Friend().Info().Coins == 3000 && sara.Friend().Info().Coins == 3000, 30, "each stake taken once");
