@@ -66,7 +66,9 @@ public class RoomsLimitsTests
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
 
-        await h.UntilAsync(() => connections.Count == 0 && monitor.Count == 0);
+        // The asks fit in the socket's buffers, so the loop can end before the service has even taken the
+        // connection in: wait for answers to have queued, then for the cut.
+        await h.UntilAsync(() => monitor.PeakQueuedBytes > 0 && connections.Count == 0 && monitor.Count == 0);
         Assert.InRange(monitor.PeakQueuedBytes, 1, limit);
     }
 
