@@ -40,6 +40,9 @@ public class Transform : Component
     /// <summary>The children in order (destroyed ones leave at the end of the step in which they were destroyed).</summary>
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>The same list for the engine's own walks: a foreach over it allocates no enumerator.</summary>
+    internal List<Transform> ChildList => children;
+
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)children.Count)
