@@ -52,6 +52,13 @@ public class Image : Graphic, ILayoutElement
 
     private protected override void OnMarkedDestroyed() => PictureChanged?.Invoke();
 
+    protected internal override void OnCloned(Component original, Func<EngineObject?, EngineObject?> map)
+    {
+        base.OnCloned(original, map);
+        // Whoever watched the original's picture asked nothing of the copy's.
+        PictureChanged = null;
+    }
+
     public ImageType Type { get; set; } = ImageType.Simple;
 
     /// <summary>Keep the sprite's proportions inside the rectangle (centred, letter-boxed).</summary>

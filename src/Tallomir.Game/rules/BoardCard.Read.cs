@@ -35,11 +35,16 @@ public partial class BoardCard
         return readCell with { InLine = isAPartOfAQuinrow };
     }
 
-    /// <summary>The chip's owner as <see cref="Read"/> gives it.</summary>
-    internal int ReadOwner(Sprite[]? checkedPalette)
+    /// <summary>
+    /// The chip's owner as <see cref="Read"/> gives it, for the board's scan, which reads <see cref="Sprite.Renames"/>
+    /// once for all its cells and passes it as <paramref name="renames"/>.
+    /// </summary>
+    internal int ReadOwner(Sprite[] checkedPalette, int renames)
     {
-        if (readStale || readRenames != Sprite.Renames || !SamePalette(checkedPalette)) Reread();
-        return readCell.Owner;
+        // The common case, kept small enough to be inlined into the scan.
+        if (!readStale && readRenames == renames && ReferenceEquals(coinSprites, checkedPalette) && ReferenceEquals(readPaletteArray, checkedPalette))
+            return readCell.Owner;
+        return Read(checkedPalette).Owner;
     }
 
     /// <summary>The next read looks at the pictures again.</summary>
@@ -71,6 +76,20 @@ public partial class BoardCard
         readCell = new Cell(PictureName, isCardHasCoin(), ReadCoinIndex(), isAPartOfAQuinrow);
     }
 
+    protected override void OnCloned(Component original, Func<EngineObject?, EngineObject?> map)
+    {
+        base.OnCloned(original, map);
+        // A copy watches nothing yet and has read nothing: what the original kept belongs to the original's pictures.
+        readStale = true;
+        readPaletteArray = null;
+        readPalette = [];
+        readCell = default;
+        watchedPicture = watchedChip = watchedLook = null;
+        watchedChildren = watchedChipChildren = null;
+        onPictureChange = null;
+        lineLookInPlace = false;
+    }
+
     private void PicturesChanged()
     {
         readStale = true;
@@ -78,7 +97,7 @@ public partial class BoardCard
     }
 
     /// <summary>True when the cell shows a line's look and tint already and nothing under them changed since they were put on.</summary>
-    internal bool LineMarkInPlace => lineLookInPlace && isAPartOfAQuinrow && !readStale && Picture.Color == QuinrowTint;
+    internal bool LineMarkInPlace => lineLookInPlace && isAPartOfAQuinrow && !readStale && picture != null && picture.Color == QuinrowTint;
 
     /// <summary>After a line's marking: remembers it, watching the chip's look so a change to it is marked again.</summary>
     internal void LineMarked(Image? look)

@@ -16,10 +16,11 @@ public partial class BoardManager
     public List<Quinrow> getAllQuinrows()
     {
         var palette = CheckSharedPalette();
+        var renames = Sprite.Renames;
         for (var row = 0; row < BoardSize; row++)
         {
             var cards = boardCards[row];
-            for (var col = 0; col < BoardSize; col++) scanOwners[row * BoardSize + col] = cards[col].ReadOwner(palette);
+            for (var col = 0; col < BoardSize; col++) scanOwners[row * BoardSize + col] = cards[col].ReadOwner(palette, renames);
         }
         scanLines.Clear();
         return Found(Lines.FindAll(scanOwners, scanLines));

@@ -242,4 +242,16 @@ public class QuinrowTests
         f.Board.getAllQuinrows();
         AssertMarked(f, (3, 2), (3, 3), (3, 4), (3, 5), (3, 6));
     }
+    [Fact]
+    public void A_cell_copied_after_a_scan_reads_its_own_pictures()
+    {
+        var f = new BoardFixture().Row(0, 3, 2, 6);
+        f.Board.getAllQuinrows();
+        var copy = Tallomir.Engine.EngineObject.Instantiate(f[3, 4].GameObject).GetComponent<BoardCard>()!;
+        Assert.Equal(0, copy.getCoinIndex());
+
+        copy.coin!.GetComponent<Image>()!.Sprite = copy.coinSprites[1];
+        Assert.Equal(1, copy.getCoinIndex());
+        Assert.Equal(0, f[3, 4].getCoinIndex());
+    }
 }
