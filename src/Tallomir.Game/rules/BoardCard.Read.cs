@@ -90,10 +90,19 @@ public partial class BoardCard
         lineLookInPlace = false;
     }
 
+    private static int pictureChanges;
+
+    /// <summary>
+    /// How many times a picture any cell read its state from changed (or a cell was told to read again): a board
+    /// whose cells all read the shared palette and that saw no change since its last scan has the same owners.
+    /// </summary>
+    internal static int PictureChanges => Volatile.Read(ref pictureChanges);
+
     private void PicturesChanged()
     {
         readStale = true;
         lineLookInPlace = false;
+        Interlocked.Increment(ref pictureChanges);
     }
 
     /// <summary>True when the cell shows a line's look and tint already and nothing under them changed since they were put on.</summary>

@@ -33,7 +33,18 @@ public partial class BoardCard : MonoBehaviour
     public const string StrokeName = "Stroke";
 
     public GameObject? coinTemplate;
-    public Sprite[] coinSprites = [];
+    private Sprite[] palette = [];
+
+    /// <summary>The chip pictures by colour index: a chip's owner is the index of its picture here.</summary>
+    public Sprite[] coinSprites
+    {
+        get => palette;
+        set
+        {
+            palette = value;
+            PicturesChanged();
+        }
+    }
     public bool isAPartOfAQuinrow;
     public GameObject? coin;
     public Sprite[] DollerSprite = [];

@@ -17,10 +17,26 @@ public partial class BoardManager
     {
         var palette = CheckSharedPalette();
         var renames = Sprite.Renames;
-        for (var row = 0; row < BoardSize; row++)
+        // Taken before the cells are read, so a change while reading shows at the next scan.
+        var changes = BoardCard.PictureChanges;
+        if (!OwnersStillRead(changes, renames))
         {
-            var cards = boardCards[row];
-            for (var col = 0; col < BoardSize; col++) scanOwners[row * BoardSize + col] = cards[col].ReadOwner(palette, renames);
+            var shared = true;
+            for (var row = 0; row < BoardSize; row++)
+            {
+                var cards = boardCards[row];
+                for (var col = 0; col < BoardSize; col++)
+                {
+                    var cell = cards[col];
+                    scanOwners[row * BoardSize + col] = cell.ReadOwner(palette, renames);
+                    scanCells[row * BoardSize + col] = cell;
+                    shared &= ReferenceEquals(cell.coinSprites, palette);
+                }
+            }
+            // A cell with a palette of its own is checked cell by cell at every scan.
+            ownersRead = shared;
+            ownersChanges = changes;
+            ownersRenames = renames;
         }
         scanLines.Clear();
         return Found(Lines.FindAll(scanOwners, scanLines));
@@ -28,6 +44,28 @@ public partial class BoardManager
 
     // The owners alone, for the full scan: it reads nothing else of a cell.
     private readonly int[] scanOwners = new int[BoardSize * BoardSize];
+
+    // The cells the owners were read from, and the change counts then.
+    private readonly BoardCard?[] scanCells = new BoardCard?[BoardSize * BoardSize];
+    private bool ownersRead;
+    private int ownersChanges, ownersRenames;
+
+    /// <summary>
+    /// True when <see cref="scanOwners"/> still holds every cell's owner: the same cells, no picture of any cell
+    /// changed, no picture renamed and every cell on the shared palette, whose entries were just checked.
+    /// </summary>
+    private bool OwnersStillRead(int changes, int renames)
+    {
+        if (!ownersRead || changes != ownersChanges || renames != ownersRenames) return false;
+        for (var row = 0; row < BoardSize; row++)
+        {
+            var cards = boardCards[row];
+            if (cards.Length != BoardSize) return false;
+            for (var col = 0; col < BoardSize; col++)
+                if (!ReferenceEquals(cards[col], scanCells[row * BoardSize + col])) return false;
+        }
+        return true;
+    }
 
     public List<Quinrow> getRowQuinrows(int row) => Scan(row, 0, LineDirection.Horizontal);
 
