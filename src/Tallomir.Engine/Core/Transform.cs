@@ -31,7 +31,7 @@ public class Transform : Component
 
     /// <summary>
     /// Raised after a child was added, removed or moved to another place among its siblings, so that whoever reads
-    /// a cell from its children need not look again until they change.
+    /// something from the children need not look again until they change.
     /// </summary>
     public event Action? ChildrenChanged;
 

@@ -45,7 +45,7 @@ public class Image : Graphic, ILayoutElement
 
     /// <summary>
     /// Raised when the image shows another picture, and when it is destroyed (it then shows none), so that
-    /// whoever reads what a cell shows need not look again until it changes. A renamed picture is counted by
+    /// whoever reads what it shows need not look again until it changes. A renamed picture is counted by
     /// <see cref="Sprite.Renames"/> instead.
     /// </summary>
     public event Action? PictureChanged;
