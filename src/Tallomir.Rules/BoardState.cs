@@ -34,6 +34,15 @@ public sealed class BoardState
         }
     }
 
+    /// <summary>The chip owners of all cells, row by row (the line scans read nothing else).</summary>
+    internal void CopyOwners(Span<int> owners)
+    {
+        for (var i = 0; i < cells.Length; i++) owners[i] = cells[i].Owner;
+    }
+
+    /// <summary>Sets the cell at row * Size + col (a caller that walks the board in order knows the index).</summary>
+    public void Set(int index, in Cell cell) => cells[index] = cell;
+
     private static int Index(int row, int col) =>
         BoardMap.OnBoard(row, col) ? row * Size + col : throw new ArgumentOutOfRangeException(nameof(row), $"({row}, {col}) is not a board cell.");
 }

@@ -43,14 +43,30 @@ public static class Lines
     /// <summary>Every line of the board, in scan order: rows, columns, forward diagonals, backward diagonals.</summary>
     public static List<Line> FindAll(BoardState board)
     {
-        var all = new List<Line>();
+        Span<int> owners = stackalloc int[BoardState.Size * BoardState.Size];
+        board.CopyOwners(owners);
+        return FindAll(owners);
+    }
+
+    /// <summary>
+    /// <see cref="FindAll(BoardState)"/> over the chip owners alone, row by row from the top left
+    /// (<see cref="Cell.NoOwner"/>, <see cref="Cell.AnyOwner"/> or a colour): the board's cells keep their owners
+    /// at hand, and a scan needs nothing else.
+    /// </summary>
+    public static List<Line> FindAll(ReadOnlySpan<int> owners) => FindAll(owners, []);
+
+    /// <summary><see cref="FindAll(ReadOnlySpan{int})"/>, adding the lines to <paramref name="all"/>.</summary>
+    public static List<Line> FindAll(ReadOnlySpan<int> owners, List<Line> all)
+    {
+        if (owners.Length != BoardState.Size * BoardState.Size)
+            throw new ArgumentException($"A board has {BoardState.Size * BoardState.Size} cells, not {owners.Length}.", nameof(owners));
         const int last = BoardState.Size - 1;
-        for (var row = 0; row < BoardState.Size; row++) Scan(board, row, 0, LineDirection.Horizontal, all);
-        for (var col = 0; col < BoardState.Size; col++) Scan(board, 0, col, LineDirection.Vertical, all);
-        for (var col = Length - 1; col < BoardState.Size; col++) Scan(board, 0, col, LineDirection.ForwardDiagonal, all);
-        for (var row = 1; row <= BoardState.Size - Length; row++) Scan(board, row, last, LineDirection.ForwardDiagonal, all);
-        for (var col = 0; col <= BoardState.Size - Length; col++) Scan(board, 0, col, LineDirection.BackwardDiagonal, all);
-        for (var row = 1; row <= BoardState.Size - Length; row++) Scan(board, row, 0, LineDirection.BackwardDiagonal, all);
+        for (var row = 0; row < BoardState.Size; row++) ScanOwners(owners, row, 0, LineDirection.Horizontal, all);
+        for (var col = 0; col < BoardState.Size; col++) ScanOwners(owners, 0, col, LineDirection.Vertical, all);
+        for (var col = Length - 1; col < BoardState.Size; col++) ScanOwners(owners, 0, col, LineDirection.ForwardDiagonal, all);
+        for (var row = 1; row <= BoardState.Size - Length; row++) ScanOwners(owners, row, last, LineDirection.ForwardDiagonal, all);
+        for (var col = 0; col <= BoardState.Size - Length; col++) ScanOwners(owners, 0, col, LineDirection.BackwardDiagonal, all);
+        for (var row = 1; row <= BoardState.Size - Length; row++) ScanOwners(owners, row, 0, LineDirection.BackwardDiagonal, all);
         return all;
     }
 
@@ -60,11 +76,18 @@ public static class Lines
     /// </summary>
     public static List<Line> Scan(BoardState board, int row, int col, LineDirection direction, List<Line> found)
     {
+        Span<int> owners = stackalloc int[BoardState.Size * BoardState.Size];
+        board.CopyOwners(owners);
+        return ScanOwners(owners, row, col, direction, found);
+    }
+
+    private static List<Line> ScanOwners(ReadOnlySpan<int> board, int row, int col, LineDirection direction, List<Line> found)
+    {
         var (dRow, dCol) = Step(direction);
-        Span<int> owners = stackalloc int[BoardState.Size];
-        var length = 0;
-        for (int r = row, c = col; BoardMap.OnBoard(r, c); r += dRow, c += dCol, length++)
-            owners[length] = board[r, c].Owner;
+        if (!BoardMap.OnBoard(row, col)) return found;
+        var length = Math.Min(Reach(row, dRow), Reach(col, dCol));
+        // The walk's cells, in order: owners[i] is board[first + i * step].
+        var owners = new Walk(board, row * BoardState.Size + col, dRow * BoardState.Size + dCol);
 
         var s = 0;
         while (s + Length - 1 < length)
@@ -97,4 +120,19 @@ public static class Lines
         }
         return found;
     }
+
+    private readonly ref struct Walk(ReadOnlySpan<int> board, int first, int step)
+    {
+        private readonly ReadOnlySpan<int> board = board;
+
+        public int this[int i] => board[first + i * step];
+    }
+
+    /// <summary>How many cells a walk from <paramref name="at"/> by <paramref name="step"/> (-1, 0 or +1) stays on the board, the first included.</summary>
+    private static int Reach(int at, int step) => step switch
+    {
+        > 0 => BoardState.Size - at,
+        < 0 => at + 1,
+        _ => BoardState.Size,
+    };
 }

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Tallomir.Engine;
@@ -31,33 +32,21 @@ internal static class GameLauncher
         // Every per-device thing (store, credentials, device id, cache) lives in the chosen profile.
         Profile.Select(settings.Profile);
 
+        // The window opens while the embedded services start and the way in's pictures and files are made ready:
+        // each takes a few tenths of a second.
+        var starting = settings.Server == null
+            ? Task.Run(() => ServicesHost.StartAsync(new ServicesOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                Args = [.. settings.ServiceSettings],
+                // The window answers the system's signals; the services it carries stop after it has closed.
+                ConfigureServices = s => s.AddSingleton<IHostLifetime, EmbeddedServicesLifetime>(),
+            }))
+            : null;
+        _ = GameStart.PrepareWayIn();
         RunningServices? services = null;
         try
         {
-            var server = settings.Server;
-            if (server == null)
-            {
-                services = await ServicesHost.StartAsync(new ServicesOptions
-                {
-                    Urls = "http://127.0.0.1:0",
-                    Args = [.. settings.ServiceSettings],
-                    // The window answers the system's signals; the services it carries stop after it has closed.
-                    ConfigureServices = s => s.AddSingleton<IHostLifetime, EmbeddedServicesLifetime>(),
-                });
-                server = services.BaseAddress;
-            }
-            Console.WriteLine($"Tallomir {PlatformInfo.Version}, profile '{settings.Profile}', services at {server}");
-            if (services != null)
-                Console.WriteLine($"A second player joins with: dotnet run --project src/Tallomir -- --server {server} --profile player2");
-            var start = new GameStartOptions
-            {
-                Settings = game with { Services = server },
-                DisplayName = settings.Name ?? "",
-                Language = settings.Language,
-                StorePage = settings.StorePage?.AbsoluteUri ?? "",
-            };
-            GameStart.Compose(start);
-
             using var host = new WindowHost(new WindowHostOptions
             {
                 Title = "Tallomir",
@@ -68,19 +57,53 @@ internal static class GameLauncher
                 ScreenshotPath = settings.Screenshot,
             });
             IDisposable? ui = null;
+            Exception? notStarted = null;
             try
             {
                 host.Run(() =>
                 {
                     // The UI draws once the window (and so the graphics device) is there.
                     if (!host.Hooks.Render.Names.Contains(UiRendering.DrawHook)) ui = UiRendering.Install(host.World, drawWithRaylib: true);
+                    // Before the first frame, on the main thread: the run is wired once the services answer.
+                    try
+                    {
+                        if (starting != null) services = starting.GetAwaiter().GetResult();
+                    }
+                    catch (Exception e)
+                    {
+                        // Without its services the game has nothing to show: the window closes and the failure is told.
+                        notStarted = e;
+                        Application.Quit();
+                        return;
+                    }
+                    var server = settings.Server ?? services!.BaseAddress;
+                    Console.WriteLine($"Tallomir {PlatformInfo.Version}, profile '{settings.Profile}', services at {server}");
+                    if (services != null)
+                        Console.WriteLine($"A second player joins with: dotnet run --project src/Tallomir -- --server {server} --profile player2");
+                    var start = new GameStartOptions
+                    {
+                        Settings = game with { Services = server },
+                        DisplayName = settings.Name ?? "",
+                        Language = settings.Language,
+                        StorePage = settings.StorePage?.AbsoluteUri ?? "",
+                    };
+                    GameStart.Compose(start);
                     GameStart.Open(start);
+                    // For whoever times a start, as the menu tells when it is ready.
+                    var told = false;
+                    host.Hooks.Render.Add("first-frame", () =>
+                    {
+                        if (told) return;
+                        told = true;
+                        PlatformLog.Sink($"The first frame is drawn ({Time.RealtimeSinceStartup:0.00} s after the start).");
+                    });
                 });
             }
             finally
             {
                 ui?.Dispose();
             }
+            if (notStarted != null) ExceptionDispatchInfo.Throw(notStarted);
             return 0;
         }
         catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))
@@ -90,6 +113,10 @@ internal static class GameLauncher
         }
         finally
         {
+            // Services that were still starting when the window failed are stopped all the same.
+            if (services == null && starting is { IsFaulted: false, IsCanceled: false })
+                try { services = await starting; }
+                catch (Exception e) when (e is not OutOfMemoryException) { Console.Error.WriteLine($"The services did not start: {e.Message}"); }
             if (services != null) await services.DisposeAsync();
         }
     }

@@ -15,8 +15,22 @@ public abstract class EngineObject
         set => name = value ?? "";
     }
 
+    private bool destroyed;
+
     /// <summary>True once the object has been destroyed (the destroy step has run).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => destroyed;
+        internal set
+        {
+            if (destroyed == value) return;
+            destroyed = value;
+            if (value) OnMarkedDestroyed();
+        }
+    }
+
+    /// <summary>Runs once when the object is marked destroyed, whether or not it ever woke.</summary>
+    private protected virtual void OnMarkedDestroyed() { }
 
     /// <summary>
     /// True when the reference is null or the object is destroyed: the check to use before touching an object

@@ -25,6 +25,9 @@ public sealed class GameObject : EngineObject
     /// <summary>The components, transform first, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The same list for the engine's own walks: a foreach over it allocates no enumerator.</summary>
+    internal List<Component> ComponentList => components;
+
     public string Tag
     {
         get => tag;
@@ -117,7 +120,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -135,7 +138,7 @@ public sealed class GameObject : EngineObject
         {
             if (!inactive && !go.ActiveInHierarchy) return;
             into.AddRange(go.GetComponents<T>());
-            foreach (var child in go.Transform.Children) Collect(child.GameObject, into, inactive);
+            foreach (var child in go.Transform.ChildList) Collect(child.GameObject, into, inactive);
         }
     }
 

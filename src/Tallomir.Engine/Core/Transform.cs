@@ -29,8 +29,19 @@ public class Transform : Component
 
     public int ChildCount => children.Count;
 
+    /// <summary>
+    /// Raised after a child was added, removed or moved to another place among its siblings, so that whoever reads
+    /// something from the children need not look again until they change.
+    /// </summary>
+    public event Action? ChildrenChanged;
+
+    private void RaiseChildrenChanged() => ChildrenChanged?.Invoke();
+
     /// <summary>The children in order (destroyed ones leave at the end of the step in which they were destroyed).</summary>
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The same list for the engine's own walks: a foreach over it allocates no enumerator.</summary>
+    internal List<Transform> ChildList => children;
 
     public Transform GetChild(int index)
     {
@@ -61,6 +72,7 @@ public class Transform : Component
         if (parent == null) { GameObject.Scene.MoveRoot(GameObject, index); return; }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        parent.RaiseChildrenChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -86,6 +98,7 @@ public class Transform : Component
         var world = Position;
         var wasActive = GameObject.ActiveInHierarchy;
         var scene = GameObject.Scene;
+        var oldParent = parent;
         if (parent != null) parent.children.Remove(this);
         else scene.RemoveRoot(GameObject);
         parent = newParent;
@@ -95,6 +108,8 @@ public class Transform : Component
             GameObject.OwnScene = null;
         }
         else scene.AddRoot(GameObject);
+        oldParent?.RaiseChildrenChanged();
+        newParent?.RaiseChildrenChanged();
         if (worldPositionStays) Position = world;
         OnParentChanged();
         World.Current.ActiveChanged(GameObject, wasActive);
@@ -170,17 +185,24 @@ public class Transform : Component
         children.AddRange(old.children);
         foreach (var child in children) child.parent = this;
         old.children.Clear();
+        // Whoever watched the old one's children watches these now.
+        ChildrenChanged += old.ChildrenChanged;
+        old.ChildrenChanged = null;
         localPosition = old.localPosition;
         localRotation = old.localRotation;
         localScale = old.localScale;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child)
+    {
+        if (children.Remove(child)) RaiseChildrenChanged();
+    }
 
     internal void InsertClonedChild(Transform child)
     {
         child.parent = this;
         children.Add(child);
+        RaiseChildrenChanged();
     }
 
     internal void ClearParentForDestroy() => parent = null;

@@ -129,7 +129,12 @@ public sealed class DrawOp
 /// <summary>Everything one frame draws, in order: the cameras' render textures first, then the screen.</summary>
 public sealed class DrawList
 {
-    private readonly List<DrawOp> ops = new();
+    private readonly List<DrawOp> ops;
+
+    public DrawList() => ops = new();
+
+    /// <summary>A list with room for <paramref name="capacity"/> steps (about what the frame before drew).</summary>
+    internal DrawList(int capacity) => ops = new(capacity);
 
     public IReadOnlyList<DrawOp> Ops => ops;
 

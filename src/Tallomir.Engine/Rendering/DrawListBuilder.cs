@@ -12,8 +12,20 @@ internal static class DrawListBuilder
 {
     public static DrawList Build(World world)
     {
-        var frame = CanvasFrame.Build(world);
-        var list = new DrawList();
+        var frame = CanvasFrame.Build(world, UiWorldState.Of(world).DrawFrame);
+        try
+        {
+            return Build(world, frame);
+        }
+        finally
+        {
+            frame.Release();
+        }
+    }
+
+    private static DrawList Build(World world, CanvasFrame frame)
+    {
+        var list = new DrawList(UiWorldState.Of(world).LastDrawList?.Ops.Count ?? 0);
         var cameras = UiWorldState.Of(world).Cameras.Where(c => !c.IsDestroyed && c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
 
         foreach (var camera in cameras.Where(c => c.TargetTexture != null)) CameraPass(list, frame, camera, camera.TargetTexture);
@@ -104,16 +116,62 @@ internal static class DrawListBuilder
         }
     }
 
+    // A graphic drawn from the same inputs as last frame gets last frame's draw step again: the steps are immutable,
+    // and most of the screen stands still from one frame to the next, so a frame need not make them anew.
+    private sealed class KeptOp<TInputs> where TInputs : struct, IEquatable<TInputs>
+    {
+        public TInputs Inputs;
+        public DrawOp? Op;
+    }
+
+    /// <summary>Adds last frame's step of <paramref name="graphic"/> when it was made from the same inputs.</summary>
+    private static bool AddKept<TInputs>(DrawList list, Graphic graphic, in TInputs inputs) where TInputs : struct, IEquatable<TInputs>
+    {
+        if (graphic.DrawOpCache is not KeptOp<TInputs> kept || !kept.Inputs.Equals(inputs)) return false;
+        if (kept.Op != null) list.Add(kept.Op);
+        return true;
+    }
+
+    /// <summary>Keeps the step made (or none, for a graphic that drew nothing) with its inputs, and adds it.</summary>
+    private static void AddAndKeep<TInputs>(DrawList list, Graphic graphic, in TInputs inputs, DrawOp? op) where TInputs : struct, IEquatable<TInputs>
+    {
+        if (graphic.DrawOpCache is not KeptOp<TInputs> kept) graphic.DrawOpCache = kept = new KeptOp<TInputs>();
+        kept.Inputs = inputs;
+        kept.Op = op;
+        if (op != null) list.Add(op);
+    }
+
+    /// <summary>Everything a text's step is made from.</summary>
+    private readonly record struct TextInputs(
+        IReadOnlyList<GlyphDraw> Glyphs, Rect Rect, Matrix4x4 ToTarget, Color Tint, Rect? Clip, int SortingOrder, RenderTexture? Target,
+        string Name, GameObject Source, string Value);
+
+    /// <summary>Everything an image's step is made from.</summary>
+    private readonly record struct ImageInputs(
+        Rect ItemRect, Matrix4x4 ToTarget, Color Tint, Rect? Clip, int SortingOrder, RenderTexture? Target, string Name, GameObject Source,
+        Sprite? Sprite, string? SpriteName, Texture? Texture, int TextureWidth, int TextureHeight, Image.ImageType Type, bool PreserveAspect,
+        float FillAmount, Image.FillMethodKind FillMethod, int FillOrigin, bool FillClockwise, bool FillCenter);
+
     private static void AddImage(DrawList list, Image image, UiItem item, Color tint, CanvasLayer layer, RenderTexture? target)
     {
+        var s = image.Sprite;
+        var inputs = new ImageInputs(item.Rect, item.ToTarget, tint, item.Clip, layer.SortingOrder, target, image.Name, image.GameObject,
+            s, s?.Name, s?.Texture, s?.Texture.Width ?? 0, s?.Texture.Height ?? 0, image.Type, image.PreserveAspect,
+            image.FillAmount, image.FillMethod, image.FillOrigin, image.FillClockwise, image.FillCenter);
+        if (AddKept(list, image, inputs)) return;
+        AddAndKeep(list, image, inputs, ImageOp(image, item, tint, layer, target));
+    }
+
+    private static DrawOp? ImageOp(Image image, UiItem item, Color tint, CanvasLayer layer, RenderTexture? target)
+    {
         var rect = image.DrawRect(item.Rect);
-        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (rect.Width <= 0 || rect.Height <= 0) return null;
         var sprite = image.Sprite;
         var uv = sprite != null ? SpriteUv(sprite) : new Rect(0, 0, 1, 1);
         List<Vertex>? local;
         if (image.Type == Image.ImageType.Filled)
         {
-            if (image.FillAmount <= 0) return;
+            if (image.FillAmount <= 0) return null;
             local = image.FillMethod switch
             {
                 Image.FillMethodKind.Radial360 => RadialFill(rect, uv, image),
@@ -139,7 +197,7 @@ internal static class DrawListBuilder
             for (var i = 0; i < local.Count; i++)
                 vertices[i] = new Vertex(Vector2.Transform(local[i].Position, item.ToTarget), local[i].Uv, tint);
         }
-        list.Add(new DrawOp
+        return new DrawOp
         {
             Kind = DrawOpKind.Mesh,
             What = "image",
@@ -154,7 +212,7 @@ internal static class DrawListBuilder
             SortingOrder = layer.SortingOrder,
             Target = target,
             FillAmount = image.Type == Image.ImageType.Filled ? image.FillAmount : 1f,
-        });
+        };
     }
 
     private static void AddRawImage(DrawList list, RawImage raw, UiItem item, Color tint, CanvasLayer layer, RenderTexture? target)
@@ -230,8 +288,10 @@ internal static class DrawListBuilder
             glyphs = placed;
             text.DrawCache = new UI.Text.GlyphCache(layout, m, placement, truncate, placed);
         }
-        if (glyphs.Count > 0 || text.Value.Length > 0)
-            list.Add(new DrawOp
+        // The glyph list is made anew whenever the layout or its placement moved, so it stands for both here.
+        var inputs = new TextInputs(glyphs, rect, m, tint, clip, layer.SortingOrder, target, text.Name, text.GameObject, text.Value);
+        if (!AddKept(list, text, inputs))
+            AddAndKeep(list, text, inputs, glyphs.Count == 0 && text.Value.Length == 0 ? null : new DrawOp
             {
                 Kind = DrawOpKind.Text,
                 What = "text",

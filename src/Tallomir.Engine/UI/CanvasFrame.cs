@@ -12,6 +12,13 @@ internal sealed class CanvasFrame
 {
     private int sequence;
 
+    // Layers and lists of earlier frames, kept for the next one: a frame is built twice each frame (the event system's
+    // and the draw list's), and making its few hundred items anew each time was most of what a frame allocated.
+    private readonly List<CanvasLayer> spareLayers = new();
+    private readonly List<Canvas> roots = new();
+    private readonly List<CanvasLayer> raycastOrder = new();
+    private bool inUse;
+
     public List<CanvasLayer> Layers { get; } = new();
 
     public List<SpriteItem> Sprites { get; } = new();
@@ -20,10 +27,32 @@ internal sealed class CanvasFrame
     public IEnumerable<CanvasLayer> OverlayLayers => Layers.Where(l => l.Overlay);
 
     /// <summary>Runs the layout of every canvas, then collects what the canvases and world sprites draw.</summary>
-    public static CanvasFrame Build(World world)
+    public static CanvasFrame Build(World world) => new CanvasFrame().Fill(world);
+
+    /// <summary>
+    /// <see cref="Build(World)"/> into <paramref name="reuse"/>'s lists, which hold this frame from now on; a frame
+    /// still being read (a handler that asks for one while its own is open) gets a fresh one instead. Call
+    /// <see cref="Release"/> when done with it.
+    /// </summary>
+    public static CanvasFrame Build(World world, CanvasFrame reuse)
     {
-        var frame = new CanvasFrame();
-        var roots = new List<Canvas>();
+        var frame = reuse.inUse ? new CanvasFrame() : reuse;
+        frame.inUse = true;
+        return frame.Fill(world);
+    }
+
+    /// <summary>The frame may be filled again by the next <see cref="Build(World, CanvasFrame)"/>.</summary>
+    public void Release() => inUse = false;
+
+    private CanvasFrame Fill(World world)
+    {
+        var frame = this;
+        sequence = 0;
+        foreach (var layer in Layers) layer.Items.Clear();
+        spareLayers.AddRange(Layers);
+        Layers.Clear();
+        Sprites.Clear();
+        roots.Clear();
         foreach (var root in world.RootObjects())
             if (root.ActiveSelf) frame.FindRoots(root.Transform, roots);
         foreach (var canvas in roots) LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
@@ -46,7 +75,7 @@ internal sealed class CanvasFrame
     private void FindRoots(Transform t, List<Canvas> roots)
     {
         Canvas? canvas = null;
-        foreach (var c in t.GameObject.Components)
+        foreach (var c in t.GameObject.ComponentList)
         {
             if (c is Canvas { Enabled: true } found) canvas = found;
             else if (c is SpriteRenderer { Enabled: true } sprite && sprite.Sprite != null)
@@ -57,7 +86,7 @@ internal sealed class CanvasFrame
             roots.Add(canvas);
             return;
         }
-        var children = t.Children;
+        var children = t.ChildList;
         for (var i = 0; i < children.Count; i++)
             if (children[i].GameObject.ActiveSelf) FindRoots(children[i], roots);
     }
@@ -82,7 +111,14 @@ internal sealed class CanvasFrame
         var overlay = root.RenderMode == RenderMode.ScreenSpaceOverlay
                       || (root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera == null);
         var view = root.RenderMode == RenderMode.WorldSpace && camera != null ? camera.WorldToScreenMatrix : Matrix4x4.Identity;
-        var layer = new CanvasLayer(canvas, root, canvas.EffectiveSortingOrder, overlay, overlay ? null : camera, view, sequence++);
+        CanvasLayer layer;
+        if (spareLayers.Count > 0)
+        {
+            layer = spareLayers[^1];
+            spareLayers.RemoveAt(spareLayers.Count - 1);
+            layer.Reset(canvas, root, canvas.EffectiveSortingOrder, overlay, overlay ? null : camera, view, sequence++);
+        }
+        else layer = new CanvasLayer(canvas, root, canvas.EffectiveSortingOrder, overlay, overlay ? null : camera, view, sequence++);
         Layers.Add(layer);
         return layer;
     }
@@ -92,7 +128,7 @@ internal sealed class CanvasFrame
         var go = t.GameObject;
         Graphic? graphic = null;
         RectMask2D? mask = null;
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
         {
             switch (c)
             {
@@ -129,7 +165,7 @@ internal sealed class CanvasFrame
             clip = clip is { } outer ? Intersect(outer, bounds) : bounds;
         }
 
-        var children = t.Children;
+        var children = t.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
@@ -171,12 +207,44 @@ internal sealed class CanvasFrame
     public List<RaycastResult> Raycast(Vector2 screenPoint)
     {
         var results = new List<RaycastResult>();
+        Raycast(screenPoint, results);
+        return results;
+    }
+
+    /// <summary>The top-most hit at a screen point, or none (the event system needs no more).</summary>
+    public RaycastResult RaycastTop(Vector2 screenPoint) => Raycast(screenPoint, null);
+
+    /// <summary>The layers in raycast order: overlays on top (last drawn first), then the cameras' views, highest depth first.</summary>
+    private List<CanvasLayer> RaycastOrder()
+    {
+        raycastOrder.Clear();
+        for (var i = Layers.Count - 1; i >= 0; i--)
+            if (Layers[i].Overlay) raycastOrder.Add(Layers[i]);
+        var views = raycastOrder.Count;
+        foreach (var l in Layers)
+            if (!l.Overlay && l.Camera?.TargetTexture == null) raycastOrder.Add(l);
+        raycastOrder.Sort(views, raycastOrder.Count - views, ViewOrder.Instance);
+        return raycastOrder;
+    }
+
+    private sealed class ViewOrder : IComparer<CanvasLayer>
+    {
+        public static readonly ViewOrder Instance = new();
+
+        public int Compare(CanvasLayer? a, CanvasLayer? b)
+        {
+            var order = (b!.Camera?.Depth ?? 0).CompareTo(a!.Camera?.Depth ?? 0);
+            if (order == 0) order = b.SortingOrder.CompareTo(a.SortingOrder);
+            return order != 0 ? order : b.Sequence.CompareTo(a.Sequence);
+        }
+    }
+
+    /// <summary>Adds every hit to <paramref name="results"/>; without a list, stops at the first. Returns the first hit.</summary>
+    private RaycastResult Raycast(Vector2 screenPoint, List<RaycastResult>? results)
+    {
+        RaycastResult first = default;
         var index = 0;
-        // Overlays are on top; then the cameras' views, highest depth first.
-        var ordered = Layers.Where(l => l.Overlay).Reverse()
-            .Concat(Layers.Where(l => !l.Overlay && l.Camera?.TargetTexture == null)
-                .OrderByDescending(l => l.Camera?.Depth ?? 0).ThenByDescending(l => l.SortingOrder).ThenByDescending(l => l.Sequence));
-        foreach (var layer in ordered)
+        foreach (var layer in RaycastOrder())
         {
             for (var i = layer.Items.Count - 1; i >= 0; i--)
             {
@@ -186,7 +254,7 @@ internal sealed class CanvasFrame
                 if (!Matrix4x4.Invert(item.ToTarget, out var inverse)) continue;
                 var local = Vector2.Transform(screenPoint, inverse);
                 if (!item.Rect.Contains(local) || !item.Graphic.IsRaycastLocationValid(local)) continue;
-                results.Add(new RaycastResult
+                var hit = new RaycastResult
                 {
                     GameObject = item.Graphic.GameObject,
                     Graphic = item.Graphic,
@@ -195,17 +263,24 @@ internal sealed class CanvasFrame
                     Index = index++,
                     ScreenPosition = screenPoint,
                     WorldPosition = Vector3.Transform(new Vector3(local, 0), item.Graphic.Transform.LocalToWorldMatrix),
-                });
+                };
+                if (index == 1) first = hit;
+                if (results == null) return first;
+                results.Add(hit);
             }
         }
-        return results;
+        return first;
     }
 }
 
 /// <summary>A canvas (root, or nested with its own sorting) and the graphics it draws, in draw order.</summary>
 internal sealed class CanvasLayer
 {
-    public CanvasLayer(Canvas canvas, Canvas root, int sortingOrder, bool overlay, Camera? camera, Matrix4x4 viewMatrix, int sequence)
+    public CanvasLayer(Canvas canvas, Canvas root, int sortingOrder, bool overlay, Camera? camera, Matrix4x4 viewMatrix, int sequence) =>
+        Reset(canvas, root, sortingOrder, overlay, camera, viewMatrix, sequence);
+
+    /// <summary>Makes a layer of an earlier frame this frame's, its items gone.</summary>
+    public void Reset(Canvas canvas, Canvas root, int sortingOrder, bool overlay, Camera? camera, Matrix4x4 viewMatrix, int sequence)
     {
         Canvas = canvas;
         Root = root;
@@ -214,20 +289,21 @@ internal sealed class CanvasLayer
         Camera = camera;
         ViewMatrix = viewMatrix;
         Sequence = sequence;
+        Items.Clear();
     }
 
-    public Canvas Canvas { get; }
-    public Canvas Root { get; }
-    public int SortingOrder { get; }
+    public Canvas Canvas { get; private set; } = null!;
+    public Canvas Root { get; private set; } = null!;
+    public int SortingOrder { get; private set; }
 
     /// <summary>Drawn over the screen after every camera (an overlay, or a camera canvas without a camera).</summary>
-    public bool Overlay { get; }
+    public bool Overlay { get; private set; }
 
     /// <summary>The camera whose view or target it is drawn in; null for an overlay.</summary>
-    public Camera? Camera { get; }
+    public Camera? Camera { get; private set; }
 
-    public Matrix4x4 ViewMatrix { get; }
-    public int Sequence { get; }
+    public Matrix4x4 ViewMatrix { get; private set; }
+    public int Sequence { get; private set; }
     public List<UiItem> Items { get; } = new();
 }
 

@@ -109,7 +109,16 @@ public sealed class EventSystem : UIBehaviour
             && (input.KeysPressed.Contains(KeyCode.Return) || input.KeysPressed.Contains(KeyCode.KeypadEnter)))
             ExecuteEvents.Execute(CurrentSelected, new BaseEventData(this), ExecuteEvents.SubmitHandler);
 
-        var frame = CanvasFrame.Build(World.Current);
+        var frame = CanvasFrame.Build(World.Current, UiWorldState.Current.EventsFrame);
+        RaycastResult top;
+        try
+        {
+            top = frame.RaycastTop(input.PointerPosition);
+        }
+        finally
+        {
+            frame.Release();
+        }
         var p = PointerData;
         p.Reset();
         var position = input.PointerPosition;
@@ -117,8 +126,7 @@ public sealed class EventSystem : UIBehaviour
         lastPosition = position;
         p.Position = position;
         p.ScrollDelta = new Vector2(0, input.ScrollDelta);
-        var hits = frame.Raycast(position);
-        p.PointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+        p.PointerCurrentRaycast = top;
         var over = p.PointerCurrentRaycast.GameObject;
 
         if (p.PointerDrag != null && p.PointerDrag.IsDestroyed)

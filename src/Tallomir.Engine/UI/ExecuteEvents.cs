@@ -49,7 +49,7 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(GameObject go) where T : class, IEventSystemHandler
     {
         if (go.IsDestroyed) return false;
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
             if (c is T && CanReceive(c)) return true;
         return false;
     }

@@ -16,6 +16,16 @@ public abstract class Graphic : UIBehaviour
         set => color = value;
     }
 
+    /// <summary>The draw step made for it last frame with what it was made from (the draw list's business).</summary>
+    internal object? DrawOpCache { get; set; }
+
+    protected internal override void OnCloned(Component original, Func<EngineObject?, EngineObject?> map)
+    {
+        base.OnCloned(original, map);
+        // The original's kept step is its own; a copy shares nothing of it.
+        DrawOpCache = null;
+    }
+
     /// <summary>Whether the event system's raycast can hit it. Off for decorations that must let the pointer through.</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -29,8 +29,35 @@ public class Image : Graphic, ILayoutElement
         Radial360,
     }
 
+    private Sprite? sprite;
+
     /// <summary>The picture shown; its name is how the game recognises cards, chips, emoji and flags.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            if (ReferenceEquals(sprite, value)) return;
+            sprite = value;
+            PictureChanged?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Raised when the image shows another picture, and when it is destroyed (it then shows none), so that
+    /// whoever reads what it shows need not look again until it changes. A renamed picture is counted by
+    /// <see cref="Sprite.Renames"/> instead.
+    /// </summary>
+    public event Action? PictureChanged;
+
+    private protected override void OnMarkedDestroyed() => PictureChanged?.Invoke();
+
+    protected internal override void OnCloned(Component original, Func<EngineObject?, EngineObject?> map)
+    {
+        base.OnCloned(original, map);
+        // Whoever watched the original's picture asked nothing of the copy's.
+        PictureChanged = null;
+    }
 
     public ImageType Type { get; set; } = ImageType.Simple;
 

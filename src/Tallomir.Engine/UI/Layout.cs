@@ -57,7 +57,7 @@ public static class LayoutUtility
     {
         var best = fallback;
         var bestPriority = int.MinValue;
-        foreach (var c in rect.GameObject.Components)
+        foreach (var c in rect.GameObject.ComponentList)
         {
             if (c is not ILayoutElement element || c is Behaviour { IsActiveAndEnabled: false }) continue;
             var value = read(element);
@@ -138,9 +138,9 @@ public static class LayoutRebuilder
 
     private static bool HasLayout(Transform t)
     {
-        foreach (var c in t.GameObject.Components)
+        foreach (var c in t.GameObject.ComponentList)
             if (c is ILayoutController) return true;
-        foreach (var child in t.Children)
+        foreach (var child in t.ChildList)
             if (child.GameObject.ActiveSelf && HasLayout(child)) return true;
         return false;
     }
@@ -148,9 +148,9 @@ public static class LayoutRebuilder
     private static void Calculate(Transform t, int axis)
     {
         if (!t.GameObject.ActiveSelf) return;
-        var children = t.Children;
+        var children = t.ChildList;
         for (var i = 0; i < children.Count; i++) Calculate(children[i], axis);
-        foreach (var c in t.GameObject.Components)
+        foreach (var c in t.GameObject.ComponentList)
         {
             if (c is not ILayoutElement element || c is Behaviour { Enabled: false }) continue;
             if (axis == 0) element.CalculateLayoutInputHorizontal();
@@ -161,7 +161,7 @@ public static class LayoutRebuilder
     private static void Place(Transform t, int axis)
     {
         if (!t.GameObject.ActiveSelf) return;
-        var components = t.GameObject.Components;
+        var components = t.GameObject.ComponentList;
         // Own size first, then the children's.
         for (var pass = 0; pass < 2; pass++)
         {
@@ -173,7 +173,7 @@ public static class LayoutRebuilder
                 else controller.SetLayoutVertical();
             }
         }
-        var children = t.Children;
+        var children = t.ChildList;
         for (var i = 0; i < children.Count; i++) Place(children[i], axis);
     }
 }

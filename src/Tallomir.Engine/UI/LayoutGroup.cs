@@ -37,11 +37,11 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutControll
     {
         var list = rectChildren;
         list.Clear();
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             if (child is not RectTransform rect || !child.GameObject.ActiveSelf || child.IsDestroyed) continue;
             var ignored = false;
-            foreach (var c in child.GameObject.Components)
+            foreach (var c in child.GameObject.ComponentList)
                 if (c is ILayoutIgnorer { IgnoreLayout: true } && c is not Behaviour { Enabled: false }) { ignored = true; break; }
             if (!ignored) list.Add(rect);
         }

@@ -10,7 +10,7 @@ public sealed class Sprite
 {
     private Sprite(string name, Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
-        Name = name;
+        this.name = name;
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
@@ -18,8 +18,23 @@ public sealed class Sprite
         Border = border;
     }
 
+    private static int renames;
+    private string name = "";
+
     /// <summary>The picture's name.</summary>
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set
+        {
+            if (name == value) return;
+            name = value;
+            Interlocked.Increment(ref renames);
+        }
+    }
+
+    /// <summary>How many times any picture was renamed: a reader that keeps what names meant looks again when this moves.</summary>
+    public static int Renames => Volatile.Read(ref renames);
 
     public Texture2D Texture { get; }
 

@@ -18,6 +18,11 @@ internal sealed class UiWorldState
 
     public List<Camera> Cameras { get; } = new();
 
+    /// <summary>The canvas frames the event system and the draw list fill each frame, kept for the next.</summary>
+    public CanvasFrame EventsFrame { get; } = new();
+
+    public CanvasFrame DrawFrame { get; } = new();
+
     /// <summary>The draw list of the last frame built (headless tests read it).</summary>
     public Rendering.DrawList? LastDrawList { get; set; }
 }

@@ -33,7 +33,18 @@ public partial class BoardCard : MonoBehaviour
     public const string StrokeName = "Stroke";
 
     public GameObject? coinTemplate;
-    public Sprite[] coinSprites = [];
+    private Sprite[] palette = [];
+
+    /// <summary>The chip pictures by colour index: a chip's owner is the index of its picture here.</summary>
+    public Sprite[] coinSprites
+    {
+        get => palette;
+        set
+        {
+            palette = value;
+            PicturesChanged();
+        }
+    }
     public bool isAPartOfAQuinrow;
     public GameObject? coin;
     public Sprite[] DollerSprite = [];
@@ -62,15 +73,15 @@ public partial class BoardCard : MonoBehaviour
     /// <summary>The name of the picture the cell shows (a card name, or "joker" on the corners).</summary>
     public string PictureName => Picture.Sprite?.Name ?? "";
 
-    /// <summary>The cell as the rules see it, read from what it shows now.</summary>
-    public Cell State => new(PictureName, isCardHasCoin(), getCoinIndex(), isAPartOfAQuinrow);
 
     public bool isCardHasCoin() => Transform.ChildCount > 0 || IsCornerCard();
 
     public bool IsCornerCard() => PictureName == CardNames.Joker;
 
     /// <summary>-1 for no chip, 1234 on a corner, else the index in <see cref="coinSprites"/> of the chip's picture (-1 when unknown).</summary>
-    public int getCoinIndex()
+    public int getCoinIndex() => State.Owner;
+
+    private int ReadCoinIndex()
     {
         // A corner always counts as holding a chip, so testing it first gives the same answer as "no chip" first.
         if (IsCornerCard()) return WildcardOwner;
@@ -84,10 +95,15 @@ public partial class BoardCard : MonoBehaviour
     public string getCoinSpriteName()
     {
         if (Transform.ChildCount == 0) return NoCoinSpriteName;
+        return ChipImage()?.Sprite?.Name ?? NoCoinSpriteName;
+    }
+
+    /// <summary>The picture component of the first child (the chip), or null when it has none.</summary>
+    private Image? ChipImage()
+    {
         var first = Transform.GetChild(0).GameObject;
         // The first child is nearly always the chip this cell made; its picture component is kept at hand.
-        var image = ReferenceEquals(first, coin) && coinImage != null && !coinImage.IsDestroyed ? coinImage : first.GetComponent<Image>();
-        return image?.Sprite?.Name ?? NoCoinSpriteName;
+        return ReferenceEquals(first, coin) && coinImage != null && !coinImage.IsDestroyed ? coinImage : first.GetComponent<Image>();
     }
 
     public void addCoin(int spriteIndex)
@@ -143,6 +159,7 @@ public partial class BoardCard : MonoBehaviour
         if (lookImage == null) return;
         lookImage.Enabled = true;
         if ((uint)playerColorIndex < (uint)DollerSprite.Length) lookImage.Sprite = DollerSprite[playerColorIndex];
+        LineMarked(lookImage);
     }
 
     /// <summary>

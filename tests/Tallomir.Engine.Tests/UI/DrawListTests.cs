@@ -166,4 +166,53 @@ public class DrawListTests
         Assert.False(particles.IsPlaying);
         Assert.Null(ui.Drawn.Find("sparkles"));
     }
+    // A frame keeps a graphic's draw step from the frame before when nothing it is made from changed; each change
+    // below comes after such a frame, so a step kept too eagerly would show the old state.
+    public static TheoryData<string> ChangesBetweenFrames => new()
+    {
+        "picture", "picture renamed", "tint", "group alpha", "moved", "parent moved", "resized", "fill amount",
+        "image type", "renamed object", "text", "text colour", "hidden", "clip",
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesBetweenFrames))]
+    public void A_change_between_frames_shows_in_the_next_frame(string change)
+    {
+        using var ui = new UiHost();
+        var panel = ui.Image("panel", new Vector2(-100, 0), new Vector2(300, 200), sprite: "panel");
+        var image = ui.Image("ring", new Vector2(10, 0), new Vector2(80, 80), panel.Transform, sprite: "ring");
+        image.Type = Image.ImageType.Filled;
+        image.FillAmount = 0.5f;
+        var label = ui.Text("label", "Your turn", new Vector2(0, -60), new Vector2(200, 30), panel.Transform);
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        ui.Host.Step(2);
+        string Describe(Rendering.DrawList list) => string.Join("; ", list.ScreenOps.Select(o =>
+            $"{o.Name} {o.SpriteName} {o.Color} {o.Bounds} {o.Clip} {o.Text} {o.VisualText()} {o.Vertices.Count} {string.Join(",", o.Vertices.Select(v => v.Position))}"));
+        var before = Describe(ui.Drawn);
+
+        switch (change)
+        {
+            case "picture": image.Sprite = Sprite.Solid("ring-gold", Color.White); break;
+            case "picture renamed": image.Sprite!.Name = "ring-2"; break;
+            case "tint": image.Color = new Color(1, 0, 0); break;
+            case "group alpha": group.Alpha = 0.5f; break;
+            case "moved": image.RectTransform.AnchoredPosition = new Vector2(30, 5); break;
+            case "parent moved": panel.RectTransform.AnchoredPosition = new Vector2(50, 0); break;
+            case "resized": image.RectTransform.SizeDelta = new Vector2(60, 60); break;
+            case "fill amount": image.FillAmount = 0.25f; break;
+            case "image type": image.Type = Image.ImageType.Simple; break;
+            case "renamed object": image.GameObject.Name = "ring-renamed"; break;
+            case "text": label.Value = "Omar's turn"; break;
+            case "text colour": label.Color = new Color(1, 1, 0); break;
+            case "hidden": image.GameObject.SetActive(false); break;
+            case "clip": panel.GameObject.AddComponent<RectMask2D>(); image.RectTransform.AnchoredPosition = new Vector2(140, 0); break;
+        }
+        ui.Host.Step();
+        var after = Describe(ui.Drawn);
+        Assert.NotEqual(before, after);
+
+        // The kept steps must be exactly what a fresh world builds from the same scene state.
+        foreach (var graphic in new Graphic[] { panel, image, label }) graphic.DrawOpCache = null;
+        Assert.Equal(Describe(Rendering.UiRendering.BuildDrawList(ui.Host.World)), after);
+    }
 }

@@ -1,5 +1,7 @@
 using Tallomir.Engine.UI;
 using Tallomir.Game.Rules;
+using Tallomir.Rules;
+using Color = Tallomir.Engine.Color;
 using static Tallomir.Game.Tests.Rules.BoardFixture;
 
 namespace Tallomir.Game.Tests.Rules;
@@ -176,5 +178,80 @@ public class QuinrowTests
 
         Assert.Empty(f.Board.getAllQuinrows());
         Assert.True(f[3, 4].isAPartOfAQuinrow);
+    }
+    // Each change comes after a scan has seen the line, so a cell that kept what it read would miss it.
+    public static TheoryData<string, int> ChangesAfterAScan => new()
+    {
+        { "chip shows colour 1", 0 },
+        { "chip taken off", 0 },
+        { "chip picture destroyed", 0 },
+        { "chip picture renamed to colour 1", 0 },
+        { "cell given another palette", 0 },
+        { "palette entry replaced in place", 0 },
+        { "empty cell turned into a corner", 1 },
+        { "chip put on the free cell", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAfterAScan))]
+    public void A_picture_changed_after_a_scan_counts_in_the_next(string change, int expectedLines)
+    {
+        var f = new BoardFixture().Row(0, 3, 2, 6);
+        var cell = f[3, 4];
+        var chipImage = cell.coin!.GetComponent<Image>()!;
+        var palette = cell.coinSprites;
+        // The cell's own copies, so the shared pictures of the other tests stay as they are.
+        var ownPalette = palette.ToArray();
+        var lookAlike = Sprite.Solid(palette[0].Name, Color.White);
+        if (change == "palette entry replaced in place") cell.coinSprites = ownPalette;
+        if (change == "chip picture renamed to colour 1") chipImage.Sprite = lookAlike;
+        if (change is "empty cell turned into a corner" or "chip put on the free cell")
+        {
+            f[3, 6].removeCoin();
+            f.EndFrame();
+            Assert.Empty(f.Board.getAllQuinrows());
+            cell = f[3, 6];
+        }
+        else Assert.Single(f.Board.getAllQuinrows());
+
+        switch (change)
+        {
+            case "chip shows colour 1": chipImage.Sprite = palette[1]; break;
+            case "chip taken off": cell.removeCoin(); break;
+            case "chip picture destroyed": Tallomir.Engine.EngineObject.DestroyImmediate(chipImage); break;
+            case "chip picture renamed to colour 1": lookAlike.Name = palette[1].Name; break;
+            case "cell given another palette": cell.coinSprites = [palette[1], palette[0], .. palette[2..]]; break;
+            case "palette entry replaced in place": ownPalette[0] = palette[1]; break;
+            case "empty cell turned into a corner": cell.Picture.Sprite = f.Scene.Pictures.Cards.First(c => c.Name == CardNames.Joker); break;
+            case "chip put on the free cell": cell.addCoin(0); break;
+        }
+
+        Assert.Equal(expectedLines, f.Board.getAllQuinrows().Count);
+        Assert.Equal(expectedLines, Lines.FindAll(f.Board.ReadState()).Count);
+    }
+
+    [Fact]
+    public void A_found_line_whose_look_or_tint_was_changed_is_marked_again()
+    {
+        var f = new BoardFixture().Row(0, 3, 2, 6);
+        f.Board.getAllQuinrows();
+        f[3, 2].SetTint(BoardCard.NormalTint);
+        f[3, 3].coin!.Transform.GetChild(0).GameObject.GetComponent<Image>()!.Sprite = f[3, 3].coinSprites[0];
+        f[3, 4].isAPartOfAQuinrow = false;
+
+        f.Board.getAllQuinrows();
+        AssertMarked(f, (3, 2), (3, 3), (3, 4), (3, 5), (3, 6));
+    }
+    [Fact]
+    public void A_cell_copied_after_a_scan_reads_its_own_pictures()
+    {
+        var f = new BoardFixture().Row(0, 3, 2, 6);
+        f.Board.getAllQuinrows();
+        var copy = Tallomir.Engine.EngineObject.Instantiate(f[3, 4].GameObject).GetComponent<BoardCard>()!;
+        Assert.Equal(0, copy.getCoinIndex());
+
+        copy.coin!.GetComponent<Image>()!.Sprite = copy.coinSprites[1];
+        Assert.Equal(1, copy.getCoinIndex());
+        Assert.Equal(0, f[3, 4].getCoinIndex());
     }
 }

@@ -50,6 +50,7 @@ public static class BoardSceneBuilder
         background.Color = BoardBackground;
         background.RaycastTarget = false;
 
+        var coins = GameArt.Default.Coins;
         for (var row = 0; row < BoardLayout.Size; row++)
         {
             var rowObject = new GameObject("Row " + row);
@@ -62,7 +63,7 @@ public static class BoardSceneBuilder
             rowRect.AnchoredPosition = new Vector2(0, -(Padding + row * (CellHeight + CellGap)));
 
             for (var col = 0; col < BoardLayout.Size; col++)
-                BuildCell(rowObject.Transform, row, col, coinTemplate, pictures);
+                BuildCell(rowObject.Transform, row, col, coinTemplate, pictures, coins);
         }
 
         board.AddComponent<BoardManager>();
@@ -70,7 +71,7 @@ public static class BoardSceneBuilder
         return new BoardScene(board.GetComponent<BoardManager>()!, coinTemplate, pictures);
     }
 
-    private static void BuildCell(Transform row, int rowIndex, int col, GameObject coinTemplate, BoardPictures pictures)
+    private static void BuildCell(Transform row, int rowIndex, int col, GameObject coinTemplate, BoardPictures pictures, Sprite[] coins)
     {
         var cell = new GameObject($"Card {rowIndex}-{col}");
         var rect = cell.AddComponent<RectTransform>();
@@ -87,8 +88,9 @@ public static class BoardSceneBuilder
         var boardCard = cell.AddComponent<BoardCard>();
         boardCard.coinTemplate = coinTemplate;
         // The match art's chips: team colours each with its own mark, for players who cannot tell the colours apart.
+        // One palette for the whole board, so line detection checks it once per scan rather than once per cell.
         var art = GameArt.Default;
-        boardCard.coinSprites = art.Coins;
+        boardCard.coinSprites = coins;
         boardCard.DollerSprite = art.Dollers;
         boardCard.strokeSprite = art.CoinStroke;
     }

@@ -7,9 +7,9 @@ using Tallomir.Game.Shell;
 namespace Tallomir.Game.Scenes;
 
 /// <summary>
-/// The splash the game opens with: the emblem and title on the felt appear from black as the fader clears, a halo
-/// behind them cycles its tint, and after a short wait the start-up screen loads in the background with its
-/// percentage under the title.
+/// The splash the game opens with: the emblem and title on the felt with a halo behind them that cycles its tint,
+/// while the start-up screen loads in the background with its percentage under the title. With the fade on, they
+/// first appear from black as the fader clears, and the load starts after a short wait.
 /// </summary>
 public static class SplashSceneBuilder
 {
@@ -39,9 +39,13 @@ public static class SplashSceneBuilder
         var fade = new GameObject("SceneFadeInOut");
         fade.SetActive(false); // set up whole before it wakes: its routine starts in Awake
         var component = fade.AddComponent<SceneFadeInOut>();
-        component.splashfaders = [fader];
-        component.splashBackgrounds = [content.GameObject];
-        component.waitTimes = [options.SplashWait];
+        if (options.SplashFade)
+        {
+            component.splashfaders = [fader];
+            component.splashBackgrounds = [content.GameObject];
+            component.waitTimes = [options.SplashWait];
+        }
+        else fader.GameObject.SetActive(false);
         component.LevelToLoadWhenFinish = UIScenes.StartupSceneName;
         component.Loader = loader.GameObject;
         component.loadingText = percent;

@@ -53,6 +53,12 @@ public static class GameStart
         });
     }
 
+    /// <summary>
+    /// Starts painting the pictures of the way in and reading the shipped sounds, avatars and flags on worker
+    /// threads, so the window can open meanwhile; the scenes that need them find them ready, or wait for them.
+    /// </summary>
+    public static Task PrepareWayIn() => Task.WhenAll(Task.Run(() => _ = ShellPictures.Default), PersistentObjects.Preload());
+
     /// <summary>Runs on the host's first frame: the chosen language, then the first scene.</summary>
     public static void Open(GameStartOptions options)
     {

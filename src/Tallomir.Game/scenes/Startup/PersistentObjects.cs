@@ -15,17 +15,37 @@ namespace Tallomir.Game.Scenes;
 /// </summary>
 public static class PersistentObjects
 {
+    private sealed record Shipped(AudioClip?[] Effects, AudioClip?[] Music, (Sprite[] Male, Sprite[] Female) Avatars, Sprite[] Flags);
+
+    private static Task<Shipped>? preloading;
+
+    /// <summary>
+    /// Reads the shipped sounds, avatars and flags on a worker thread, for the next <see cref="Ensure"/> to take:
+    /// the executable starts it before its window opens, so the files are read while the first frames show.
+    /// </summary>
+    public static Task Preload() => preloading ??= Task.Run(() => new Shipped(GameSounds.LoadEffects(), GameSounds.LoadMusic(),
+        AvatarManager.LoadShippedAvatars(), CountryCodes.LoadShippedFlags()));
+
+    /// <summary>What <see cref="Preload"/> read (waiting for it if need be), once; null when nothing was preloaded.</summary>
+    private static Shipped? TakePreloaded()
+    {
+        var task = preloading;
+        preloading = null;
+        return task?.GetAwaiter().GetResult();
+    }
+
     /// <summary>Makes what is still missing, yielding the share of the work done after each piece.</summary>
     public static IEnumerable<float> Ensure()
     {
         _ = GameSettingsManager.instance;
+        var shipped = TakePreloaded();
         if (SoundManager.Instance == null || SoundManager.Instance.IsDestroyed)
-            SoundManager.Create(GameSounds.LoadEffects(), GameSounds.LoadMusic());
+            SoundManager.Create(shipped?.Effects ?? GameSounds.LoadEffects(), shipped?.Music ?? GameSounds.LoadMusic());
         yield return 0.2f;
 
         if (AvatarManager.instance == null || AvatarManager.instance.IsDestroyed)
         {
-            var (male, female) = AvatarManager.LoadShippedAvatars();
+            var (male, female) = shipped?.Avatars ?? AvatarManager.LoadShippedAvatars();
             var avatars = new GameObject("AvatarManager").AddComponent<AvatarManager>();
             avatars.maleAvatars = male;
             avatars.femaleAvatars = female;
@@ -35,7 +55,7 @@ public static class PersistentObjects
         if (CountryCodes.instance == null || CountryCodes.instance.IsDestroyed)
         {
             var flags = new GameObject("CountryCodes").AddComponent<CountryCodes>();
-            flags.countryImages = CountryCodes.LoadShippedFlags();
+            flags.countryImages = shipped?.Flags ?? CountryCodes.LoadShippedFlags();
         }
         yield return 0.8f;
 

@@ -72,11 +72,11 @@ public static class StartupSceneBuilder
     }
 }
 
-/// <summary>Starts the version check once the title has risen in.</summary>
+/// <summary>Starts the version check after <see cref="delay"/>; at once by default, while the title rises in.</summary>
 public sealed class StartupIntro : MonoBehaviour
 {
     public SplashScreen? splash;
-    public float delay = 0.5f;
+    public float delay;
     private float elapsed;
 
     protected override void Update()

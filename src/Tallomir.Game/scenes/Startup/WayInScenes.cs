@@ -12,8 +12,17 @@ public sealed record WayInOptions
     /// <summary>The page that offers a newer version of the game.</summary>
     public string StorePage { get; init; } = "";
 
-    /// <summary>The wait after the splash logo faded in, before the start-up screen loads.</summary>
+    /// <summary>
+    /// The wait after the splash logo faded in, before the start-up screen loads; only with <see cref="SplashFade"/>.
+    /// </summary>
     public float SplashWait { get; init; } = 0.6f;
+
+    /// <summary>
+    /// Whether the splash fades in from black before it loads the start-up screen. Off, the splash is the light
+    /// first frame (the title on the felt) and the start-up screen loads behind it at once, its percentage showing:
+    /// the fade and the wait cost a player three and a half seconds at every start.
+    /// </summary>
+    public bool SplashFade { get; init; }
 }
 
 /// <summary>
