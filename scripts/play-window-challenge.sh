@@ -90,7 +90,7 @@ shot() {   # index name
   convert "$WORK/$2.png" -colors 256 "PNG8:$OUT/$2-$LANG_CODE.png"
 }
 befriend() {   # index, name to add
-  click "$1" 420 628; sleep 2.5          # the friends tile
+  click "$1" 202 628; sleep 2.5          # the friends tile
   click "$1" 290 161; sleep 1.5          # add friend
   click "$1" 640 340; sleep 0.3
   DISPLAY=":$((FIRST_DISPLAY + $1))" xdotool type --delay 60 "$2"; sleep 0.3
@@ -104,7 +104,7 @@ click 1 1129 90; sleep 1                 # Sara closes her list
 
 # Lina's rankings: each of the five lists.
 click 0 1129 90; sleep 1
-click 0 566 628; sleep 2.5
+click 0 348 628; sleep 2.5
 i=0
 for mode in around top friends top-friends country; do
   click 0 $((272 + i * 184)) 162; sleep 2.5
@@ -114,7 +114,7 @@ done
 click 0 640 624; sleep 1.5               # back
 
 # Lina marks Sara and challenges her.
-click 0 420 628; sleep 3
+click 0 202 628; sleep 3
 click 0 636 265; sleep 0.5
 shot 0 friends-marked
 click 0 984 555; sleep 1
@@ -125,7 +125,7 @@ click 1 890 144; sleep 1                 # accept
 wait_log 1 "Accepted the challenge of $LINA" 10
 wait_log 0 "Counted the answer of $SARA: yes" 10
 wait_log 0 "The match scene is up; $SARA told the room" 60
-wait_log 1 "Joined the challenge's room Room # $LINA" 30
+wait_log 1 "Joined the challenge's room Room # " 30
 sleep 8
 shot 0 challenge-match-lina
 shot 1 challenge-match-sara
