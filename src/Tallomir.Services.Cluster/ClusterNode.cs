@@ -68,6 +68,7 @@ public static class ClusterNode
         services.AddSingleton<Services.Chat.IChatElsewhere>(sp => sp.GetRequiredService<Chat.ClusterChat>());
         services.AddSingleton<Services.Sessions.ISharedLoginFailures, Sessions.ClusterLoginFailures>();
         services.AddSingleton<Services.Sessions.ISharedCreationCounts, Sessions.ClusterCreationCounts>();
+        services.AddSingleton<Services.Sessions.ISharedTicketStamps, Sessions.ClusterTicketStamps>();
         services.AddSingleton(settings);
         services.AddSingleton<Voice.FrontDoor>();
         services.AddSingleton<Services.Voice.IVoicePlacement, Voice.ClusterVoicePlacement>();

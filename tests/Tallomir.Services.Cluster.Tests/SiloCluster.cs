@@ -18,12 +18,17 @@ public sealed class SiloCluster : IAsyncLifetime
 
     public InProcessTestCluster Cluster { get; private set; } = null!;
 
+    /// <summary>The store every silo shares (SQLite, with the services' migrations).</summary>
+    public IStore Store { get; private set; } = null!;
+
     public IRoomHost Host(int silo) => Cluster.Silos[silo].ServiceProvider.GetRequiredService<IRoomHost>();
+
+    public IGrainFactory Grains(int silo) => Cluster.Silos[silo].ServiceProvider.GetRequiredService<IGrainFactory>();
 
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(folder);
-        var store = new SqliteStore(Path.Combine(folder, "rooms.db"));
+        var store = Store = new SqliteStore(Path.Combine(folder, "rooms.db"));
         await Migrations.ApplyAsync(store, NullLogger.Instance);
         await Rooms.RoomLog.EnsureAsync(store);
         var builder = new InProcessTestClusterBuilder(3);
