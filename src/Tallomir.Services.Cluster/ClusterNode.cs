@@ -69,6 +69,9 @@ public static class ClusterNode
         services.AddSingleton<Services.Sessions.ISharedLoginFailures, Sessions.ClusterLoginFailures>();
         services.AddSingleton<Services.Sessions.ISharedCreationCounts, Sessions.ClusterCreationCounts>();
         services.AddSingleton<Services.Sessions.ISharedTicketStamps, Sessions.ClusterTicketStamps>();
+        services.AddSingleton<Services.Backend.IBoughtCardsElsewhere, ClusterBoughtCards>();
+        // The first wait is the one the back-end takes: this node's recorder, or the store for rooms held elsewhere.
+        services.Replace(ServiceDescriptor.Singleton<Storage.IRoomResultWait, ClusterRoomResults>());
         services.AddSingleton(settings);
         services.AddSingleton<Voice.FrontDoor>();
         services.AddSingleton<Services.Voice.IVoicePlacement, Voice.ClusterVoicePlacement>();

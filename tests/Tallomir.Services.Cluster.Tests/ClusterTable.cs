@@ -111,6 +111,24 @@ internal sealed class ClusterTable : IAsyncDisposable
         return deck;
     }
 
+    /// <summary>The seat plays a card it bought on the cell: nothing is drawn (the purchase made up for it), the turn goes on.</summary>
+    public async Task<string[]> MoveBoughtAsync(string[] pile, int seat, string card, int row, int col)
+    {
+        var mover = players[seat];
+        var (moves, turns) = (mover.Moves.Count, mover.TurnsPassed);
+        Send(mover, new TurnDataReceivedCall(card, row, col, pile, seat, "", -1, -1));
+        Send(mover, new MasterPlayerSwitchedCall((seat + 1) % players.Count));
+        await UntilAsync(() => players.All(p => p.Moves.Count == moves + 1 && p.TurnsPassed == turns + 1), "the bought " + card + " at every table");
+        return pile;
+    }
+
+    /// <summary>Gems for a card in the player's match in <paramref name="room"/>, from the player's own back-end node.</summary>
+    public Task BuyAsync(Player player, string card, string room) =>
+        OkAsync<ModifyUserVirtualCurrencyResult>(player, (ok, fail) => player.Backend.SubtractUserVirtualCurrency(new SubtractUserVirtualCurrencyRequest
+        {
+            VirtualCurrency = BackendCurrencies.Gems, Amount = 5, Card = card, RoomName = room,
+        }, ok, fail));
+
     /// <summary>
     /// Plays the rounds (columns) given, each seat on its own row in seat order; the fourth round's move of seat 2
     /// makes team 0's second line and ends the match there.

@@ -1,8 +1,8 @@
 using System.Text.Json;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Tallomir.Services.Contracts;
+using Tallomir.Services.Contracts.Match;
 using Tallomir.Services.Contracts.Rooms;
 using Tallomir.Services.Rooms;
 using Tallomir.Services.Rooms.Referee;
@@ -27,13 +27,19 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly ILogger<RoomGrain> logger;
     private readonly RoomLog log;
     private readonly OutboxGate gate = new();
+    private readonly RoomRecorder recorder;
+    private readonly IRoomRecordStore records;
+    // The room's own: purchases come from the buyers' grains, whichever node's back-end took the gems.
+    private readonly BoughtCards bought = new();
     private LobbyFeed? feed;
     private int logged;
 
-    public RoomGrain(IOptions<RoomsSettings> settings, TimeProvider time, RoomRecorder recorder, ILoggerFactory loggers, IServiceProvider services,
-        IGrainFactory grains, IStore store)
+    public RoomGrain(IOptions<RoomsSettings> settings, TimeProvider time, RoomRecorder recorder, ILoggerFactory loggers,
+        IGrainFactory grains, IStore store, IRoomRecordStore records)
     {
-        rooms = new LocalRoomHost(settings, time, recorder, loggers.CreateLogger<LocalRoomHost>(), services.GetService<BoughtCards>());
+        rooms = new LocalRoomHost(settings, time, recorder, loggers.CreateLogger<LocalRoomHost>(), bought);
+        this.recorder = recorder;
+        this.records = records;
         this.grains = grains;
         logger = loggers.CreateLogger<RoomGrain>();
         log = new RoomLog(store);
@@ -46,7 +52,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         var entries = await log.ReadAsync(Key, cancellationToken);
-        if (entries.Count > 0) Rebuild(entries);
+        if (entries.Count > 0) await RebuildAsync(entries);
         logger.LogInformation("Room {Room} is held on this node ({Entries} entries of its log replayed)", Name, entries.Count);
         // The room's own sweep ends it once it stayed empty long enough; then this activation goes too.
         this.RegisterGrainTimer(() =>
@@ -64,7 +70,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     }
 
     /// <summary>Replays the log into this activation's room host; then every member is inactive until it rejoins.</summary>
-    private void Rebuild(List<RoomLogEntry> entries)
+    private async Task RebuildAsync(List<RoomLogEntry> entries)
     {
         var seated = new Dictionary<string, IRoomMembership>(StringComparer.Ordinal);
         var nobody = new Discard();
@@ -86,6 +92,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                     break;
                 case RoomLogEntry.Act when seated.TryGetValue(entry.AccountId, out var acting):
                     Apply(acting, entry.Body!);
+                    break;
+                case RoomLogEntry.Bought when seated.ContainsKey(entry.AccountId):
+                    // The rebuilt room has a record of its own: the purchase goes to the one its referee reads now.
+                    await recorder.FlushAsync();
+                    if (await records.FindLatestForMemberAsync(Name, entry.AccountId) is { } record)
+                        bought.Recorded(record.Id, entry.AccountId, System.Text.Encoding.UTF8.GetString(entry.Body!));
                     break;
             }
             if (m != null) seated[entry.AccountId] = m;
@@ -150,10 +162,40 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         if (!seats.TryGetValue((node, connection), out var seated))
             return new Outcome((int)RoomErrorCode.NotInRoom, "Not in the room.");
+        // Only a move can play a bought card: its buyer's purchases come in first.
+        if (JsonSerializer.Deserialize<RoomsMessage>(request, Wire.Json) is CallMessage { Method: MatchCallNames.turnDataReceived })
+            await TakePurchasesAsync(seated.Who);
         gate.Hold();
         var result = Apply(seated.Seat, request);
         await Logged(result.Succeeded ? RoomLogEntry.Of(RoomLogEntry.Act, seated.Who, request) : null);
         return Outcome.Of(result);
+    }
+
+    private async Task TakePurchasesAsync(Who who)
+    {
+        Purchase[] taken;
+        try
+        {
+            taken = await grains.GetGrain<IMatchPurchasesGrain>(who.AccountId).Take();
+        }
+        catch (Exception e)
+        {
+            // The move is judged without them; a bought card in it is refused and the device takes it back.
+            logger.LogWarning(e, "Room {Room} could not read a member's purchases", Name);
+            return;
+        }
+        foreach (var purchase in taken)
+        {
+            bought.Recorded(purchase.RoomId, who.AccountId, purchase.Card);
+            try
+            {
+                await log.AppendAsync(Key, logged++, RoomLogEntry.Of(RoomLogEntry.Bought, who, System.Text.Encoding.UTF8.GetBytes(purchase.Card)));
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "Room {Room} could not write its log", Name);
+            }
+        }
     }
 
     private static RoomResult Apply(IRoomMembership seat, byte[] request) =>
