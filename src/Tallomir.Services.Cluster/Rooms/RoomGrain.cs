@@ -153,6 +153,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (membership != null) seats[(node, connection)] = (membership, who);
         else sink.Release();
         if (rooms.RoomCount == 0) DeactivateOnIdle();
+        if (membership != null) await RecordedAsync();
         // A new room starts a new log: whatever an ended room of that name left is dropped first.
         await Logged(membership == null ? null : RoomLogEntry.Of(create != null ? RoomLogEntry.Create : RoomLogEntry.Join, who, create), fresh: create != null);
         return Outcome.Of(result, membership?.Actor ?? 0);
@@ -163,12 +164,30 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (!seats.TryGetValue((node, connection), out var seated))
             return new Outcome((int)RoomErrorCode.NotInRoom, "Not in the room.");
         // Only a move can play a bought card: its buyer's purchases come in first.
-        if (JsonSerializer.Deserialize<RoomsMessage>(request, Wire.Json) is CallMessage { Method: MatchCallNames.turnDataReceived })
-            await TakePurchasesAsync(seated.Who);
+        var method = (JsonSerializer.Deserialize<RoomsMessage>(request, Wire.Json) as CallMessage)?.Method;
+        if (method == MatchCallNames.turnDataReceived) await TakePurchasesAsync(seated.Who);
         gate.Hold();
         var result = Apply(seated.Seat, request);
+        if (method == MatchCallNames.changeGameState && result.Succeeded) await RecordedAsync();
         await Logged(result.Succeeded ? RoomLogEntry.Of(RoomLogEntry.Act, seated.Who, request) : null);
         return Outcome.Of(result);
+    }
+
+    /// <summary>
+    /// Waits until this node's recorder wrote what the room queued (seats, the deal, leaves), while the members'
+    /// frames are still held: a member's back-end may be on any node, and what the member heard must be in the
+    /// shared store when it asks there (a stake, a card, a stake returned).
+    /// </summary>
+    private async Task RecordedAsync()
+    {
+        try
+        {
+            await recorder.FlushAsync();
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning(e, "Room {Room} could not wait for its records", Name);
+        }
     }
 
     private async Task TakePurchasesAsync(Who who)
@@ -218,6 +237,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             else seated.Seat.Drop();
             // Gone for good is what a rebuild must know; an inactive member is inactive after a rebuild anyway.
             if (tell && !becomeInactive) entry = RoomLogEntry.Of(RoomLogEntry.Leave, seated.Who);
+            await RecordedAsync();
         }
         // Whatever the room said to the connection is ahead of this in the outbox; after it the node forgets it.
         if (outboxes.TryGetValue(node, out var outbox)) outbox.Add(new Delivery(connection, null));
