@@ -78,6 +78,9 @@ public static class ClusterNode
     }
 
     /// <summary>The cluster's room host in place of the one-process one (the test host's silos use this too).</summary>
-    public static void AddRooms(IServiceCollection services) =>
+    public static void AddRooms(IServiceCollection services)
+    {
         services.Replace(ServiceDescriptor.Singleton<IRoomHost, ClusterRoomHost>());
+        services.AddSingleton<NodeRooms>();
+    }
 }

@@ -31,12 +31,17 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly IRoomRecordStore records;
     // The room's own: purchases come from the buyers' grains, whichever node's back-end took the gems.
     private readonly BoughtCards bought = new();
+    private readonly NodeRooms nodeRooms;
+    private readonly int maxRooms;
+    private bool counted;
     private LobbyFeed? feed;
     private int logged;
 
     public RoomGrain(IOptions<RoomsSettings> settings, TimeProvider time, RoomRecorder recorder, ILoggerFactory loggers,
-        IGrainFactory grains, IStore store, IRoomRecordStore records)
+        IGrainFactory grains, IStore store, IRoomRecordStore records, NodeRooms nodeRooms)
     {
+        this.nodeRooms = nodeRooms;
+        maxRooms = settings.Value.MaxRooms;
         rooms = new LocalRoomHost(settings, time, recorder, loggers.CreateLogger<LocalRoomHost>(), bought);
         this.recorder = recorder;
         this.records = records;
@@ -52,7 +57,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         var entries = await log.ReadAsync(Key, cancellationToken);
-        if (entries.Count > 0) await RebuildAsync(entries);
+        if (entries.Count > 0)
+        {
+            nodeRooms.Hold();
+            counted = true;
+            await RebuildAsync(entries);
+        }
         logger.LogInformation("Room {Room} is held on this node ({Entries} entries of its log replayed)", Name, entries.Count);
         // The room's own sweep ends it once it stayed empty long enough; then this activation goes too.
         this.RegisterGrainTimer(() =>
@@ -65,6 +75,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         rooms.Dispose();
+        if (counted) nodeRooms.Release();
+        counted = false;
         // An ended room leaves no log behind; one taken down with its node keeps it for its next activation.
         if (rooms.RoomCount == 0 && logged > 0) await log.ClearAsync(Key, cancellationToken);
     }
@@ -144,6 +156,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             {
                 gate.Open();
                 return new Outcome((int)RoomErrorCode.InvalidRequest, "Invalid message: not a create request");
+            }
+            if (!counted && !(counted = nodeRooms.TryHold(maxRooms)))
+            {
+                sink.Release();
+                gate.Open();
+                DeactivateOnIdle();
+                logger.LogWarning("Room limit of {Limit} on this node reached", maxRooms);
+                return new Outcome((int)RoomErrorCode.LimitReached, "The service holds as many rooms as it can; try again later.");
             }
             feed ??= new LobbyFeed(grains.GetGrain<ILobbyGrain>(identity.LobbyKey), rooms, identity, logger);
             result = rooms.Create(identity, sink, request, out membership);
