@@ -66,6 +66,7 @@ public static class ClusterNode
         AddRooms(services);
         services.AddSingleton<Chat.ClusterChat>();
         services.AddSingleton<Services.Chat.IChatElsewhere>(sp => sp.GetRequiredService<Chat.ClusterChat>());
+        services.AddSingleton<Services.Chat.IChatShared>(sp => sp.GetRequiredService<Chat.ClusterChat>());
         services.AddSingleton<Services.Sessions.ISharedLoginFailures, Sessions.ClusterLoginFailures>();
         services.AddSingleton<Services.Sessions.ISharedCreationCounts, Sessions.ClusterCreationCounts>();
         services.AddSingleton<Services.Sessions.ISharedTicketStamps, Sessions.ClusterTicketStamps>();
