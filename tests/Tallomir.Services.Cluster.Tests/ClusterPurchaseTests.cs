@@ -39,4 +39,35 @@ public sealed class ClusterPurchaseTests
         Assert.All(table.Players, p => Assert.Equal(table.Players[0].Moves, p.Moves));
         Assert.Contains(Cards.RedJack2, table.Players[0].Moves);
     }
+
+    [PostgresFact]
+    public async Task A_bought_card_played_before_the_rooms_node_died_is_played_again_in_the_rebuilt_room()
+    {
+        await using var cluster = await ClusterProcesses.StartAsync(3);
+        await using var table = new ClusterTable();
+        foreach (var (name, i) in new[] { "Sol", "Tam", "Uma", "Vic" }.Select((n, i) => (n, i)))
+            await table.PlayerAsync(name, cluster.Nodes[i % 3].Address);
+        await table.SeatAsync("cluster-shop-kill");
+        var pile = await table.PlayRoundsAsync(table.Deal(), 1..1);
+        var holder = cluster.Nodes.Single(n => n.Output.Contains("Room cluster-shop-kill is held on this node", StringComparison.Ordinal));
+        // Seat 0 buys through a node that lives on: its own when that is not the room's, else the next one.
+        var door = cluster.Nodes.First(n => n != holder);
+        var buyer = table.Players[0];
+        if (cluster.Nodes[0] == holder) await table.ReconnectBackendAsync(buyer, door.Address);
+        await table.BuyAsync(buyer, Cards.RedJack2, "cluster-shop-kill");
+        pile = await table.MoveBoughtAsync(pile, 0, Cards.RedJack2, 6, 6);
+
+        holder.Kill();
+        await cluster.UntilDeadAsync(1);
+        var survivors = cluster.Nodes.Where(n => n != holder).ToList();
+        foreach (var (player, i) in table.Players.Select((p, i) => (p, i)))
+        {
+            await table.RejoinAsync(player, survivors[i % 2].Address, "cluster-shop-kill");
+        }
+        // The rebuilt referee took the purchase again before the move that played it: the turn is seat 1's.
+        pile = await table.MoveAsync(pile, 1, 2, 2);
+        await table.MoveAsync(pile, 2, 9, 2);
+        Assert.All(table.Players, p => Assert.Empty(p.Refusals));
+        Assert.All(table.Players, p => Assert.Equal(table.Players[0].Moves, p.Moves));
+    }
 }
