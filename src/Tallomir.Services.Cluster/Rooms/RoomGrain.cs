@@ -184,10 +184,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (!seats.TryGetValue((node, connection), out var seated))
             return new Outcome((int)RoomErrorCode.NotInRoom, "Not in the room.");
         // Only a move can play a bought card: its buyer's purchases come in first.
-        var method = (JsonSerializer.Deserialize<RoomsMessage>(request, Wire.Json) as CallMessage)?.Method;
+        var message = JsonSerializer.Deserialize<RoomsMessage>(request, Wire.Json);
+        var method = (message as CallMessage)?.Method;
         if (method == MatchCallNames.turnDataReceived) await TakePurchasesAsync(seated.Who);
         gate.Hold();
-        var result = Apply(seated.Seat, request);
+        var result = Apply(seated.Seat, message);
         if (method == MatchCallNames.changeGameState && result.Succeeded) await RecordedAsync();
         await Logged(result.Succeeded ? RoomLogEntry.Of(RoomLogEntry.Act, seated.Who, request) : null);
         return Outcome.Of(result);
@@ -237,8 +238,10 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         }
     }
 
-    private static RoomResult Apply(IRoomMembership seat, byte[] request) =>
-        JsonSerializer.Deserialize<RoomsMessage>(request, Wire.Json) switch
+    private static RoomResult Apply(IRoomMembership seat, byte[] request) => Apply(seat, JsonSerializer.Deserialize<RoomsMessage>(request, Wire.Json));
+
+    private static RoomResult Apply(IRoomMembership seat, RoomsMessage? request) =>
+        request switch
         {
             SetRoomPropertiesMessage m => seat.SetRoomProperties(m.Properties),
             SetRoomFlagsMessage m => seat.SetFlags(m.IsOpen, m.IsVisible),

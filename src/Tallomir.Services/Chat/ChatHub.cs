@@ -162,11 +162,12 @@ public sealed class ChatHub(IChatElsewhere? elsewhere = null, IChatShared? share
         var there = new Dictionary<string, (ChatUserStatus, string?)>(StringComparer.Ordinal);
         if (shared != null)
         {
-            string[] away;
-            lock (gate) away = [.. ids.Where(id => !session.Friends.Contains(id) && !users.ContainsKey(Key(session.AppId, id))).Distinct()];
-            if (session.Friends.Union(ids).Count() <= limit)
-                foreach (var id in away)
-                    if (shared.StatusOf(session.AppId, id) is { } status) there[id] = status;
+            string[] away = [];
+            lock (gate)
+                if (session.Friends.Union(ids).Count() <= limit)
+                    away = [.. ids.Where(id => !session.Friends.Contains(id) && !users.ContainsKey(Key(session.AppId, id))).Distinct()];
+            foreach (var id in away)
+                if (shared.StatusOf(session.AppId, id) is { } status) there[id] = status;
         }
         List<string> watched = [];
         lock (gate)
