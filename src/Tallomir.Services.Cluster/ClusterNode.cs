@@ -66,14 +66,22 @@ public static class ClusterNode
         AddRooms(services);
         services.AddSingleton<Chat.ClusterChat>();
         services.AddSingleton<Services.Chat.IChatElsewhere>(sp => sp.GetRequiredService<Chat.ClusterChat>());
+        services.AddSingleton<Services.Chat.IChatShared>(sp => sp.GetRequiredService<Chat.ClusterChat>());
         services.AddSingleton<Services.Sessions.ISharedLoginFailures, Sessions.ClusterLoginFailures>();
         services.AddSingleton<Services.Sessions.ISharedCreationCounts, Sessions.ClusterCreationCounts>();
+        services.AddSingleton<Services.Sessions.ISharedTicketStamps, Sessions.ClusterTicketStamps>();
+        services.AddSingleton<Services.Backend.IBoughtCardsElsewhere, ClusterBoughtCards>();
+        // The first wait is the one the back-end takes: this node's recorder, or the store for rooms held elsewhere.
+        services.Replace(ServiceDescriptor.Singleton<Storage.IRoomResultWait, ClusterRoomResults>());
         services.AddSingleton(settings);
         services.AddSingleton<Voice.FrontDoor>();
         services.AddSingleton<Services.Voice.IVoicePlacement, Voice.ClusterVoicePlacement>();
     }
 
     /// <summary>The cluster's room host in place of the one-process one (the test host's silos use this too).</summary>
-    public static void AddRooms(IServiceCollection services) =>
+    public static void AddRooms(IServiceCollection services)
+    {
         services.Replace(ServiceDescriptor.Singleton<IRoomHost, ClusterRoomHost>());
+        services.AddSingleton<NodeRooms>();
+    }
 }

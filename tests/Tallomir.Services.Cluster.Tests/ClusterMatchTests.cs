@@ -40,9 +40,7 @@ public sealed class ClusterMatchTests
         var survivors = cluster.Nodes.Where(n => n != holder).ToList();
         foreach (var (player, i) in table.Players.Select((p, i) => (p, i)))
         {
-            await table.ConnectAsync(player, survivors[i % 2].Address);
-            Assert.True(player.Room.JoinRoom("cluster-kill"));
-            await table.UntilAsync(() => player.Room.InRoom, player.Name + " back in the room");
+            await table.RejoinAsync(player, survivors[i % 2].Address, "cluster-kill");
         }
         // Built again on a survivor from its log: the create, the joins, the deal and the moves so far.
         var rebuilt = survivors.Select(n => Regex.Match(n.Output, @"Room cluster-kill is held on this node \((\d+) entries")).Single(m => m.Success);

@@ -4,6 +4,7 @@ using Tallomir.Services.Client.Backend;
 using Tallomir.Services.Client.Rooms;
 using Tallomir.Services.Contracts.Backend;
 using Tallomir.Services.Contracts.Match;
+using Tallomir.Services.Contracts.Rooms;
 using Tallomir.Services.Storage;
 
 namespace Tallomir.Services.Cluster.Tests;
@@ -22,7 +23,8 @@ internal sealed class ClusterTable : IAsyncDisposable
     public sealed class Player
     {
         public required string Name { get; init; }
-        public required BackendClient Backend { get; init; }
+        public required BackendClient Backend { get; set; }
+        public required string Device { get; init; }
         public required CallbackQueue Queue { get; init; }
         public RoomClient Room { get; set; } = null!;
         /// <summary>The moves in the order this player's table applied them (its own as it sent them: calls to all run at the sender too).</summary>
@@ -37,8 +39,8 @@ internal sealed class ClusterTable : IAsyncDisposable
     public async Task<Player> PlayerAsync(string name, Uri node)
     {
         var queue = new CallbackQueue();
-        var player = new Player { Name = name, Backend = new BackendClient(new BackendClientSettings(node, "TALLOMIR"), queue), Queue = queue };
         var device = "cluster-device-" + Guid.NewGuid().ToString("N");
+        var player = new Player { Name = name, Backend = new BackendClient(new BackendClientSettings(node, "TALLOMIR"), queue), Queue = queue, Device = device };
         await OkAsync<LoginResult>(player, (ok, fail) => player.Backend.LoginWithDevice(new LoginWithDeviceRequest
         {
             DeviceId = device, DeviceName = "Test Phone", DeviceSecret = "secret-of-" + device, CreateAccount = true, CountryCode = "EG",
@@ -65,6 +67,29 @@ internal sealed class ClusterTable : IAsyncDisposable
         player.Room = room;
         Assert.True(room.Connect(AppId, "1.0", player.Backend.SessionTicket!));
         await UntilAsync(() => room.IsConnectedAndReady, "the room client connected");
+    }
+
+    /// <summary>
+    /// The player, connected anew on <paramref name="node"/>, rejoins the room as a device does after a node died:
+    /// until every survivor has read the death from the membership table, the room may not answer there, and the
+    /// device asks again a moment later.
+    /// </summary>
+    public async Task RejoinAsync(Player player, Uri node, string room)
+    {
+        await ConnectAsync(player, node);
+        for (var attempt = 1; ; attempt++)
+        {
+            RoomErrorCode? failed = null;
+            void Failed(RoomErrorCode code, string _) => failed = code;
+            player.Room.JoinRoomFailed += Failed;
+            Assert.True(player.Room.JoinRoom(room));
+            await UntilAsync(() => player.Room.InRoom || failed != null, player.Name + "'s rejoin answered");
+            player.Room.JoinRoomFailed -= Failed;
+            if (player.Room.InRoom) return;
+            Assert.Equal(RoomErrorCode.ServerError, failed);
+            if (attempt == 20) throw new TimeoutException(player.Name + " could not rejoin in 20 attempts.");
+            await Task.Delay(500);
+        }
     }
 
     public async Task SeatAsync(string room)
@@ -110,6 +135,36 @@ internal sealed class ClusterTable : IAsyncDisposable
         await UntilAsync(() => players.All(p => p.Moves.Count == moves + 1 && p.TurnsPassed == passed), "the move " + card + " at every table");
         return deck;
     }
+
+    /// <summary>The seat plays a card it bought on the cell: nothing is drawn (the purchase made up for it), the turn goes on.</summary>
+    public async Task<string[]> MoveBoughtAsync(string[] pile, int seat, string card, int row, int col)
+    {
+        var mover = players[seat];
+        var (moves, turns) = (mover.Moves.Count, mover.TurnsPassed);
+        Send(mover, new TurnDataReceivedCall(card, row, col, pile, seat, "", -1, -1));
+        Send(mover, new MasterPlayerSwitchedCall((seat + 1) % players.Count));
+        await UntilAsync(() => players.All(p => p.Moves.Count == moves + 1 && p.TurnsPassed == turns + 1), "the bought " + card + " at every table");
+        return pile;
+    }
+
+    /// <summary>Logs the player's device in again on another node's back-end (its account and name stay).</summary>
+    public async Task ReconnectBackendAsync(Player player, Uri node)
+    {
+        var backend = new BackendClient(new BackendClientSettings(node, "TALLOMIR"), player.Queue);
+        await OkAsync<LoginResult>(player, (ok, fail) => backend.LoginWithDevice(new LoginWithDeviceRequest
+        {
+            DeviceId = player.Device, DeviceName = "Test Phone", DeviceSecret = "secret-of-" + player.Device, CreateAccount = false, CountryCode = "EG",
+        }, ok, fail));
+        player.Backend.Dispose();
+        player.Backend = backend;
+    }
+
+    /// <summary>Gems for a card in the player's match in <paramref name="room"/>, from the player's own back-end node.</summary>
+    public Task BuyAsync(Player player, string card, string room) =>
+        OkAsync<ModifyUserVirtualCurrencyResult>(player, (ok, fail) => player.Backend.SubtractUserVirtualCurrency(new SubtractUserVirtualCurrencyRequest
+        {
+            VirtualCurrency = BackendCurrencies.Gems, Amount = 5, Card = card, RoomName = room,
+        }, ok, fail));
 
     /// <summary>
     /// Plays the rounds (columns) given, each seat on its own row in seat order; the fourth round's move of seat 2

@@ -14,16 +14,28 @@ namespace Tallomir.Services.Cluster.Tests;
 /// <summary>Three silos in this process, each with the rooms' services and the cluster's room host, sharing one store.</summary>
 public sealed class SiloCluster : IAsyncLifetime
 {
+    private readonly IReadOnlyDictionary<string, string?>? settings;
+
+    public SiloCluster() { }
+
+    /// <summary>Silos whose rooms' settings differ from the defaults (for a test of its own, not a class fixture).</summary>
+    internal SiloCluster(IReadOnlyDictionary<string, string?> settings) => this.settings = settings;
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tallomir-cluster-tests", Guid.NewGuid().ToString("N"));
 
     public InProcessTestCluster Cluster { get; private set; } = null!;
 
+    /// <summary>The store every silo shares (SQLite, with the services' migrations).</summary>
+    public IStore Store { get; private set; } = null!;
+
     public IRoomHost Host(int silo) => Cluster.Silos[silo].ServiceProvider.GetRequiredService<IRoomHost>();
+
+    public IGrainFactory Grains(int silo) => Cluster.Silos[silo].ServiceProvider.GetRequiredService<IGrainFactory>();
 
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(folder);
-        var store = new SqliteStore(Path.Combine(folder, "rooms.db"));
+        var store = Store = new SqliteStore(Path.Combine(folder, "rooms.db"));
         await Migrations.ApplyAsync(store, NullLogger.Instance);
         await Rooms.RoomLog.EnsureAsync(store);
         var builder = new InProcessTestClusterBuilder(3);
@@ -33,7 +45,7 @@ public sealed class SiloCluster : IAsyncLifetime
             services.AddSingleton(TimeProvider.System);
             services.AddSingleton<IStore>(store);
             services.AddSingleton<IRoomRecordStore, RoomRecordStore>();
-            services.AddRooms(new ConfigurationBuilder().Build());
+            services.AddRooms(new ConfigurationBuilder().AddInMemoryCollection(settings ?? new Dictionary<string, string?>()).Build());
             ClusterNode.AddRooms(services);
         });
         Cluster = builder.Build();

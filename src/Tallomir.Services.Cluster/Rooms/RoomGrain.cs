@@ -1,8 +1,8 @@
 using System.Text.Json;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Tallomir.Services.Contracts;
+using Tallomir.Services.Contracts.Match;
 using Tallomir.Services.Contracts.Rooms;
 using Tallomir.Services.Rooms;
 using Tallomir.Services.Rooms.Referee;
@@ -27,13 +27,24 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly ILogger<RoomGrain> logger;
     private readonly RoomLog log;
     private readonly OutboxGate gate = new();
+    private readonly RoomRecorder recorder;
+    private readonly IRoomRecordStore records;
+    // The room's own: purchases come from the buyers' grains, whichever node's back-end took the gems.
+    private readonly BoughtCards bought = new();
+    private readonly NodeRooms nodeRooms;
+    private readonly int maxRooms;
+    private bool counted;
     private LobbyFeed? feed;
     private int logged;
 
-    public RoomGrain(IOptions<RoomsSettings> settings, TimeProvider time, RoomRecorder recorder, ILoggerFactory loggers, IServiceProvider services,
-        IGrainFactory grains, IStore store)
+    public RoomGrain(IOptions<RoomsSettings> settings, TimeProvider time, RoomRecorder recorder, ILoggerFactory loggers,
+        IGrainFactory grains, IStore store, IRoomRecordStore records, NodeRooms nodeRooms)
     {
-        rooms = new LocalRoomHost(settings, time, recorder, loggers.CreateLogger<LocalRoomHost>(), services.GetService<BoughtCards>());
+        this.nodeRooms = nodeRooms;
+        maxRooms = settings.Value.MaxRooms;
+        rooms = new LocalRoomHost(settings, time, recorder, loggers.CreateLogger<LocalRoomHost>(), bought);
+        this.recorder = recorder;
+        this.records = records;
         this.grains = grains;
         logger = loggers.CreateLogger<RoomGrain>();
         log = new RoomLog(store);
@@ -46,7 +57,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         var entries = await log.ReadAsync(Key, cancellationToken);
-        if (entries.Count > 0) Rebuild(entries);
+        if (entries.Count > 0)
+        {
+            nodeRooms.Hold();
+            counted = true;
+            await RebuildAsync(entries);
+        }
         logger.LogInformation("Room {Room} is held on this node ({Entries} entries of its log replayed)", Name, entries.Count);
         // The room's own sweep ends it once it stayed empty long enough; then this activation goes too.
         this.RegisterGrainTimer(() =>
@@ -59,12 +75,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         rooms.Dispose();
+        if (counted) nodeRooms.Release();
+        counted = false;
         // An ended room leaves no log behind; one taken down with its node keeps it for its next activation.
         if (rooms.RoomCount == 0 && logged > 0) await log.ClearAsync(Key, cancellationToken);
     }
 
     /// <summary>Replays the log into this activation's room host; then every member is inactive until it rejoins.</summary>
-    private void Rebuild(List<RoomLogEntry> entries)
+    private async Task RebuildAsync(List<RoomLogEntry> entries)
     {
         var seated = new Dictionary<string, IRoomMembership>(StringComparer.Ordinal);
         var nobody = new Discard();
@@ -86,6 +104,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                     break;
                 case RoomLogEntry.Act when seated.TryGetValue(entry.AccountId, out var acting):
                     Apply(acting, entry.Body!);
+                    break;
+                case RoomLogEntry.Bought when seated.ContainsKey(entry.AccountId):
+                    // The rebuilt room has a record of its own: the purchase goes to the one its referee reads now.
+                    await recorder.FlushAsync();
+                    if (await records.FindLatestForMemberAsync(Name, entry.AccountId) is { } record)
+                        bought.Recorded(record.Id, entry.AccountId, System.Text.Encoding.UTF8.GetString(entry.Body!));
                     break;
             }
             if (m != null) seated[entry.AccountId] = m;
@@ -133,6 +157,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 gate.Open();
                 return new Outcome((int)RoomErrorCode.InvalidRequest, "Invalid message: not a create request");
             }
+            if (!counted && !(counted = nodeRooms.TryHold(maxRooms)))
+            {
+                sink.Release();
+                gate.Open();
+                DeactivateOnIdle();
+                logger.LogWarning("Room limit of {Limit} on this node reached", maxRooms);
+                return new Outcome((int)RoomErrorCode.LimitReached, "The service holds as many rooms as it can; try again later.");
+            }
             feed ??= new LobbyFeed(grains.GetGrain<ILobbyGrain>(identity.LobbyKey), rooms, identity, logger);
             result = rooms.Create(identity, sink, request, out membership);
         }
@@ -141,6 +173,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (membership != null) seats[(node, connection)] = (membership, who);
         else sink.Release();
         if (rooms.RoomCount == 0) DeactivateOnIdle();
+        if (membership != null) await RecordedAsync();
         // A new room starts a new log: whatever an ended room of that name left is dropped first.
         await Logged(membership == null ? null : RoomLogEntry.Of(create != null ? RoomLogEntry.Create : RoomLogEntry.Join, who, create), fresh: create != null);
         return Outcome.Of(result, membership?.Actor ?? 0);
@@ -150,14 +183,65 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         if (!seats.TryGetValue((node, connection), out var seated))
             return new Outcome((int)RoomErrorCode.NotInRoom, "Not in the room.");
+        // Only a move can play a bought card: its buyer's purchases come in first.
+        var message = JsonSerializer.Deserialize<RoomsMessage>(request, Wire.Json);
+        var method = (message as CallMessage)?.Method;
+        if (method == MatchCallNames.turnDataReceived) await TakePurchasesAsync(seated.Who);
         gate.Hold();
-        var result = Apply(seated.Seat, request);
+        var result = Apply(seated.Seat, message);
+        if (method == MatchCallNames.changeGameState && result.Succeeded) await RecordedAsync();
         await Logged(result.Succeeded ? RoomLogEntry.Of(RoomLogEntry.Act, seated.Who, request) : null);
         return Outcome.Of(result);
     }
 
-    private static RoomResult Apply(IRoomMembership seat, byte[] request) =>
-        JsonSerializer.Deserialize<RoomsMessage>(request, Wire.Json) switch
+    /// <summary>
+    /// Waits until this node's recorder wrote what the room queued (seats, the deal, leaves), while the members'
+    /// frames are still held: a member's back-end may be on any node, and what the member heard must be in the
+    /// shared store when it asks there (a stake, a card, a stake returned).
+    /// </summary>
+    private async Task RecordedAsync()
+    {
+        try
+        {
+            await recorder.FlushAsync();
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning(e, "Room {Room} could not wait for its records", Name);
+        }
+    }
+
+    private async Task TakePurchasesAsync(Who who)
+    {
+        Purchase[] taken;
+        try
+        {
+            taken = await grains.GetGrain<IMatchPurchasesGrain>(who.AccountId).Take();
+        }
+        catch (Exception e)
+        {
+            // The move is judged without them; a bought card in it is refused and the device takes it back.
+            logger.LogWarning(e, "Room {Room} could not read a member's purchases", Name);
+            return;
+        }
+        foreach (var purchase in taken)
+        {
+            bought.Recorded(purchase.RoomId, who.AccountId, purchase.Card);
+            try
+            {
+                await log.AppendAsync(Key, logged++, RoomLogEntry.Of(RoomLogEntry.Bought, who, System.Text.Encoding.UTF8.GetBytes(purchase.Card)));
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "Room {Room} could not write its log", Name);
+            }
+        }
+    }
+
+    private static RoomResult Apply(IRoomMembership seat, byte[] request) => Apply(seat, JsonSerializer.Deserialize<RoomsMessage>(request, Wire.Json));
+
+    private static RoomResult Apply(IRoomMembership seat, RoomsMessage? request) =>
+        request switch
         {
             SetRoomPropertiesMessage m => seat.SetRoomProperties(m.Properties),
             SetRoomFlagsMessage m => seat.SetFlags(m.IsOpen, m.IsVisible),
@@ -176,6 +260,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             else seated.Seat.Drop();
             // Gone for good is what a rebuild must know; an inactive member is inactive after a rebuild anyway.
             if (tell && !becomeInactive) entry = RoomLogEntry.Of(RoomLogEntry.Leave, seated.Who);
+            await RecordedAsync();
         }
         // Whatever the room said to the connection is ahead of this in the outbox; after it the node forgets it.
         if (outboxes.TryGetValue(node, out var outbox)) outbox.Add(new Delivery(connection, null));

@@ -7,7 +7,7 @@ namespace Tallomir.Services.Cluster.Rooms;
 /// <summary>One thing that changed a room, in the room's order: enough to build the room again elsewhere.</summary>
 public sealed record RoomLogEntry(string Kind, string AppId, string GameVersion, string AccountId, string NickName, byte[]? Body = null, bool Inactive = false)
 {
-    public const string Create = "create", Join = "join", Leave = "leave", Act = "act";
+    public const string Create = "create", Join = "join", Leave = "leave", Act = "act", Bought = "bought";
 
     public static RoomLogEntry Of(string kind, Who who, byte[]? body = null, bool inactive = false) =>
         new(kind, who.AppId, who.GameVersion, who.AccountId, who.NickName, body, inactive);

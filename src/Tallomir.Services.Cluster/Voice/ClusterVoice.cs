@@ -34,8 +34,24 @@ public sealed class FrontDoor(IServer server, ClusterSettings settings)
     }
 }
 
-public sealed class ClusterVoicePlacement(IGrainFactory grains) : IVoicePlacement
+public sealed class ClusterVoicePlacement(IGrainFactory grains, TimeProvider time) : IVoicePlacement
 {
-    public async Task<Uri> NodeOfAsync(string channel, CancellationToken cancellationToken = default) =>
-        new(await grains.GetGrain<IVoiceChannelGrain>(channel).Node().WaitAsync(cancellationToken));
+    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(500);
+
+    public async Task<Uri> NodeOfAsync(string channel, CancellationToken cancellationToken = default)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return new(await grains.GetGrain<IVoiceChannelGrain>(channel).Node().WaitAsync(cancellationToken));
+            }
+            catch (SiloUnavailableException) when (attempt < 5)
+            {
+                // The channel's node just died and this one has not read so yet: a moment later the channel
+                // is placed anew, and its members, who lost their voice connection, get keys for the new node.
+                await Task.Delay(Pause, time, cancellationToken);
+            }
+        }
+    }
 }

@@ -171,7 +171,7 @@ public sealed class AccountService(
         {
             throw new BackendException(BackendErrorCodes.NameNotAvailable, $"The display name '{name}' is taken. " + FieldRules.DisplayNameRule);
         }
-        sessions.Forget(playerId);
+        await sessions.ForgetAsync(playerId);
         return new UpdateUserTitleDisplayNameResult { DisplayName = name };
     }
 
@@ -193,7 +193,7 @@ public sealed class AccountService(
             "UPDATE backend_accounts SET banned_until = @until, ban_reason = @reason WHERE id = @id",
             new { until, reason = FieldRules.Text(reason, "ban reason", 200), id }, cancellationToken: cancellationToken));
         if (changed == 0) throw new BackendException(BackendErrorCodes.AccountNotFound, "No player has this id.");
-        sessions.Forget(id);
+        await sessions.ForgetAsync(id);
         logger.LogWarning("Player {PlayerId} banned until {Until}", id, until == long.MaxValue ? "revoked" : until.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -204,7 +204,7 @@ public sealed class AccountService(
         var changed = await connection.ExecuteAsync(new CommandDefinition(
             "UPDATE backend_accounts SET banned_until = NULL, ban_reason = NULL WHERE id = @id", new { id }, cancellationToken: cancellationToken));
         if (changed == 0) throw new BackendException(BackendErrorCodes.AccountNotFound, "No player has this id.");
-        sessions.Forget(id);
+        await sessions.ForgetAsync(id);
     }
 
     private void CheckTitle(string? titleId)

@@ -28,7 +28,7 @@ public static class BackendModule
             sp.GetService<ISharedCreationCounts>()));
         services.AddSingleton<IAccountStanding, BackendAccountStanding>();
         services.AddSingleton(sp => new SessionTickets(sp.GetRequiredService<Storage.IStore>(), sp.GetRequiredService<TimeProvider>(),
-            sp.GetRequiredService<IAccountStanding>(), TimeSpan.FromSeconds(settings.SessionLifetimeSeconds)));
+            sp.GetRequiredService<IAccountStanding>(), TimeSpan.FromSeconds(settings.SessionLifetimeSeconds), sp.GetService<ISharedTicketStamps>()));
         services.AddSingleton<ISessionValidator>(sp => sp.GetRequiredService<SessionTickets>());
         services.TryAddSingleton<Rooms.Referee.BoughtCards>();
         services.AddSingleton<EconomyService>();

@@ -12,7 +12,8 @@ namespace Tallomir.Services.Backend;
 /// "S0I" statistics; a positive grant is accepted only where the service can tell it is due.
 /// </summary>
 public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider time, BackendSettings settings, TitleCatalogue title, IRoomRecordStore rooms,
-    IEnumerable<IRoomRecordFlush> roomWrites, IEnumerable<IRoomResultWait> roomResults, BoughtCards boughtCards, Ads.AdReceipts adReceipts) : IAsyncDisposable
+    IEnumerable<IRoomRecordFlush> roomWrites, IEnumerable<IRoomResultWait> roomResults, BoughtCards boughtCards, Ads.AdReceipts adReceipts,
+    IBoughtCardsElsewhere? boughtElsewhere = null) : IAsyncDisposable
 {
     private readonly GrantBatch? batch = store.Kind == StoreKind.Sqlite ? new GrantBatch(store, writes) : null;
     private readonly IRoomRecordFlush[] roomWrites = roomWrites.ToArray();
@@ -123,7 +124,8 @@ public sealed class EconomyService(IStore store, WriteGate writes, TimeProvider 
         if (room == null || room.DealtAt == null || room.EndedAt != null || room.Result != null)
             throw NotDue($"A card is bought for a match in play in a room the player sits in; room '{name}' has none.");
         var result = await ChangeAsync(playerId, currency, -amount, GrantReasons.MatchCard, room.Id, null, null, cancellationToken);
-        boughtCards.Recorded(room.Id, playerId, card);
+        if (boughtElsewhere != null) await boughtElsewhere.RecordedAsync(room.Id, playerId, card, cancellationToken);
+        else boughtCards.Recorded(room.Id, playerId, card);
         return result;
     }
 

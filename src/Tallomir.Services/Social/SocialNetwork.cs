@@ -24,7 +24,9 @@ public sealed class SocialNetwork(
     SocialSettings settings,
     SocialAddresses addresses,
     SocialPasswords passwords,
-    ILogger<SocialNetwork> logger) : ISocialAccounts
+    ILogger<SocialNetwork> logger,
+    ISharedLoginFailures? sharedFailures = null,
+    ISharedCreationCounts? sharedCreations = null) : ISocialAccounts
 {
     private const string OpenState = "open";
     private const string CancelledState = "cancelled";
@@ -34,12 +36,14 @@ public sealed class SocialNetwork(
     private static readonly HashSet<string> KnownFields = new(StringComparer.Ordinal) { "id", "name", "email", "profile_pic" };
 
     // A right password clears the e-mail's failures, as people mistype before they get it right.
-    private readonly LoginThrottle throttle = new(time, TimeSpan.FromSeconds(settings.FailedSignInWindowSeconds), forgetOnSuccess: true);
+    private readonly LoginThrottle throttle = new(time, TimeSpan.FromSeconds(settings.FailedSignInWindowSeconds), forgetOnSuccess: true,
+        SocialCounts.Failures(sharedFailures));
 
     // Verifying against this when the e-mail is unknown keeps both answers equally slow.
     private readonly Lazy<string> decoyHash = new(() => passwords.Hash("decoy-password"));
 
-    private readonly CreationGate creations = new(time, settings.AccountsPerAddressPerMinute, settings.ConcurrentCreationHashes);
+    private readonly CreationGate creations = new(time, settings.AccountsPerAddressPerMinute, settings.ConcurrentCreationHashes,
+        SocialCounts.Creations(sharedCreations));
 
     internal LoginThrottle SignInThrottle => throttle;
 
