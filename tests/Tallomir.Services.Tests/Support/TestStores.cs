@@ -20,7 +20,58 @@ public static class TestStores
     private static readonly ConcurrentBag<string> Databases = [];
     private static readonly ConcurrentBag<string> Folders = [];
 
-    static TestStores() => AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveWhatWasMade();
+    // A database's name carries the process that made it: "t_" + process id + "_" + a GUID.
+    private static readonly string Prefix = $"t_{Environment.ProcessId}_";
+
+    static TestStores()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveWhatWasMade();
+        // The host does not always wait for the drops at exit (hundreds of them under load), and a killed run
+        // drops nothing: what test processes that are gone left behind is dropped by the next one.
+        RemoveWhatGoneProcessesLeft();
+    }
+
+    private static void RemoveWhatGoneProcessesLeft()
+    {
+        if (PostgresConnectionString is not { Length: > 0 } admin) return;
+        try
+        {
+            using var connection = new NpgsqlConnection(admin);
+            connection.Open();
+            var names = new List<string>();
+            using (var list = connection.CreateCommand())
+            {
+                list.CommandText = "SELECT datname FROM pg_database WHERE datname LIKE 't\\_%\\_%'";
+                using var reader = list.ExecuteReader();
+                while (reader.Read()) names.Add(reader.GetString(0));
+            }
+            foreach (var name in names)
+            {
+                var parts = name.Split('_');
+                if (parts.Length != 3 || !int.TryParse(parts[1], out var pid) || Alive(pid)) continue;
+                using var drop = connection.CreateCommand();
+                drop.CommandText = $"DROP DATABASE IF EXISTS {name} WITH (FORCE)"; // a name of ours, listed by the server
+                drop.ExecuteNonQuery();
+            }
+        }
+        catch (NpgsqlException)
+        {
+            // No server, or another process dropped it first: nothing to clean.
+        }
+
+        static bool Alive(int pid)
+        {
+            try
+            {
+                using var process = System.Diagnostics.Process.GetProcessById(pid);
+                return !process.HasExited;
+            }
+            catch (ArgumentException)
+            {
+                return false;
+            }
+        }
+    }
 
     private static void RemoveWhatWasMade()
     {
@@ -92,7 +143,7 @@ public static class TestStores
     private static string NewPostgresDatabase()
     {
         var admin = new NpgsqlConnectionStringBuilder(PostgresConnectionString);
-        var name = "t_" + Guid.NewGuid().ToString("N");
+        var name = Prefix + Guid.NewGuid().ToString("N");
         using (var connection = new NpgsqlConnection(admin.ConnectionString))
         {
             connection.Open();
