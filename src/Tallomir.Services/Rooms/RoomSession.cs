@@ -134,7 +134,7 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
         switch (message)
         {
             case PingMessage ping:
-                Send(new PongMessage(ping.ClientTime, Now()));
+                Peer.Send(RoomFrames.Pong(ping.ClientTime, Now()));
                 break;
             case SetNickNameMessage nick:
                 if (nick.NickName == who.NickName) Send(new NickNameSetMessage(who.NickName));
@@ -170,16 +170,16 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
                 else leaving.Leave(leave.BecomeInactive);
                 break;
             case SetRoomPropertiesMessage props:
-                InRoom(m => m.SetRoomProperties(props.Properties));
+                InRoom(props, static (m, p) => m.SetRoomProperties(p.Properties));
                 break;
             case SetRoomFlagsMessage flags:
-                InRoom(m => m.SetFlags(flags.IsOpen, flags.IsVisible));
+                InRoom(flags, static (m, f) => m.SetFlags(f.IsOpen, f.IsVisible));
                 break;
             case SetPlayerPropertiesMessage props:
-                InRoom(m => m.SetPlayerProperties(props.Properties));
+                InRoom(props, static (m, p) => m.SetPlayerProperties(p.Properties));
                 break;
             case CallMessage call:
-                InRoom(m => m.Call(call));
+                InRoom(call, static (m, c) => m.Call(c));
                 break;
             case ConnectMessage:
                 Error(RoomErrorCode.OperationNotAllowed, "Already connected.");
@@ -262,10 +262,11 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
         }
     }
 
-    private void InRoom(Func<IRoomMembership, RoomResult> action)
+    // Static actions with their message as state: a closure here would be made for every message read.
+    private void InRoom<T>(T message, Func<IRoomMembership, T, RoomResult> action)
     {
         var current = membership;
-        var result = current == null ? new RoomResult(RoomErrorCode.NotInRoom, "Not in a room.") : action(current);
+        var result = current == null ? new RoomResult(RoomErrorCode.NotInRoom, "Not in a room.") : action(current, message);
         if (!result.Succeeded) Error(result.Code, result.Message);
     }
 
