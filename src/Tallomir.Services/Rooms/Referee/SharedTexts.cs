@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Tallomir.Services.Rooms.Referee;
 
@@ -26,7 +27,18 @@ internal static class SharedTexts
         var raw = JsonMarshal.GetRawUtf8Value(text);
         // Between the quotes; an escaped text is left to the reader, which undoes the escapes.
         var body = raw.Length >= 2 ? raw[1..^1] : [];
-        if (body.Length > MaxLength || body.IndexOf((byte)'\\') >= 0) return text.GetString()!;
+        if (body.Length > MaxLength || body.IndexOf((byte)'\\') >= 0 || !Utf8.IsValid(body)) return text.GetString()!;
+        return Of(body);
+    }
+
+    /// <summary>The text of the string token the reader is on.</summary>
+    public static string Of(ref Utf8JsonReader reader) =>
+        reader.ValueIsEscaped || reader.HasValueSequence || reader.ValueSpan.Length > MaxLength || !Utf8.IsValid(reader.ValueSpan)
+            ? reader.GetString()! : Of(reader.ValueSpan);
+
+    // Valid, unescaped UTF-8 of at most MaxLength bytes (anything else is left to the reader, which refuses it as before).
+    private static string Of(ReadOnlySpan<byte> body)
+    {
         Span<char> chars = stackalloc char[MaxLength];
         var n = Encoding.UTF8.GetChars(body, chars);
         if (ByChars.TryGetValue(chars[..n], out var known)) return known;
