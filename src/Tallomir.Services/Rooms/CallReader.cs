@@ -74,6 +74,24 @@ internal static class CallReader
         }
     }
 
+    /// <summary>A heartbeat in its one plain shape, {"t":"ping","clientTime":…}; false for anything else.</summary>
+    public static bool TryReadPing(ReadOnlySpan<byte> frame, out long clientTime)
+    {
+        clientTime = 0;
+        try
+        {
+            var r = new Utf8JsonReader(frame, Reader);
+            return r.Read() && r.TokenType == JsonTokenType.StartObject
+                && r.Read() && Is(ref r, "t"u8) && r.Read() && r.TokenType == JsonTokenType.String && !r.ValueIsEscaped && r.ValueSpan.SequenceEqual("ping"u8)
+                && r.Read() && Is(ref r, "clientTime"u8) && r.Read() && r.TokenType == JsonTokenType.Number && r.TryGetInt64(out clientTime)
+                && r.Read() && r.TokenType == JsonTokenType.EndObject && !r.Read();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
     private static bool Is(ref Utf8JsonReader r, ReadOnlySpan<byte> name) =>
         r.TokenType == JsonTokenType.PropertyName && !r.ValueIsEscaped && r.ValueSpan.SequenceEqual(name);
 }

@@ -172,7 +172,7 @@ internal sealed class Room
             if (RoomValues.CheckUpdate(update, properties, host.Settings) is { } bad)
                 return new(bad == "too many properties" ? RoomErrorCode.LimitReached : RoomErrorCode.InvalidRequest, "Room properties refused: " + bad);
             RoomValues.Merge(properties, update);
-            Broadcast(new RoomPropertiesEvent(++sequence, member.Actor, update));
+            Deliver(RoomFrames.RoomProperties(++sequence, member.Actor, update), except: null);
             if (update.Keys.Any(k => Array.IndexOf(lobbyKeys, k) >= 0)) lobby.Publish(ListEntry(), unlisted);
             return RoomResult.Ok;
         }
@@ -201,7 +201,7 @@ internal sealed class Room
             if (RoomValues.CheckUpdate(update, member.Properties, host.Settings) is { } bad)
                 return new(bad == "too many properties" ? RoomErrorCode.LimitReached : RoomErrorCode.InvalidRequest, "Player properties refused: " + bad);
             RoomValues.Merge(member.Properties, update);
-            Broadcast(new PlayerPropertiesEvent(++sequence, member.Actor, update));
+            Deliver(RoomFrames.PlayerProperties(++sequence, member.Actor, update), except: null);
             return RoomResult.Ok;
         }
     }

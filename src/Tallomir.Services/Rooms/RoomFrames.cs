@@ -46,6 +46,28 @@ internal static class RoomFrames
         return Finish(w);
     }
 
+    /// <summary>As <c>RoomPropertiesEvent(s, by, properties)</c>.</summary>
+    public static byte[] RoomProperties(long s, int by, Dictionary<string, JsonElement> properties) => Properties("roomProps"u8, "by"u8, s, by, properties);
+
+    /// <summary>As <c>PlayerPropertiesEvent(s, actor, properties)</c>.</summary>
+    public static byte[] PlayerProperties(long s, int actor, Dictionary<string, JsonElement> properties) => Properties("playerProps"u8, "actor"u8, s, actor, properties);
+
+    private static byte[] Properties(ReadOnlySpan<byte> type, ReadOnlySpan<byte> whoName, long s, int who, Dictionary<string, JsonElement> properties)
+    {
+        var w = Start();
+        w.WriteString("t"u8, type);
+        w.WriteNumber(whoName, who);
+        w.WriteStartObject("properties"u8);
+        foreach (var (key, value) in properties)
+        {
+            w.WritePropertyName(key);
+            value.WriteTo(w);
+        }
+        w.WriteEndObject();
+        w.WriteNumber("s"u8, s);
+        return Finish(w);
+    }
+
     /// <summary>As <c>PongMessage(clientTime, serverTime)</c>.</summary>
     public static byte[] Pong(long clientTime, long serverTime)
     {

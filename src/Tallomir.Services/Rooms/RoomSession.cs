@@ -125,6 +125,11 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
             }
             return;
         }
+        if (who != null && CallReader.TryReadPing(data.Span, out var clientTime))
+        {
+            Peer.Send(RoomFrames.Pong(clientTime, Now()));
+            return;
+        }
         var message = Read<RoomsMessage>(data.Span, out var unreadable);
         if (message == null)
         {

@@ -29,6 +29,20 @@ public class RoomFramesTests
     }
 
     [Fact]
+    public void Property_changes_are_the_bytes_the_serializer_writes()
+    {
+        var update = new Dictionary<string, JsonElement>
+        {
+            ["Bet"] = Args("[500]")[0],
+            ["الدور"] = Args("[\"a\\u00e9<\"]")[0],
+            ["gone"] = Args("[null]")[0],
+            ["hand"] = Args("[ [ \"c1\" , \"c2\" ] ]")[0],
+        };
+        Assert.Equal(Serialized(new RoomPropertiesEvent(9, 2, update)), RoomFrames.RoomProperties(9, 2, update));
+        Assert.Equal(Serialized(new PlayerPropertiesEvent(10, 4, update)), RoomFrames.PlayerProperties(10, 4, update));
+    }
+
+    [Fact]
     public void A_frame_after_a_large_one_on_the_same_thread_is_whole_and_alone()
     {
         var large = Args("[\"" + new string('x', 100_000) + "\"]");
@@ -101,6 +115,22 @@ public class RoomFramesTests
     public void Any_other_shape_is_left_to_the_serializer(string json)
     {
         Assert.False(CallReader.TryRead(Encoding.UTF8.GetBytes(json), out _, out _));
+    }
+
+    [Theory]
+    [InlineData("{\"t\":\"ping\",\"clientTime\":1766750000123}", 1766750000123L)]
+    [InlineData(" {\"t\" : \"ping\", \"clientTime\":-3 } ", -3L)]
+    [InlineData("{\"t\":\"ping\",\"clientTime\":\"5\"}", null)]
+    [InlineData("{\"t\":\"ping\",\"clientTime\":1,\"x\":2}", null)]
+    [InlineData("{\"t\":\"ping\"}", null)]
+    [InlineData("{\"t\":\"ping\",\"ClientTime\":1}", null)]
+    [InlineData("{\"t\":\"ping\",\"clientTime\":1}x", null)]
+    [InlineData("{\"t\":\"ping\",\"clientTime\":1.5}", null)]
+    public void A_plain_ping_is_read_in_place_and_any_other_is_left_to_the_serializer(string json, long? time)
+    {
+        var frame = Encoding.UTF8.GetBytes(json);
+        Assert.Equal(time != null, CallReader.TryReadPing(frame, out var read));
+        if (time != null) Assert.Equal(((PingMessage)JsonSerializer.Deserialize<RoomsMessage>(frame, Wire.Json)!).ClientTime, read);
     }
 
     [Fact]
