@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.IO.Pipelines;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Connections;
@@ -197,6 +198,7 @@ internal sealed class DirectSockets
     /// <summary>The connection's two pipes as the one stream a WebSocket runs on.</summary>
     private sealed class PipeStream(IDuplexPipe pipe) : Stream
     {
+        private readonly PipeReader input = pipe.Input;
         private readonly Stream reads = pipe.Input.AsStream(leaveOpen: true);
         private readonly Stream writes = pipe.Output.AsStream(leaveOpen: true);
 
@@ -206,7 +208,35 @@ internal sealed class DirectSockets
         public override long Length => throw new NotSupportedException();
         public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
 
-        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) => reads.ReadAsync(buffer, cancellationToken);
+        // Read straight off the pipe, as the pipe's own stream does, on a pooled state machine: the socket waits
+        // here for every frame, and the stream's read made a new one each time it had to wait.
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            while (true)
+            {
+                var result = await input.ReadAsync(cancellationToken);
+                if (result.IsCanceled) throw new OperationCanceledException("The read was cancelled.");
+                var data = result.Buffer;
+                var consumed = data.Start;
+                try
+                {
+                    if (!data.IsEmpty)
+                    {
+                        var taken = (int)Math.Min(data.Length, buffer.Length);
+                        var slice = data.Slice(0, taken);
+                        consumed = slice.End;
+                        slice.CopyTo(buffer.Span);
+                        return taken;
+                    }
+                    if (result.IsCompleted) return 0;
+                }
+                finally
+                {
+                    input.AdvanceTo(consumed);
+                }
+            }
+        }
         public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) => reads.ReadAsync(buffer, offset, count, cancellationToken);
         public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => writes.WriteAsync(buffer, cancellationToken);
         public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) => writes.WriteAsync(buffer, offset, count, cancellationToken);

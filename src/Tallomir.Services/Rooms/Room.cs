@@ -172,7 +172,7 @@ internal sealed class Room
             if (RoomValues.CheckUpdate(update, properties, host.Settings) is { } bad)
                 return new(bad == "too many properties" ? RoomErrorCode.LimitReached : RoomErrorCode.InvalidRequest, "Room properties refused: " + bad);
             RoomValues.Merge(properties, update);
-            Broadcast(new RoomPropertiesEvent(++sequence, member.Actor, update));
+            Deliver(RoomFrames.RoomProperties(++sequence, member.Actor, update), except: null);
             if (update.Keys.Any(k => Array.IndexOf(lobbyKeys, k) >= 0)) lobby.Publish(ListEntry(), unlisted);
             return RoomResult.Ok;
         }
@@ -201,7 +201,7 @@ internal sealed class Room
             if (RoomValues.CheckUpdate(update, member.Properties, host.Settings) is { } bad)
                 return new(bad == "too many properties" ? RoomErrorCode.LimitReached : RoomErrorCode.InvalidRequest, "Player properties refused: " + bad);
             RoomValues.Merge(member.Properties, update);
-            Broadcast(new PlayerPropertiesEvent(++sequence, member.Actor, update));
+            Deliver(RoomFrames.PlayerProperties(++sequence, member.Actor, update), except: null);
             return RoomResult.Ok;
         }
     }
@@ -245,12 +245,12 @@ internal sealed class Room
                 host.Recorder.Dealt(record, DateTimeOffset.FromUnixTimeMilliseconds(now));
             }
             var s = ++sequence;
-            var frame = Frame(new CallEvent(s, member.Actor, now, call.Method, args));
+            var frame = RoomFrames.Call(s, member.Actor, now, call.Method, args);
             switch (call.Target)
             {
                 case CallTarget.All:
                     // The sender ran its call already; it only learns where the call went in the room's order.
-                    member.Sink.Deliver(Frame(new CallEchoEvent(s)));
+                    member.Sink.Deliver(RoomFrames.Echo(s));
                     Deliver(frame, except: member);
                     break;
                 case CallTarget.Others:
@@ -270,17 +270,26 @@ internal sealed class Room
         lock (gate)
         {
             if (removed) return;
-            foreach (var member in members.Where(m => !m.Active && now - m.InactiveSince >= playerTtlMs).ToList())
-            {
-                members.Remove(member);
-                member.Gone = true;
-                host.Recorder.Leave(record, member.Who.AccountId, DateTimeOffset.FromUnixTimeMilliseconds(now));
-                referee.Gone(member.Who.AccountId, now);
-                Broadcast(new PlayerLeftEvent(++sequence, member.Actor, false));
-                lobby.Publish(ListEntry(), unlisted);
-            }
+            // Every room is swept on every tick: look before building the list of those whose time is up.
+            var expired = false;
+            foreach (var m in members) expired |= !m.Active && now - m.InactiveSince >= playerTtlMs;
+            if (expired) EndExpired(now);
             referee.Tick(now);
             if (emptySince >= 0 && now - emptySince >= emptyTtlMs && !members.Exists(m => m.Active)) RemoveLocked(now);
+        }
+    }
+
+    // Under the lock, apart from Sweep so that its closure is made only when someone's time is up.
+    private void EndExpired(long now)
+    {
+        foreach (var member in members.Where(m => !m.Active && now - m.InactiveSince >= playerTtlMs).ToList())
+        {
+            members.Remove(member);
+            member.Gone = true;
+            host.Recorder.Leave(record, member.Who.AccountId, DateTimeOffset.FromUnixTimeMilliseconds(now));
+            referee.Gone(member.Who.AccountId, now);
+            Broadcast(new PlayerLeftEvent(++sequence, member.Actor, false));
+            lobby.Publish(ListEntry(), unlisted);
         }
     }
 

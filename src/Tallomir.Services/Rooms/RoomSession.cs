@@ -114,6 +114,22 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
 
     private async ValueTask HandleAsync(ReadOnlyMemory<byte> data)
     {
+        // A seat in a room of this process: its calls are read in place, as the room handles them at once and
+        // keeps nothing of their arguments. A seat elsewhere may hold them longer, so it gets them copied.
+        if (who != null && membership is RoomMember seat && CallReader.TryRead(data, out var call, out var args))
+        {
+            using (args)
+            {
+                var result = seat.Call(call);
+                if (!result.Succeeded) Error(result.Code, result.Message);
+            }
+            return;
+        }
+        if (who != null && CallReader.TryReadPing(data.Span, out var clientTime))
+        {
+            Peer.Send(RoomFrames.Pong(clientTime, Now()));
+            return;
+        }
         var message = Read<RoomsMessage>(data.Span, out var unreadable);
         if (message == null)
         {
@@ -134,7 +150,7 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
         switch (message)
         {
             case PingMessage ping:
-                Send(new PongMessage(ping.ClientTime, Now()));
+                Peer.Send(RoomFrames.Pong(ping.ClientTime, Now()));
                 break;
             case SetNickNameMessage nick:
                 if (nick.NickName == who.NickName) Send(new NickNameSetMessage(who.NickName));
@@ -159,10 +175,10 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
                 Send(new LobbyLeftMessage());
                 break;
             case CreateRoomMessage create:
-                Enter(create.Name, true, () => (host.Create(who, this, create, out var m), m));
+                Enter(create.Name, true, create, static (s, c) => (s.host.Create(s.who!, s, c, out var m), m));
                 break;
             case JoinRoomMessage join:
-                Enter(join.Name, false, () => (host.Join(who, this, join.Name, out var m), m));
+                Enter(join.Name, false, join, static (s, j) => (s.host.Join(s.who!, s, j.Name, out var m), m));
                 break;
             case LeaveRoomMessage leave:
                 var leaving = Interlocked.Exchange(ref membership, null);
@@ -170,16 +186,16 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
                 else leaving.Leave(leave.BecomeInactive);
                 break;
             case SetRoomPropertiesMessage props:
-                InRoom(m => m.SetRoomProperties(props.Properties));
+                InRoom(props, static (m, p) => m.SetRoomProperties(p.Properties));
                 break;
             case SetRoomFlagsMessage flags:
-                InRoom(m => m.SetFlags(flags.IsOpen, flags.IsVisible));
+                InRoom(flags, static (m, f) => m.SetFlags(f.IsOpen, f.IsVisible));
                 break;
             case SetPlayerPropertiesMessage props:
-                InRoom(m => m.SetPlayerProperties(props.Properties));
+                InRoom(props, static (m, p) => m.SetPlayerProperties(p.Properties));
                 break;
-            case CallMessage call:
-                InRoom(m => m.Call(call));
+            case CallMessage relayed:
+                InRoom(relayed, static (m, c) => m.Call(c));
                 break;
             case ConnectMessage:
                 Error(RoomErrorCode.OperationNotAllowed, "Already connected.");
@@ -240,7 +256,7 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
             (int)settings.HeartbeatInterval.TotalMilliseconds, (int)settings.HeartbeatTimeout.TotalMilliseconds));
     }
 
-    private void Enter(string? name, bool create, Func<(RoomResult, IRoomMembership?)> enter)
+    private void Enter<T>(string? name, bool create, T request, Func<RoomSession, T, (RoomResult, IRoomMembership?)> enter)
     {
         RoomsMessage Failed(RoomErrorCode code, string text) => create ? new CreateFailedMessage(code, text) : new JoinFailedMessage(code, text);
         if (membership != null)
@@ -248,7 +264,7 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
             Send(Failed(RoomErrorCode.OperationNotAllowed, "Already in a room; leave it first."));
             return;
         }
-        var (result, entered) = enter();
+        var (result, entered) = enter(this, request);
         if (!result.Succeeded)
         {
             Send(Failed(result.Code, result.Message));
@@ -262,10 +278,11 @@ public sealed class RoomSession : RealtimeSession, IRoomMemberSink
         }
     }
 
-    private void InRoom(Func<IRoomMembership, RoomResult> action)
+    // Static actions with their message as state: a closure here would be made for every message read.
+    private void InRoom<T>(T message, Func<IRoomMembership, T, RoomResult> action)
     {
         var current = membership;
-        var result = current == null ? new RoomResult(RoomErrorCode.NotInRoom, "Not in a room.") : action(current);
+        var result = current == null ? new RoomResult(RoomErrorCode.NotInRoom, "Not in a room.") : action(current, message);
         if (!result.Succeeded) Error(result.Code, result.Message);
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Tallomir.Services.Rooms;
@@ -13,7 +14,7 @@ internal static class RoomValues
         switch (value.ValueKind)
         {
             case JsonValueKind.String:
-                return value.GetString()!.Length <= limits.MaxTextLength ? null : "text too long";
+                return TextFits(value, limits) ? null : "text too long";
             case JsonValueKind.Number:
                 return value.TryGetInt64(out _) ? null : "numbers must be whole and fit 64 bits";
             case JsonValueKind.True:
@@ -38,7 +39,7 @@ internal static class RoomValues
             if (item.ValueKind != kind) return "arrays must hold one kind";
             if (item.ValueKind == JsonValueKind.String)
             {
-                if (item.GetString()!.Length > limits.MaxTextLength) return "text too long";
+                if (!TextFits(item, limits)) return "text too long";
             }
             else if (item.ValueKind == JsonValueKind.Array)
             {
@@ -46,13 +47,20 @@ internal static class RoomValues
                 foreach (var inner in item.EnumerateArray())
                 {
                     if (inner.ValueKind != JsonValueKind.String) return "inner arrays hold texts only";
-                    if (inner.GetString()!.Length > limits.MaxTextLength) return "text too long";
+                    if (!TextFits(inner, limits)) return "text too long";
                 }
             }
             else return "arrays hold texts or arrays of texts";
         }
         return null;
     }
+
+    /// <summary>
+    /// The text's length in UTF-16 units is within the limit. It is never more than its bytes on the wire (an
+    /// escape or a multi-byte character stands for fewer units than its bytes), so most texts are passed unread.
+    /// </summary>
+    private static bool TextFits(JsonElement text, RoomsSettings limits) =>
+        JsonMarshal.GetRawUtf8Value(text).Length - 2 <= limits.MaxTextLength || text.GetString()!.Length <= limits.MaxTextLength;
 
     public static string? CheckKey(string key, RoomsSettings limits)
     {

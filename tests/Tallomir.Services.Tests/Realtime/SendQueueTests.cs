@@ -23,7 +23,9 @@ public class SendQueueTests
         {
             if (i % 4 == 0) Assert.NotEqual(Queued.Overflow, queue.AddDroppable(Frame(i), WebSocketMessageType.Binary));
             else Assert.NotEqual(Queued.Overflow, queue.Add(Frame(i)));
-            if (i % 5 == 0) await Task.Yield();
+            // The reader runs on its own thread and may lag on a loaded machine: let it drain before more are added,
+            // or the eight that may wait at once fill up and the adding is refused for a reason this test is not about.
+            if (i % 5 == 0) while (queue.Count > 0 && !reader.IsCompleted) await Task.Yield();
         }
         queue.Complete();
         await reader.WaitAsync(TimeSpan.FromSeconds(20));

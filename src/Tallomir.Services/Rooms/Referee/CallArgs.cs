@@ -23,7 +23,7 @@ internal static class CallArgs
         result = null;
         switch (value.ValueKind)
         {
-            case JsonValueKind.String: result = value.GetString(); return true;
+            case JsonValueKind.String: result = SharedTexts.Of(value); return true;
             case JsonValueKind.True: result = true; return true;
             case JsonValueKind.False: result = false; return true;
             case JsonValueKind.Number:
@@ -58,7 +58,7 @@ internal static class CallArgs
         foreach (var t in array.EnumerateArray())
         {
             if (t.ValueKind != JsonValueKind.String) return null;
-            texts[i++] = t.GetString()!;
+            texts[i++] = SharedTexts.Of(t);
         }
         return texts;
     }
