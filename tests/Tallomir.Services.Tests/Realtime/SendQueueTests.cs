@@ -10,9 +10,7 @@ public class SendQueueTests
     [Fact]
     public async Task A_waiting_reader_is_woken_by_each_frame_in_order_then_by_the_end_after_the_last()
     {
-        // Room for every frame: the reader may not get a thread before all twenty are added, and only droppable
-        // frames may be lost then.
-        var queue = new SendQueue(maxFrames: 32, maxDroppable: 2);
+        var queue = new SendQueue(maxFrames: 8, maxDroppable: 2);
         var taken = new List<(byte, bool)>();
         var reader = Task.Run(async () =>
         {
