@@ -9,7 +9,7 @@ using Tallomir.Engine;
 namespace Tallomir.MatchLoad;
 
 /// <summary>What one client saw of its match, as a worker hands it to the coordinator.</summary>
-internal sealed record DeviceResult(string Name, string Room, string Outcome, int Rejected, int Refused, string Errors,
+internal sealed record DeviceResult(string Name, int Bet, string Room, string Outcome, int Rejected, int Refused, string Errors,
     int[] Owners, int Coins, int Wins, int Loses, int Turns);
 
 /// <summary>
@@ -21,7 +21,12 @@ internal sealed record DeviceResult(string Name, string Room, string Outcome, in
 internal static class LoadWorker
 {
     public const double Tick = 0.05;
-    private const int Bet = 1000;
+
+    // Devices connecting, in a match, ended and settling, read and gone.
+    private static readonly int[] phases = new int[4];
+    // Each table its own stake: a table with a stake of its own is joined by no other client, so each match is one
+    // client and three bots (on the real clock a client would otherwise find another's open table in the lobby).
+    public static int Bet(string name) => 1000 + int.Parse(name.AsSpan(6), CultureInfo.InvariantCulture);
 
     public static int Run(Uri services, int first, int count, int threads)
     {
@@ -47,7 +52,10 @@ internal static class LoadWorker
             $"BOOTED {count} {Environment.WorkingSet}"));
         if (Console.ReadLine() != "go") return 2;
         go.Set();
-        foreach (var w in workers) w.Join();
+        var wall = Stopwatch.StartNew();
+        while (!workers.All(w => w.Join(TimeSpan.FromSeconds(30))))
+            lock (output) Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"PROGRESS {Volatile.Read(ref phases[0])} {Volatile.Read(ref phases[1])} {Volatile.Read(ref phases[2])} {Volatile.Read(ref phases[3])} {wall.Elapsed.TotalSeconds:0} {Environment.WorkingSet}"));
         using var self = Process.GetCurrentProcess();
         lock (output)
         {
@@ -87,6 +95,7 @@ internal static class LoadWorker
             var device = new Device(name, context, driver, DeviceProxy.Action<IDeviceDriver>(driver, nameof(IDeviceDriver.Step)));
             device.App.Start(name, Path.Combine(folder, name), services.ToString(), services.ToString(), clock, Tick, clock.GetUtcNow(), 1000 + i);
             devices.Add(device);
+            Interlocked.Increment(ref phases[0]);
         }
         booted.Signal();
         go.Wait();
@@ -111,10 +120,11 @@ internal static class LoadWorker
                 if (d.Phase == 3) continue;
                 d.Step();
                 if (!look) continue;
+                var was = d.Phase;
                 switch (d.Phase)
                 {
                     case 0 when d.Match.Info().Connected:
-                        d.Match.CreateOrJoin(4, Bet);
+                        d.Match.CreateOrJoin(4, Bet(d.Name));
                         d.App.SetAutopilot(true, 1);
                         d.Phase = 1;
                         break;
@@ -132,11 +142,16 @@ internal static class LoadWorker
                         left--;
                         break;
                 }
-                if (now > 3000 && d.Phase < 2)
+                if ((now > 3000 && d.Phase < 2) || (now > 60 && d.Phase == 0))
                 {
                     lock (output) Console.WriteLine($"STUCK {d.Name}: {d.App.Describe()}");
                     d.Phase = 2;
                     d.EndedAt = now;
+                }
+                if (d.Phase != was)
+                {
+                    Interlocked.Decrement(ref phases[was]);
+                    Interlocked.Increment(ref phases[d.Phase]);
                 }
             }
         }
@@ -150,7 +165,7 @@ internal static class LoadWorker
         Array.Fill(owners, -1);
         foreach (var cell in d.Match.Cells()) owners[cell.Row * 10 + cell.Col] = cell.Owner;
         var record = d.Match.ReadRecord();
-        return new DeviceResult(d.Name, info.LastRoom, info.Ended ? info.Outcome?.ToString() ?? "" : "unfinished", info.Rejected,
+        return new DeviceResult(d.Name, Bet(d.Name), info.LastRoom, info.Ended ? info.Outcome?.ToString() ?? "" : "unfinished", info.Rejected,
             d.Referee.Refusals().Calls, info.Errors, owners, record.Coins, record.Wins, record.Loses, info.Turns);
     }
 }

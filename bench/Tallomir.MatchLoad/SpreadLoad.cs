@@ -18,7 +18,7 @@ namespace Tallomir.MatchLoad;
 /// </summary>
 internal static class SpreadLoad
 {
-    private const int Bet = 1000, Start = 5000;
+    private const int Start = 5000;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -53,6 +53,7 @@ internal static class SpreadLoad
         long clientPeak = 0;
         double clientCpu = 0;
         var finished = 0;
+        var progress = new (int[] Phases, double Seconds, long Memory)[workers];
         await Task.WhenAll(children.Select((c, w) => Task.Run(async () =>
         {
             while (await c.StandardOutput.ReadLineAsync() is { } line)
@@ -63,6 +64,15 @@ internal static class SpreadLoad
                     {
                         results.Add(JsonSerializer.Deserialize<DeviceResult>(line[7..])!);
                         if (++finished % 50 == 0) Console.WriteLine($"  {finished} matches ended and read, {wall.Elapsed.TotalSeconds:0} s");
+                    }
+                    else if (line.StartsWith("PROGRESS ", StringComparison.Ordinal))
+                    {
+                        var p = line.Split(' ');
+                        progress[w] = (p[1..5].Select(Int).ToArray(), Dbl(p[5]), long.Parse(p[6], CultureInfo.InvariantCulture));
+                        // Every worker reports every 30 s; the last of a round prints the sum.
+                        if (w == workers - 1 && progress.All(x => x.Phases != null))
+                            Console.WriteLine($"  {p[5]} s: connecting {progress.Sum(x => x.Phases[0])}, playing {progress.Sum(x => x.Phases[1])}, " +
+                                $"ended {progress.Sum(x => x.Phases[2])}, done {progress.Sum(x => x.Phases[3])}; clients {progress.Sum(x => x.Memory) / 1e9:0.0} GB");
                     }
                     else if (line.StartsWith("TIMING ", StringComparison.Ordinal))
                     {
@@ -100,8 +110,8 @@ internal static class SpreadLoad
             {
                 // The bots put no stake in: a win pays back the one stake taken.
                 "Win" => (Start, 1, 0),
-                "Lose" => (Start - Bet, 0, 1),
-                _ => (Start - Bet, 0, 0),
+                "Lose" => (Start - r.Bet, 0, 1),
+                _ => (Start - r.Bet, 0, 0),
             };
             if ((r.Coins, r.Wins, r.Loses) != expected) problems.Add($"{r.Name}: {r.Outcome} settled as coins {r.Coins}, wins {r.Wins}, loses {r.Loses}");
             if (r.Rejected != 0) problems.Add($"{r.Name}: {r.Rejected} calls rejected");
