@@ -10,6 +10,8 @@ using MatchOutcome = Tallomir.Game.Match.GameManager.MatchOutcome;
 // board is the board the service's record of its turns makes and the board the referee's record of accepted moves
 // makes, that the referee decided each match as its device did, that the pot and the record were settled, and that
 // nothing was refused (by a device or the referee) or left in flight.
+// `spread MATCHES [WORKERS] [THREADS]`: one services process and client workers on the real clock (SpreadLoad).
+if (args.Length > 0 && args[0] is "spread" or "worker" or "services") return await Tallomir.MatchLoad.SpreadLoad.RunAsync(args);
 var matches = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
 var threads = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : Environment.ProcessorCount;
 const int Bet = 1000, Start = 5000;
