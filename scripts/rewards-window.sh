@@ -53,7 +53,7 @@ for LANG_CODE in "${LANGS[@]}"; do
   click "$(x 1120)" 90; sleep 1                              # close the settings
 
   # The daily gift.
-  click "$(x 421)" 627; sleep 1.2; shot gift-reel
+  click "$(x 640)" 627; sleep 1.2; shot gift-reel
   sleep 2.9; shot gift-open
   sleep 8; shot reward-popup-gift
 
@@ -63,11 +63,11 @@ for LANG_CODE in "${LANGS[@]}"; do
   click "$(x 640)" 518; sleep 1
 
   # A whole house video, then one skipped.
-  click "$(x 567)" 627; sleep 3; shot video-start
+  click "$(x 786)" 627; sleep 3; shot video-start
   sleep 7; shot video-middle
   sleep 24; shot reward-popup-video
   click "$(x 530)" 518; sleep 1
-  click "$(x 567)" 627; sleep 6.5; shot video-skip
+  click "$(x 786)" 627; sleep 6.5; shot video-skip
   click "$(x 1150)" 680; sleep 2; shot video-skipped
   stop "$GAME_PID"; GAME_PID=""
 done
