@@ -97,18 +97,23 @@ public sealed class PeopleTests
     {
         await using var h = await MatchHarness.StartAsync();
         var devices = await MenusAsync(h, 3);
-        var (lina, sara, omar) = (devices[0], devices[1], devices[2]);
+        var (lina, sara, first) = (devices[0], devices[1], devices[2]);
 
         // Two people go for the one free seat in the same frame: one sits down; the other's join is refused, costs
-        // nothing, and his search goes on to a table of his own, for which one stake is taken.
+        // nothing, and his search goes on to a table of his own, for which one stake is taken. Which of the two
+        // the service hears first is not for the test to say.
         Assert.True(PlayTable(lina, 2));
-        await h.RunUntilAsync(() => lina.PersonInfo().Scene == UIScenes.GamePlaySceneName && sara.PersonInfo().LobbyRooms > 0 && omar.PersonInfo().LobbyRooms > 0,
+        await h.RunUntilAsync(() => lina.PersonInfo().Scene == UIScenes.GamePlaySceneName && sara.PersonInfo().LobbyRooms > 0 && first.PersonInfo().LobbyRooms > 0,
             4, "Lina's table in the lobbies");
         Assert.True(PlayTable(sara, 2));
-        Assert.True(PlayTable(omar, 2));
-        await h.RunUntilAsync(() => lina.PersonInfo().GameStarted && sara.PersonInfo().GameStarted && omar.PersonInfo().Scene == UIScenes.GamePlaySceneName,
+        Assert.True(PlayTable(first, 2));
+        bool Seated(MatchDevice d) => d.PersonInfo().GameStarted;
+        bool AtOwnTable(MatchDevice d) => d.PersonInfo().Scene == UIScenes.GamePlaySceneName && !d.PersonInfo().GameStarted;
+        await h.RunUntilAsync(() => lina.PersonInfo().GameStarted
+                && (Seated(sara) && AtOwnTable(first) || Seated(first) && AtOwnTable(sara)),
             30, "one table dealt, the other search at a table");
-        Assert.Equal("Lina,Sara", lina.PersonInfo().Seats);
+        var (seated, omar) = Seated(sara) ? (sara, first) : (first, sara);
+        Assert.Equal("Lina," + Names[devices.IndexOf(seated)], lina.PersonInfo().Seats);
         Assert.NotEqual(lina.PersonInfo().Room, omar.PersonInfo().Room);
         Assert.True(omar.PersonInfo().Master);
         Assert.Equal(4000, omar.PersonInfo().Coins);
