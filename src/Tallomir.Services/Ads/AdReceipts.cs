@@ -50,35 +50,9 @@ public sealed class AdReceipts
             : null;
     }
 
-    public static AdReceipts Load(AdsSettings settings, string dataFolder)
-    {
-        if (settings.ReceiptKey.Length > 0) return new AdReceipts(Convert.FromHexString(settings.ReceiptKey));
-        var path = Path.Combine(dataFolder, FileName);
-        if (File.Exists(path))
-        {
-            var text = File.ReadAllText(path).Trim();
-            if (!AdsSettings.IsHex64(text))
-                throw new InvalidOperationException($"The ads receipt key file {path} is damaged; delete it to make a new one (unredeemed receipts stop working).");
-            return new AdReceipts(Convert.FromHexString(text));
-        }
-        var fresh = RandomNumberGenerator.GetBytes(32);
-        Directory.CreateDirectory(dataFolder);
-        // Written beside and moved into place: two starts at once cannot leave half a key.
-        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temporary, options))
-        using (var writer = new StreamWriter(stream))
-            writer.Write(Convert.ToHexStringLower(fresh));
-        try
-        {
-            File.Move(temporary, path, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            File.Delete(temporary);
-            return Load(settings, dataFolder);
-        }
-        return new AdReceipts(fresh);
-    }
+    public static AdReceipts Load(AdsSettings settings, string dataFolder) =>
+        new(settings.ReceiptKey.Length > 0
+            ? Convert.FromHexString(settings.ReceiptKey)
+            : Storage.SecretFile.LoadOrCreate(dataFolder, FileName, 32,
+                "The ads receipt key file {0} is damaged; delete it to make a new one (unredeemed receipts stop working)."));
 }
