@@ -24,7 +24,8 @@ public sealed class GameConfigurationManager : MonoBehaviour
     /// <summary>Sizes the private panel offers.</summary>
     public static readonly int[] PrivateSizes = [2, 3, 4];
 
-    public List<BidElement> bidTable =
+    /// <summary>The nine bets, smallest first: the panel's table and the challenges' both start from it.</summary>
+    public static readonly IReadOnlyList<BidElement> Bets =
     [
         new(500, "500"),
         new(1000, "1000"),
@@ -36,6 +37,8 @@ public sealed class GameConfigurationManager : MonoBehaviour
         new(5000000, "5 M"),
         new(10000000, "10 M"),
     ];
+
+    public List<BidElement> bidTable = [.. Bets];
 
     public int goldBetIndex;
     public int minBet;

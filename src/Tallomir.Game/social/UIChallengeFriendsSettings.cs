@@ -2,6 +2,7 @@ using Tallomir.Engine;
 using Tallomir.Engine.UI;
 using Tallomir.Game.Backend;
 using Tallomir.Game.Presentation;
+using Tallomir.Game.Shell;
 
 namespace Tallomir.Game.Social;
 
@@ -11,15 +12,8 @@ namespace Tallomir.Game.Social;
 /// </summary>
 public sealed class UIChallengeFriendsSettings : MonoBehaviour
 {
-    /// <summary>One row of the bet table: the coins staked and the name shown for them.</summary>
-    public sealed record BidElement(int bidvalue, string bidName);
-
     /// <summary>The tables' bets, smallest first.</summary>
-    public static readonly IReadOnlyList<BidElement> bidTable =
-    [
-        new(500, "500"), new(1000, "1000"), new(2000, "2000"), new(10000, "10 K"), new(50000, "50 k"),
-        new(250000, "250 k"), new(1000000, "1 M"), new(5000000, "5 M"), new(10000000, "10 M"),
-    ];
+    public static IReadOnlyList<GameConfigurationManager.BidElement> bidTable => GameConfigurationManager.Bets;
 
     /// <summary>The friend rows marked for the next challenge, in marking order.</summary>
     public static List<UIFriendItem>? markedForChallengeFriends;
