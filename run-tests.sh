@@ -5,11 +5,20 @@ set -uo pipefail
 cd "$(dirname "$0")"
 RESULTS=$(mktemp -d /tmp/tallomir-results.XXXX)
 
+STARTED=()
+trap 'for pid in "${STARTED[@]}"; do kill "$pid" 2>/dev/null; done' EXIT
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   Xvfb :77 -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
-  XVFB_PID=$!
+  STARTED+=($!)
   export DISPLAY=:77
-  trap 'kill $XVFB_PID 2>/dev/null' EXIT
+fi
+# One null sound server for the whole run when none answers: test processes that each started their own at the
+# same moment brought a test host down on a machine with none running.
+if command -v pulseaudio >/dev/null 2>&1 && command -v pactl >/dev/null 2>&1 && ! pactl info >/dev/null 2>&1; then
+  pulseaudio --daemonize=no --exit-idle-time=-1 -n --load="module-null-sink sink_name=nullsink" \
+    --load=module-native-protocol-unix >"$RESULTS/pulseaudio.log" 2>&1 &
+  STARTED+=($!)
+  for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 fi
 if [ -z "${TALLOMIR_TEST_POSTGRES:-}" ] && [ "$(id -u)" = 0 ] && ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
   if CS=$(./scripts/start-postgres.sh); then export TALLOMIR_TEST_POSTGRES="$CS"; fi
